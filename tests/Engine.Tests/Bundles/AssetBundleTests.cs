@@ -34,7 +34,7 @@ public sealed class AssetBundleTests : BundleFixture
         Assert.Equal(["mscorlib.dll", "notes", "entry", "Main", "ui", "AssetBundleManifest"], bundle.AssetNames);
         Assert.Equal(raw, Assert.IsType<RawAsset>(bundle.LoadAsset("mscorlib.dll")).Bytes);
         Assert.Equal("hello bundle \u4F60\u597D", Assert.IsType<RawAsset>(bundle.LoadAsset("notes")).Text);
-        Assert.IsType<ObjectTemplate>(bundle.LoadAsset("entry"));
+        Assert.Equal("Entry", Assert.IsType<ObjectTemplate>(bundle.LoadAsset("entry")).Name);
         Assert.Equal("""{"name":"Main","objects":[]}""", Assert.IsType<SceneAsset>(bundle.LoadAsset("Main")).Json);
         SpriteAtlas atlas = Assert.IsType<SpriteAtlas>(bundle.LoadAsset("ui"));
         Assert.Equal(png, atlas.Image.Encoded);
@@ -162,6 +162,15 @@ public sealed class AssetBundleTests : BundleFixture
         AssetBundle.ClearDecryptionKey();
 
         AssertRefused(path, BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed");
+    }
+
+    [Fact]
+    public void LoadAsset_UnreadableTemplate_ReturnsNoneWithErrorLine()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(Write(new BundleWriter().AddObjectTemplate("entry", """{"active":true}""")))!;
+
+        Assert.Null(bundle.LoadAsset("entry"));
+        Assert.Contains(LogLines.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Object template '", StringComparison.Ordinal));
     }
 
     [Fact]
