@@ -1,14 +1,23 @@
 using System.Globalization;
+using Engine.Platform;
+using Engine.Scenes;
 
 /// <summary>
 /// Time arithmetic for the launcher and the game code (epoch timestamps, countdown texts, date
 /// differences) and a server clock that is set once from the server's time text and then advanced
 /// by the engine's real-time counter.
 /// </summary>
-public partial class TimeUtil
+public class TimeUtil : Component
 {
     private const long MillisecondsPerHour = 3_600_000;
     private const long MillisecondsPerMinute = 60_000;
+
+    /// <summary>Duration of the last frame in seconds, as the engine reports it (time scale applied).</summary>
+    public float m_DeltaTime;
+
+    private DateTime serverSynchronizationTime;
+    private double serverSynchronizationTimer;
+    private bool isServerInit;
 
     /// <summary>1970-01-01 00:00 read as UTC and shifted into the device's time zone for that date.</summary>
     private static DateTime EpochLocal => new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified).ToLocalTime();
@@ -74,6 +83,31 @@ public partial class TimeUtil
         DateTime dayStart = DateTime.SpecifyKind(dateBegin.Date, DateTimeKind.Unspecified);
         return (dateEnd - dayStart).Days;
     }
+
+    /// <summary>Sets the server clock from the server's time text, read with the current culture's general reader.</summary>
+    public void InitServerTime(string serverTime)
+    {
+        Debug.Log("Init " + serverTime);
+        // Parse before touching the state: an unreadable text leaves the clock as it was.
+        DateTime parsed = DateTime.Parse(serverTime, CultureInfo.CurrentCulture);
+        serverSynchronizationTime = parsed;
+        serverSynchronizationTimer = Clock.RealtimeSinceStartup;
+        isServerInit = true;
+    }
+
+    /// <summary>The device's local now until synchronised; then the server time advanced by real time since.</summary>
+    public DateTime GetServerTime()
+    {
+        if (!isServerInit)
+        {
+            return DateTime.Now;
+        }
+
+        double elapsed = Clock.RealtimeSinceStartup - serverSynchronizationTimer;
+        return AddSecondsToNearestMillisecond(serverSynchronizationTime, elapsed);
+    }
+
+    protected override void OnUpdate() => m_DeltaTime = Clock.DeltaTime;
 
     /// <summary>Adds seconds rounded to the nearest millisecond (half away from zero); outside the date range it throws.</summary>
     private static DateTime AddSecondsToNearestMillisecond(DateTime start, double seconds)
