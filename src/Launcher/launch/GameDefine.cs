@@ -86,11 +86,11 @@ public class GameDefine
     {
         public const string ServerReleaseUrl = "https://game.grovetally.example";
         public const string ServerTestUrl = "http://test.grovetally.example/gt";
-        public const string Privacy = "https://h5.grovetally.example/private?package_name=com.tarnel.launcher";
-        public const string PrivacyUser = "https://h5.grovetally.example/user?package_name=com.tarnel.launcher";
+        public const string Privacy = "https://h5.grovetally.example/private?package_name=com.tarnel.grovetally";
+        public const string PrivacyUser = "https://h5.grovetally.example/user?package_name=com.tarnel.grovetally";
         public const string Team = "https://h5.grovetally.example/protocol.html";
         public const string Use = "https://h5.grovetally.example/usage/";
-        public const string Help = "https://h5.grovetally.example/help_center?package_name=com.tarnel.launcher";
+        public const string Help = "https://h5.grovetally.example/help_center?package_name=com.tarnel.grovetally";
         public const string Filing = "https://h5.grovetally.example/filing?disable_auto_expose=1&font_scale=1&show_more_button=0&show_loading=1";
         public const string BundleKey = "Gr0veTa11yK3y016";
         public const string SignSalt = " quince";

@@ -141,7 +141,7 @@ public sealed class GameDefineTests : IDisposable
 
         // The page addresses name the package the platform runs as by default.
         string packageId = new ApplicationState(new Settings()).PackageIdentifier;
-        Assert.Equal(packageId, shipped["app.packageId"]);
+        Assert.Equal(packageId, shipped["app.packageIdentifier"]);
         Assert.EndsWith("package_name=" + packageId, shipped[GameDefine.SettingKeys.Privacy], StringComparison.Ordinal);
     }
 
