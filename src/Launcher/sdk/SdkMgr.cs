@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Engine.Bridge;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;

@@ -131,6 +131,4 @@ public class SdkMono : Component
         HSToken = token;
         Log.Info("onGetHSToken: token received");
     }
-
-    public override string ToString() => $"{(Owner is null ? "" : Owner.Name)} ({nameof(SdkMono)})";
 }
