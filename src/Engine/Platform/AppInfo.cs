@@ -7,7 +7,7 @@ public sealed class ApplicationState
 {
     public ApplicationState(Settings settings, string? dataDirOverride = null)
     {
-        PackageIdentifier = settings.GetString("app.packageId", "com.tarnel.launcher");
+        PackageIdentifier = settings.GetString("app.packageIdentifier", "com.tarnel.grovetally");
         PackedAssetsPath = Path.GetFullPath(settings.GetString("app.packedDir", Path.Combine(AppContext.BaseDirectory, "packed")));
         DataPath = Path.GetFullPath(settings.GetString("app.dataPath", AppContext.BaseDirectory));
         string dataDir = dataDirOverride ?? settings["app.dataDir"] ?? DefaultPersistentDataPath(PackageIdentifier);
