@@ -441,6 +441,8 @@ public sealed class DesktopSdkHost
 
     internal int ScreenHeight() => ScreenSize?.Invoke().Height ?? _options.ScreenHeight;
 
+    internal void RequestSmId() => _send("getSMId", SmId());
+
     internal string SmId() => "sm_" + DeviceIdentity.Derive(_deviceId.Value, "sm", _options.PackageName);
 
     internal string TdId() => "td_" + DeviceIdentity.Derive(_deviceId.Value, "td", _options.PackageName);

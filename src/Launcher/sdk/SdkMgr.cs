@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.Bridge;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -80,7 +81,7 @@ public class SdkMgr
         Listener().Init();
     }
 
-    private void UnityCallMessage(string methodName, params object[]? args)
+    private void UnityCallMessage(string methodName, params object?[]? args)
     {
         args ??= [];
         JavaObject javaObject = JavaObjectOrFail(methodName);
@@ -88,7 +89,7 @@ public class SdkMgr
     }
 
     /// <summary>Calls a static Java method and converts its result to <typeparamref name="T"/> (bool, int or string).</summary>
-    public T UnityCallMessage<T>(string methodName, params object[]? args)
+    public T UnityCallMessage<T>(string methodName, params object?[]? args)
     {
         args ??= [];
         JavaObject javaObject = JavaObjectOrFail(methodName);
