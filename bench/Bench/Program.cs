@@ -1,1 +1,6 @@
+if (Bench.Loaders.HotLoadColdStart.TryRun(args))
+{
+    return;
+}
+
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
