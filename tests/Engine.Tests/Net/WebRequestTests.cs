@@ -1,11 +1,11 @@
 using System.Collections;
-using IPAddress = System.Net.IPAddress;
-using IPEndPoint = System.Net.IPEndPoint;
 using System.Net.Sockets;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Tests.Support;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Engine.Tests.Net;
 
