@@ -112,7 +112,7 @@ public sealed class HotDllMgrTests : IDisposable
         int completions = 0;
         StartOnLaunchController(() => completions++);
 
-        Assert.True(_box.Host.StepUntil(() => completions > 0, maxFrames: 30));
+        Assert.True(_box.Host.StepUntilReal(() => completions > 0, TimeSpan.FromSeconds(20)));
         _box.Host.StepFrames(3);
         Assert.Equal(1, completions);
         Assert.Equal(game, HotDllMgr.GetAssetData("Assembly-CSharp.dll"));
@@ -133,13 +133,14 @@ public sealed class HotDllMgrTests : IDisposable
 
         int completions = 0;
         StartOnLaunchController(() => completions++);
-        _box.Host.StepFrames(30);
+        // The routine ends when LoadAot asks for the image that never arrived.
+        Assert.True(_box.Host.StepUntilReal(() => _box.Log.Lines(LogLevel.Error).Any(l => l.Contains("System.dll", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
+        _box.Host.StepFrames(3);
 
         Assert.Equal(0, completions);
         Assert.DoesNotContain("Key:System.dll", _box.Log.Lines(LogLevel.Info));
         Assert.Contains("Key:System.Core.dll", _box.Log.Lines(LogLevel.Info));
-        // The routine ends when LoadAot asks for the image that never arrived.
-        Assert.Contains(_box.Log.Lines(LogLevel.Error), l => l.Contains("System.dll", StringComparison.Ordinal));
+        Assert.Equal(["LoadMetadataForAOTAssembly:mscorlib.dll. mode:SuperSet ret:OK"], MetadataLines());
     }
 
     [Theory]
