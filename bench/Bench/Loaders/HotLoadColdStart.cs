@@ -74,6 +74,16 @@ internal static class HotLoadColdStart
         Settings settings = Settings.FromFile(Path.Combine(output, "settings.json"));
         using var runtime = new EngineRuntime(settings, Path.Combine(output, "data"));
         double setupMs = watch.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("LOADERS_PROBE") == "1")
+        {
+            foreach (string image in s_images)
+            {
+                double t0 = watch.Elapsed.TotalMilliseconds;
+                SimpleLoader.Load<RawAsset>("appres/hybrid/" + image + ".bytes");
+                Console.WriteLine($"  {image}: {watch.Elapsed.TotalMilliseconds - t0:F1} ms");
+            }
+        }
+
         HotDllMgr.InitAot();
         double aotMs = watch.Elapsed.TotalMilliseconds;
         var host = new SceneObject("GameEntry");
