@@ -17,10 +17,11 @@ internal sealed class BundleSandbox : IDisposable
 
     private static readonly ECDsa s_publisher = BundleSigning.CreateKey();
 
-    public BundleSandbox()
+    /// <summary>A sandbox with its own empty packed directory, or one reading the given packed directory and keys.</summary>
+    public BundleSandbox(string? packedDir = null, string? bundleKey = null, string? publicKey = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
-        PackedDir = Path.Combine(Root, "packed");
+        PackedDir = packedDir ?? Path.Combine(Root, "packed");
         PackedRoot = PackedDir + "/Android";
         DownloadRoot = Path.Combine(Root, "data");
         Directory.CreateDirectory(PackedRoot);
@@ -28,8 +29,8 @@ internal sealed class BundleSandbox : IDisposable
 
         var settings = new Settings();
         settings["app.packedDir"] = PackedDir;
-        settings[GameDefine.SettingKeys.BundleKey] = BundleKey;
-        settings[BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(s_publisher);
+        settings[GameDefine.SettingKeys.BundleKey] = bundleKey ?? BundleKey;
+        settings[BundleSigning.PublicKeySetting] = publicKey ?? BundleSigning.ExportPublicKey(s_publisher);
         Host = new TestHost(DownloadRoot, settings);
 
         Engine.Platform.Log.AddSink(Log);
