@@ -52,9 +52,6 @@ public class GameDefine
     /// <summary>Bundle decryption key: 16 ASCII letters and digits, the key the build encrypts with.</summary>
     public static string key => Read(SettingKeys.BundleKey, Defaults.BundleKey);
 
-    /// <summary>The application's package identifier; protected data files are keyed by it.</summary>
-    public static string PackageIdentifier => Read(SettingKeys.PackageIdentifier, Defaults.PackageIdentifier);
-
     public static string ServerURL => IsOnLine ? ServerReleaseURL : ServerTestURL;
 
     public static bool IsDecode => IsOnLine;
@@ -82,7 +79,6 @@ public class GameDefine
         public const string Filing = "pages.filingRecord";
         public const string BundleKey = "bundle.key";
         public const string SignSalt = "sign.salt";
-        public const string PackageIdentifier = "app.packageIdentifier";
     }
 
     /// <summary>Values used when the settings file does not name a key (the same as settings.json ships).</summary>
@@ -98,6 +94,5 @@ public class GameDefine
         public const string Filing = "https://h5.grovetally.example/filing?disable_auto_expose=1&font_scale=1&show_more_button=0&show_loading=1";
         public const string BundleKey = "Gr0veTa11yK3y016";
         public const string SignSalt = " quince";
-        public const string PackageIdentifier = "com.tarnel.grovetally";
     }
 }

@@ -132,13 +132,17 @@ public sealed class GameDefineTests : IDisposable
             [GameDefine.SettingKeys.Filing] = GameDefine.Defaults.Filing,
             [GameDefine.SettingKeys.BundleKey] = GameDefine.Defaults.BundleKey,
             [GameDefine.SettingKeys.SignSalt] = GameDefine.Defaults.SignSalt,
-            [GameDefine.SettingKeys.PackageIdentifier] = GameDefine.Defaults.PackageIdentifier,
         };
 
         foreach ((string settingKey, string value) in expected)
         {
             Assert.Equal(value, shipped[settingKey]);
         }
+
+        // The page addresses name the package the platform runs as by default.
+        string packageId = new ApplicationState(new Settings()).PackageIdentifier;
+        Assert.Equal(packageId, shipped["app.packageIdentifier"]);
+        Assert.EndsWith("package_name=" + packageId, shipped[GameDefine.SettingKeys.Privacy], StringComparison.Ordinal);
     }
 
     private static void AssertPage(string address, string path, string queryKey)
