@@ -30,7 +30,7 @@ public sealed record ContentAsset(string Path, string SourceFile, ContentAssetKi
     {
         ".prefab" => ContentAssetKind.ObjectTemplate,
         ".spriteatlas" => ContentAssetKind.SpriteAtlas,
-        ".unity" => ContentAssetKind.Scene,
+        ".scene" or ".unity" => ContentAssetKind.Scene,
         _ => ContentAssetKind.Raw,
     };
 }
