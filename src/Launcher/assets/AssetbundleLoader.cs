@@ -23,7 +23,7 @@ public class AssetbundleLoader
     {
         ROOT_PATH = AppInfo.PackedAssetsPath + "/Android";
         Debug.Log("ROOT_PATH:" + ROOT_PATH);
-        GameDataConfig.SetPackage(GameDefine.PackageIdentifier);
+        GameDataConfig.SetPackage(AppInfo.PackageIdentifier);
     }
 
     /// <summary>The asset of type T at <paramref name="path"/> (bundle name = lower-cased path), or none.</summary>

@@ -73,7 +73,7 @@ public class HotDllMgr : Component
         foreach (string name in AOTMetaAssemblyNames)
         {
             byte[] image = GetAssetData(name);
-            MetadataResult ret = HotRuntime.LoadMetadataForAOTAssembly(image, mode);
+            MetadataResult ret = HotRuntime.LoadMetadataForAotAssembly(image, mode);
             Debug.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
         }
     }
@@ -98,7 +98,7 @@ public class HotDllMgr : Component
                 continue;
             }
 
-            byte[] bytes = request.Bytes;
+            byte[] bytes = request.Bytes ?? [];
             Debug.Log(string.Format("dll:{0}  size:{1}", asset, bytes.Length));
             string key = KeyOf(asset);
             s_assetDatas[key] = bytes;
