@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using AssetBundleFramework;
 using Engine.Bundles;
 using Engine.Platform;
+using Engine.Scenes;
 using TarnelGame.Hot;
 
 namespace Launcher.Tests.assets;
@@ -91,8 +92,21 @@ internal sealed class BundleSandbox : IDisposable
         return manager;
     }
 
+    /// <summary>
+    /// A launch controller that hosts routines without starting: its object is inactive, so its own
+    /// start (bridge, loading screen, frame settings) stays out of these tests.
+    /// </summary>
+    public GameEntry HostController()
+    {
+        var host = new SceneObject("GameEntry");
+        host.SetActive(false);
+        GameEntry.instance = host.AddComponent<GameEntry>();
+        return GameEntry.instance;
+    }
+
     public void Dispose()
     {
+        GameEntry.instance = null;
         Debug.EnableLog = false;
         GameDefine.isVersion = true;
         VersionMgr.instance = null;

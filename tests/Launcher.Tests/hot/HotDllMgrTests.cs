@@ -12,11 +12,7 @@ public sealed class HotDllMgrTests : IDisposable
 
     private readonly BundleSandbox _box = new();
 
-    public void Dispose()
-    {
-        GameEntry.instance = null;
-        _box.Dispose();
-    }
+    public void Dispose() => _box.Dispose();
 
     /// <summary>This runtime's own facade image of that name: a real managed image.</summary>
     private static byte[] RuntimeImage(string name) =>
@@ -159,7 +155,7 @@ public sealed class HotDllMgrTests : IDisposable
 
     private void StartOnLaunchController(Action complete)
     {
-        GameEntry.instance = new SceneObject("GameEntry").AddComponent<GameEntry>();
+        _box.HostController();
         HotDllMgr.StartDownLoad(complete);
     }
 }
