@@ -7,11 +7,17 @@ cd "$(dirname "$0")/.."
 runs="${1:-20}"
 dotnet build samples/Game -c Release -v q -nologo >/dev/null
 dotnet build bench/Bench -c Release -v q -nologo >/dev/null
-stage="artifacts/sample-content/stage"
+content="artifacts/sample-content"
+stage="$content/stage"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 bench="bench/Bench/bin/Release/net10.0/Bench.dll"
-dotnet "$bench" loaders-setup "$stage" "$work"
+# The packed bundles the content builder made with the game, read with the App's bundle key and the build's public key.
+key=$(sed -n 's/.*"key": *"\([^"]*\)".*/\1/p' src/App/settings.json | head -1)
+cat > "$work/settings.json" <<JSON
+{ "app": { "packedDir": "$(pwd)/$content/build/packed" },
+  "bundle": { "key": "$key", "publicKey": "$(tr -d '\n' < "$content/keys/publisher.pub")" } }
+JSON
 
 time_ms() {
   local start end
@@ -23,11 +29,11 @@ time_ms() {
 
 load=() raw=()
 # One warm-up of each, so the first measured run does not pay for cold disk caches alone.
-dotnet "$bench" loaders-load "$work" >/dev/null
+dotnet "$bench" loaders-load "$work/settings.json" "$work/data" >/dev/null
 dotnet "$bench" loaders-raw "$stage" >/dev/null
 for _ in $(seq "$runs"); do
   rm -rf "$work/data"
-  load+=("$(time_ms dotnet "$bench" loaders-load "$work")")
+  load+=("$(time_ms dotnet "$bench" loaders-load "$work/settings.json" "$work/data")")
   raw+=("$(time_ms dotnet "$bench" loaders-raw "$stage")")
 done
 
@@ -38,4 +44,4 @@ echo "runs: $runs"
 echo "InitAot + entry instantiation, new process: median $(awk -v v="$ml" 'BEGIN{printf "%.1f", v/1000}') ms"
 echo "read the four images only, new process:     median $(awk -v v="$mr" 'BEGIN{printf "%.1f", v/1000}') ms"
 echo "ratio: $(awk -v a="$ml" -v b="$mr" 'BEGIN{printf "%.2f", a/b}')"
-dotnet "$bench" loaders-load "$work"
+LOADERS_PROBE=1 dotnet "$bench" loaders-load "$work/settings.json" "$work/data"

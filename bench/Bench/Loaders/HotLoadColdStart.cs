@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using AssetBundleFramework;
 using Engine.Bundles;
+using Engine.Hot;
 using Engine.Platform;
 using Engine.Scenes;
 using TarnelGame.Hot;
@@ -10,9 +10,8 @@ namespace Bench.Loaders;
 
 /// <summary>
 /// Cold-start measure of the hot code hand-over, one process per run (driven by bench/loaders-cold.sh):
-/// "setup" writes packed bundles of the four hot-code images and the entry template; "load" runs
-/// InitAot and instantiates the entry template in a fresh process; "raw" only reads the four images'
-/// bytes, the floor any loader pays.
+/// "load" runs InitAot and instantiates the entry template from the sample content's packed bundles
+/// in a fresh process; "raw" only reads the four images' bytes, the floor any loader pays.
 /// </summary>
 internal static class HotLoadColdStart
 {
@@ -27,52 +26,24 @@ internal static class HotLoadColdStart
 
         switch (args[0])
         {
-            case "loaders-setup":
-                Setup(stage: args[1], output: args[2]);
-                break;
             case "loaders-load":
-                Load(output: args[1]);
+                Load(settingsFile: args[1], dataDir: args[2]);
                 break;
             case "loaders-raw":
                 Raw(stage: args[1]);
                 break;
             default:
-                throw new ArgumentException("Modes: loaders-setup STAGE OUT, loaders-load OUT, loaders-raw STAGE.");
+                throw new ArgumentException("Modes: loaders-load SETTINGS DATADIR, loaders-raw STAGE.");
         }
 
         return true;
     }
 
-    private static void Setup(string stage, string output)
-    {
-        const string key = "Gr0veTa11yK3y016";
-        string root = Path.Combine(output, "packed", "Android");
-        using ECDsa publisher = BundleSigning.CreateKey();
-        var dependencies = new List<KeyValuePair<string, IReadOnlyList<string>>>();
-        foreach (string image in s_images)
-        {
-            string bundle = "appres/hybrid/" + image.ToLowerInvariant() + ".bytes";
-            new BundleWriter().AddRaw(image, File.ReadAllBytes(Path.Combine(stage, "AppRes/Hybrid", image + ".bytes")))
-                .WriteToFile(Path.Combine(root, bundle), key, publisher);
-            dependencies.Add(new(bundle, []));
-        }
-
-        new BundleWriter().AddObjectTemplate("entry", File.ReadAllText(Path.Combine(stage, "AppRes/Entry/entry.prefab")))
-            .WriteToFile(Path.Combine(root, "appres/entry/entry.prefab"), key, publisher);
-        dependencies.Add(new("appres/entry/entry.prefab", []));
-        new BundleWriter().AddManifest("AssetBundleManifest", new BundleManifest(dependencies))
-            .WriteToFile(Path.Combine(root, "Android"), key, publisher);
-        File.WriteAllText(Path.Combine(output, "settings.json"), $$"""
-            { "app": { "packedDir": "{{Path.GetFullPath(Path.Combine(output, "packed"))}}" },
-              "bundle": { "key": "{{key}}", "publicKey": "{{BundleSigning.ExportPublicKey(publisher)}}" } }
-            """);
-    }
-
-    private static void Load(string output)
+    private static void Load(string settingsFile, string dataDir)
     {
         var watch = Stopwatch.StartNew();
-        Settings settings = Settings.FromFile(Path.Combine(output, "settings.json"));
-        using var runtime = new EngineRuntime(settings, Path.Combine(output, "data"));
+        Settings settings = Settings.FromFile(settingsFile);
+        using var runtime = new EngineRuntime(settings, dataDir);
         double setupMs = watch.Elapsed.TotalMilliseconds;
         if (Environment.GetEnvironmentVariable("LOADERS_PROBE") == "1")
         {
@@ -80,10 +51,22 @@ internal static class HotLoadColdStart
             {
                 double t0 = watch.Elapsed.TotalMilliseconds;
                 SimpleLoader.Load<RawAsset>("appres/hybrid/" + image + ".bytes");
-                Console.WriteLine($"  {image}: {watch.Elapsed.TotalMilliseconds - t0:F1} ms");
+                Console.WriteLine($"  bundle {image}: {watch.Elapsed.TotalMilliseconds - t0:F1} ms");
             }
+
+            foreach (string image in s_images[..3])
+            {
+                double t0 = watch.Elapsed.TotalMilliseconds;
+                HotRuntime.LoadMetadataForAotAssembly(SimpleLoader.Load<RawAsset>("appres/hybrid/" + image + ".bytes")!.Bytes, MetadataMode.SuperSet);
+                Console.WriteLine($"  metadata {image}: {watch.Elapsed.TotalMilliseconds - t0:F1} ms");
+            }
+
+            double t1 = watch.Elapsed.TotalMilliseconds;
+            HotRuntime.LoadAssembly(SimpleLoader.Load<RawAsset>("appres/hybrid/assembly-csharp.dll.bytes")!.Bytes);
+            Console.WriteLine($"  load Assembly-CSharp.dll: {watch.Elapsed.TotalMilliseconds - t1:F1} ms");
         }
 
+        double aotStart = watch.Elapsed.TotalMilliseconds;
         HotDllMgr.InitAot();
         double aotMs = watch.Elapsed.TotalMilliseconds;
         var host = new SceneObject("GameEntry");
@@ -95,7 +78,7 @@ internal static class HotLoadColdStart
         }
 
         double total = watch.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"in-process ms: runtime {setupMs:F1}, InitAot {aotMs - setupMs:F1}, entry {total - aotMs:F1}, total {total:F1}");
+        Console.WriteLine($"in-process ms: runtime {setupMs:F1}, InitAot {aotMs - aotStart:F1}, entry {total - aotMs:F1}, total {total:F1}");
     }
 
     private static void Raw(string stage)
