@@ -47,6 +47,9 @@ public class Loading : Component
     /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
 
+    /// <summary>Every progress value shown, in order (tests follow the launch through it).</summary>
+    internal event Action<float>? ProgressShown;
+
     protected override void OnStart()
     {
         btn_Login.OnClick.AddListener(OnClickWechatLogin);
@@ -76,6 +79,7 @@ public class Loading : Component
         lbl_Loading.Text = string.Format(CultureInfo.InvariantCulture, LoadingFormat, percent.ToString("G7", CultureInfo.InvariantCulture));
         slider_Progress.FillAmount = value;
         lbl_progress.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, (int)percent);
+        ProgressShown?.Invoke(value);
     }
 
     /// <summary>Shows the login panel in place of the bar; the action runs on a login press with agreement.</summary>
@@ -119,7 +123,7 @@ public class Loading : Component
 
     private void StartAnim()
     {
-        // The tween owns the step; each whole step it reaches picks the tip's dots.
+        // The tween owns the step; each whole step picks the tip's dots. It ends with the screen.
         int step = 0;
         Tweening.To(() => step, value =>
         {
@@ -132,7 +136,7 @@ public class Loading : Component
                 3 => TipText + "...",
                 _ => TipText,
             };
-        }, 4, 1.5f).SetEase(Ease.Linear).SetLoops(-1);
+        }, 4, 1.5f).SetEase(Ease.Linear).SetLoops(-1).LinkTo(Owner);
     }
 
     private void OnClickWechatLogin()
