@@ -4,7 +4,7 @@ namespace Engine.Fonts;
 
 /// <summary>
 /// The faces text is drawn with, in order of preference: a font named by the "ui.font" setting, then
-/// a system CJK font (fuller coverage than the shipped one), then the shipped Latin + CJK subset,
+/// a system CJK font (fuller coverage than the shipped one; off with "ui.systemFonts": false), then the shipped Latin + CJK subset,
 /// which is always there. A code point goes to the first face that has a glyph for it.
 /// </summary>
 public static class FontCatalog
@@ -14,6 +14,9 @@ public static class FontCatalog
 
     /// <summary>Setting with the path of a font file to prefer over all others.</summary>
     public const string FontSettingKey = "ui.font";
+
+    /// <summary>Setting that, when false, ignores system fonts (screenshots that must not depend on the machine).</summary>
+    public const string SystemFontsSettingKey = "ui.systemFonts";
 
     // Fonts with Simplified Chinese and Latin glyphs, commonly installed on each desktop system.
     private static readonly string[] s_systemCandidates =
@@ -47,7 +50,8 @@ public static class FontCatalog
     public static IReadOnlyList<FontFace> Discover(Settings? settings = null, IEnumerable<string>? systemCandidates = null)
     {
         var faces = new List<FontFace>();
-        string? configured = (settings ?? Settings.Current)[FontSettingKey];
+        settings ??= Settings.Current;
+        string? configured = settings[FontSettingKey];
         if (!string.IsNullOrWhiteSpace(configured))
         {
             FontFace? face = TryLoadFile(configured);
@@ -61,7 +65,8 @@ public static class FontCatalog
             }
         }
 
-        foreach (string candidate in systemCandidates ?? s_systemCandidates)
+        IEnumerable<string> candidates = settings.GetBool(SystemFontsSettingKey, true) ? systemCandidates ?? s_systemCandidates : [];
+        foreach (string candidate in candidates)
         {
             string path = Environment.ExpandEnvironmentVariables(candidate);
             if (!path.Contains('%') && File.Exists(path) && TryLoadFile(path) is FontFace face)

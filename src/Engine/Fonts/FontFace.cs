@@ -11,13 +11,25 @@ public sealed class FontFace
 {
     private readonly CharacterMap _map;
 
-    private FontFace(string origin, byte[] data, string family, CharacterMap map)
+    private FontFace(string origin, byte[] data, string family, CharacterMap map, (int UnitsPerEm, int Ascender, int Descender) metrics)
     {
         Origin = origin;
         Data = data;
         Family = family;
         _map = map;
+        UnitsPerEm = metrics.UnitsPerEm;
+        Ascender = metrics.Ascender;
+        Descender = metrics.Descender;
     }
+
+    /// <summary>Design units per em.</summary>
+    public int UnitsPerEm { get; }
+
+    /// <summary>Line ascent above the baseline, in design units (the rasteriser sizes glyphs by ascent minus descent).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Line descent, negative below the baseline, in design units.</summary>
+    public int Descender { get; }
 
     /// <summary>Where the face came from (a path or a resource name), for log lines.</summary>
     public string Origin { get; }
@@ -46,7 +58,7 @@ public sealed class FontFace
             CharacterMap map = tables.TryGetValue(Tag("cmap"), out var cmap)
                 ? CharacterMap.Read(single.AsSpan(cmap.Offset, cmap.Length))
                 : throw new FormatException("the font has no character map");
-            return new FontFace(origin, single, family, map);
+            return new FontFace(origin, single, family, map, ReadMetrics(single, tables));
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or OverflowException)
         {
@@ -113,6 +125,24 @@ public sealed class FontFace
         }
 
         return result;
+    }
+
+    private static (int, int, int) ReadMetrics(byte[] font, Dictionary<uint, (int Offset, int Length)> tables)
+    {
+        if (!tables.TryGetValue(Tag("head"), out var head) || head.Length < 54 || !tables.TryGetValue(Tag("hhea"), out var hhea) || hhea.Length < 36)
+        {
+            throw new FormatException("the font has no head or hhea table");
+        }
+
+        int unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(head.Offset + 18));
+        int ascender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea.Offset + 4));
+        int descender = BinaryPrimitives.ReadInt16BigEndian(font.AsSpan(hhea.Offset + 6));
+        if (unitsPerEm <= 0 || ascender - descender <= 0)
+        {
+            throw new FormatException("the font's vertical metrics are empty");
+        }
+
+        return (unitsPerEm, ascender, descender);
     }
 
     private static string ReadFamily(ReadOnlySpan<byte> name)

@@ -7,11 +7,16 @@ namespace Engine.Window;
 /// <summary>
 /// One texture with the glyphs of every code point texts have asked for, rasterised from the
 /// font faces in preference order (each code point from the first face that has it). Rebuilt only
-/// when <see cref="GlyphDemand"/> grew, at the start of a frame.
+/// when <see cref="GlyphDemand"/> grew, at the start of a frame. Every face is rasterised so that
+/// its em is <see cref="BaseSize"/> pixels and its baseline sits at <see cref="BaselineRatio"/> of
+/// the em below the line top, so glyphs of different faces match in one line.
 /// </summary>
 internal sealed unsafe class RaylibGlyphAtlas : IGlyphAtlas, IDisposable
 {
     private const int Padding = 4;
+
+    /// <summary>Baseline position below the top of a line's em box, as a fraction of the em.</summary>
+    public const float BaselineRatio = 0.88f;
 
     private readonly IReadOnlyList<FontFace> _faces;
     private readonly Dictionary<int, GlyphMetrics> _glyphs = [];
@@ -78,6 +83,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphAtlas, IDisposable
         }
 
         var loaded = new List<(IntPtr Glyphs, int Count)>();
+        var shift = new List<float>();
         try
         {
             int total = 0;
@@ -89,12 +95,16 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphAtlas, IDisposable
                 }
 
                 int[] cps = [.. perFace[f]];
-                byte[] data = _faces[f].Data;
+                FontFace face = _faces[f];
+                byte[] data = face.Data;
+                // raylib sizes by ascent minus descent; ask for the size that makes the em BaseSize.
+                float perUnit = BaseSize / face.UnitsPerEm;
+                int pixelSize = (int)MathF.Round((face.Ascender - face.Descender) * perUnit);
                 GlyphInfo* glyphs;
                 fixed (byte* d = data)
                 fixed (int* c = cps)
                 {
-                    glyphs = Raylib.LoadFontData(d, data.Length, (int)BaseSize, c, cps.Length, FontType.Default);
+                    glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, c, cps.Length, FontType.Default);
                 }
 
                 if (glyphs == null)
@@ -104,6 +114,12 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphAtlas, IDisposable
                 }
 
                 loaded.Add(((IntPtr)glyphs, cps.Length));
+                float ascent = face.Ascender * (pixelSize / (float)(face.Ascender - face.Descender));
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    shift.Add(BaselineRatio * BaseSize - ascent);
+                }
+
                 total += cps.Length;
             }
 
@@ -144,7 +160,7 @@ internal sealed unsafe class RaylibGlyphAtlas : IGlyphAtlas, IDisposable
             for (int i = 0; i < total; i++)
             {
                 GlyphInfo g = all[i];
-                _glyphs[g.Value] = new GlyphMetrics(i, g.OffsetX, g.OffsetY, _sources[i].Width, _sources[i].Height, g.AdvanceX);
+                _glyphs[g.Value] = new GlyphMetrics(i, g.OffsetX, g.OffsetY + shift[i], _sources[i].Width, _sources[i].Height, g.AdvanceX);
             }
 
             Version++;
