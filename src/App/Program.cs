@@ -1,10 +1,49 @@
+using Engine.Platform;
+
 namespace Launcher.App;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("launcher: not wired yet");
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        Settings settings = LoadSettings(options);
+        using var runtime = new EngineRuntime(settings, options.DataDir);
+        using var fileLog = new RollingFileLogSink(Path.Combine(runtime.Application.PersistentDataPath, "logs", "launcher.log"));
+        Log.SetSinks(new ConsoleLogSink(), fileLog);
+        Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
+
+        runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        try
+        {
+            runtime.SceneGraph.Load(options.Scene);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+        {
+            Log.Error($"The scene '{options.Scene}' could not be loaded: {e.Message}");
+            return 1;
+        }
+
+        new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
         return 0;
+    }
+
+    private static Settings LoadSettings(AppOptions options)
+    {
+        string file = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
+        Settings settings = Settings.FromFile(file);
+        settings.MergeEnvironment(Environment.GetEnvironmentVariables());
+        settings.MergeArguments(options.Raw);
+        return settings;
     }
 }

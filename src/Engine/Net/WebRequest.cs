@@ -1,0 +1,500 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Security.Authentication;
+using System.Text;
+using Engine.Routines;
+
+namespace Engine.Net;
+
+/// <summary>
+/// One HTTP request (or file read) for frame routines: configure it, <see cref="Send"/> it, yield it
+/// from a routine, then read the outcome on the main thread. The work runs on the thread pool; the
+/// outcome becomes visible all at once when <see cref="IsDone"/> turns true. Addresses are http(s)
+/// URLs, file:// URLs or absolute file paths (the packed assets directory is a plain directory).
+/// A failure never throws into the caller: it is a result kind with an error text.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private const string FormContentType = "application/x-www-form-urlencoded";
+
+    private readonly object _gate = new();
+    private readonly List<(string Name, string Value)> _headers = [];
+    private readonly bool _decodeImage;
+    private CancellationTokenSource? _abort;
+    private CertificateHandler? _certificateHandler;
+    private int _done;
+    private bool _sent;
+    private bool _disposed;
+
+    // Outcome, written by the worker before _done is published.
+    private WebRequestResult _result;
+    private string? _error;
+    private long _responseCode;
+    private byte[]? _bytes;
+    private string? _charset;
+    private string? _text;
+    private ImageData? _image;
+    private Dictionary<string, string>? _responseHeaders;
+
+    private WebRequest(string url, string method, bool decodeImage)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        _decodeImage = decodeImage;
+    }
+
+    /// <summary>A GET of an address.</summary>
+    public static WebRequest Get(string url) => new(url, "GET", decodeImage: false);
+
+    /// <summary>A POST with an empty form body (zero bytes, form content type).</summary>
+    public static WebRequest Post(string url) => new(url, "POST", decodeImage: false);
+
+    /// <summary>A GET whose body is decoded into an <see cref="ImageData"/> (a PNG image).</summary>
+    public static WebRequest GetImage(string url) => new(url, "GET", decodeImage: true);
+
+    /// <summary>The address as given.</summary>
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>The certificate decision for this request; none means the platform's standard validation.</summary>
+    public CertificateHandler? CertificateHandler
+    {
+        get => _certificateHandler;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _certificateHandler = value;
+        }
+    }
+
+    public bool IsDone => Volatile.Read(ref _done) == 1;
+
+    public WebRequestResult Result => IsDone ? _result : WebRequestResult.InProgress;
+
+    /// <summary>What went wrong; set on every failure, none on success.</summary>
+    public string? Error => IsDone ? _error : null;
+
+    /// <summary>The HTTP status code (200 for a file that was read, 0 when no answer came).</summary>
+    public long ResponseCode => IsDone ? _responseCode : 0;
+
+    /// <summary>The body (empty for an empty body; none when no answer came). The array belongs to the request.</summary>
+    public byte[]? Bytes
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return IsDone ? _bytes : null;
+        }
+    }
+
+    /// <summary>The body as text (charset of the answer, else UTF-8; a byte-order mark is honoured).</summary>
+    public string? Text
+    {
+        get
+        {
+            byte[]? bytes = Bytes;
+            return bytes is null ? null : _text ??= Decode(bytes, _charset);
+        }
+    }
+
+    /// <summary>The decoded image of an image request that succeeded.</summary>
+    public ImageData? Image
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return IsDone ? _image : null;
+        }
+    }
+
+    /// <summary>Sets a request header (before sending); content headers such as Content-Type go with the body.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSentOrDisposed();
+        if (!IsToken(name))
+        {
+            throw new ArgumentException($"'{name}' is not a valid header name.", nameof(name));
+        }
+
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+        {
+            throw new ArgumentException("A header value cannot hold line breaks.", nameof(value));
+        }
+
+        _headers.RemoveAll(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add((name, value));
+    }
+
+    /// <summary>A response header of the answer, or none.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return IsDone && _responseHeaders is not null && _responseHeaders.TryGetValue(name, out string? value) ? value : null;
+    }
+
+    /// <summary>Starts the request; yield the returned request from a routine to wait for it.</summary>
+    public WebRequest Send()
+    {
+        ThrowIfSentOrDisposed();
+        _sent = true;
+        _abort = new CancellationTokenSource();
+        CancellationToken token = _abort.Token;
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>Ends the request: a running one is aborted, the body is released.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _bytes = null;
+            _text = null;
+            _image = null;
+        }
+
+        try
+        {
+            _abort?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public override string ToString() => $"{Method} {Url}";
+
+    private async Task RunAsync(CancellationToken abort)
+    {
+        try
+        {
+            if (!TryClassify(out Uri? uri, out string? path, out string? problem))
+            {
+                Publish(WebRequestResult.ConnectionError, problem, 0, null);
+            }
+            else if (path is not null)
+            {
+                await ReadFileAsync(path, abort).ConfigureAwait(false);
+            }
+            else
+            {
+                await ReadHttpAsync(uri!, abort).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex)
+        {
+            // Whatever escapes is still an outcome, never an exception on a pool thread.
+            Publish(WebRequestResult.ConnectionError, abort.IsCancellationRequested ? "Request aborted" : ex.Message, 0, null);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _abort?.Dispose();
+                _abort = null;
+            }
+        }
+    }
+
+    private bool TryClassify(out Uri? uri, out string? path, out string? problem)
+    {
+        uri = null;
+        path = null;
+        problem = null;
+        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? parsed))
+        {
+            if (parsed.IsFile)
+            {
+                path = parsed.LocalPath;
+                return true;
+            }
+
+            if (parsed.Scheme is "http" or "https")
+            {
+                uri = parsed;
+                return true;
+            }
+        }
+        else if (Path.IsPathFullyQualified(Url))
+        {
+            path = Url;
+            return true;
+        }
+
+        problem = $"Unsupported or malformed address: {Url}";
+        return false;
+    }
+
+    private async Task ReadFileAsync(string path, CancellationToken abort)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = await File.ReadAllBytesAsync(path, abort).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            string why = ex is FileNotFoundException or DirectoryNotFoundException ? "not found" : ex.Message;
+            Publish(WebRequestResult.ConnectionError, $"Cannot read file {path}: {why}", 0, null);
+            return;
+        }
+
+        Complete(200, bytes);
+    }
+
+    private async Task ReadHttpAsync(Uri uri, CancellationToken abort)
+    {
+        TimeSpan readTimeout = HttpPool.ReadTimeout;
+        CertificateHandler? certificates = _certificateHandler;
+        HttpMessageInvoker invoker = certificates is null ? HttpPool.Shared : HttpPool.Dedicated(certificates);
+        using var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        try
+        {
+            using HttpRequestMessage message = BuildMessage(uri);
+            stall.CancelAfter(readTimeout);
+            using HttpResponseMessage response = await invoker.SendAsync(message, linked.Token).ConfigureAwait(false);
+            long code = (int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (KeyValuePair<string, IEnumerable<string>> header in response.Headers.Concat(response.Content.Headers))
+            {
+                headers[header.Key] = string.Join(", ", header.Value);
+            }
+
+            _responseHeaders = headers;
+            _charset = response.Content.Headers.ContentType?.CharSet;
+            long? length = response.Content.Headers.ContentLength;
+            if (length > Array.MaxLength)
+            {
+                Publish(WebRequestResult.DataProcessingError, $"The body of {length} bytes is too large", code, null);
+                return;
+            }
+
+            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            byte[]? bytes = await ReadBodyAsync(body, length, stall, readTimeout, linked.Token).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                Publish(WebRequestResult.DataProcessingError, "The body is too large", code, null);
+                return;
+            }
+
+            if (code >= 400)
+            {
+                string reason = response.ReasonPhrase is { Length: > 0 } phrase ? " " + phrase : "";
+                Publish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.ToString(2)} {code}{reason}", code, bytes);
+                return;
+            }
+
+            Complete(code, bytes);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            Publish(WebRequestResult.ConnectionError, "Request aborted", 0, null);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            Publish(WebRequestResult.ConnectionError, $"Request timed out: no data for {readTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s", 0, null);
+        }
+        catch (OperationCanceledException ex) when (ex.InnerException is TimeoutException)
+        {
+            Publish(WebRequestResult.ConnectionError, "Connection timed out: " + ex.InnerException.Message, 0, null);
+        }
+        catch (HttpRequestException ex)
+        {
+            string text = FindInner<AuthenticationException>(ex) is { } tls
+                ? "Unable to complete the secure connection: " + tls.Message
+                : "Cannot connect to destination host: " + ex.Message;
+            Publish(WebRequestResult.ConnectionError, text, 0, null);
+        }
+        catch (IOException ex)
+        {
+            Publish(WebRequestResult.ConnectionError, "Connection lost while receiving the answer: " + ex.Message, 0, null);
+        }
+        finally
+        {
+            if (certificates is not null)
+            {
+                invoker.Dispose();
+            }
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        HttpContent? content = Method == "POST" ? new ByteArrayContent([]) : null;
+        if (content is not null)
+        {
+            content.Headers.ContentType = new MediaTypeHeaderValue(FormContentType);
+        }
+
+        foreach ((string name, string value) in _headers)
+        {
+            if (IsContentHeader(name))
+            {
+                content ??= new ByteArrayContent([]);
+                content.Headers.Remove(name);
+                content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        message.Content = content;
+        return message;
+    }
+
+    /// <summary>Reads the body into one array: sized from Content-Length when given, grown otherwise.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(Stream body, long? length, CancellationTokenSource stall, TimeSpan readTimeout, CancellationToken token)
+    {
+        byte[] buffer = length is { } known ? GC.AllocateUninitializedArray<byte>((int)known) : new byte[16 * 1024];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (length is not null)
+                {
+                    // Everything announced has arrived; the client never reads past Content-Length.
+                    return buffer;
+                }
+
+                if (buffer.Length == Array.MaxLength)
+                {
+                    return null;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+            }
+
+            stall.CancelAfter(readTimeout);
+            int read = await body.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+        }
+
+        if (length is not null && total != length)
+        {
+            throw new IOException("The answer ended before its Content-Length.");
+        }
+
+        return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+    }
+
+    private void Complete(long code, byte[] bytes)
+    {
+        if (_decodeImage)
+        {
+            if (!ImageData.TryFromPng(bytes, out ImageData? image, out string? problem))
+            {
+                Publish(WebRequestResult.DataProcessingError, "Image decoding failed: " + problem, code, bytes);
+                return;
+            }
+
+            _image = image;
+        }
+
+        Publish(WebRequestResult.Success, null, code, bytes);
+    }
+
+    private void Publish(WebRequestResult result, string? error, long code, byte[]? bytes)
+    {
+        lock (_gate)
+        {
+            if (_done == 1)
+            {
+                return;
+            }
+
+            _result = result;
+            _error = error;
+            _responseCode = code;
+            if (result != WebRequestResult.Success)
+            {
+                _image = null;
+            }
+
+            _bytes = _disposed ? null : bytes;
+            Volatile.Write(ref _done, 1);
+        }
+    }
+
+    private void ThrowIfSentOrDisposed()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent)
+        {
+            throw new InvalidOperationException("The request was already sent.");
+        }
+    }
+
+    private static string Decode(byte[] bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            return Encoding.UTF8.GetString(span[3..]);
+        }
+
+        return encoding.GetString(span);
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsToken(string name)
+    {
+        foreach (char c in name)
+        {
+            if (c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c, StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static T? FindInner<T>(Exception ex)
+        where T : Exception
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+        {
+            if (e is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+}

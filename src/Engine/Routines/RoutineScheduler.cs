@@ -1,0 +1,163 @@
+using System.Collections;
+using Engine.Platform;
+using Engine.Scenes;
+
+namespace Engine.Routines;
+
+/// <summary>
+/// Resumes frame routines once a frame. A routine may yield null (next frame), a
+/// <see cref="WaitForSeconds"/>, an <see cref="IAsyncOperation"/>, a nested routine body or a
+/// <see cref="Routine"/>; any other value waits one frame.
+/// </summary>
+internal sealed class RoutineScheduler(EngineRuntime runtime)
+{
+    /// <summary>Rounding slack when comparing accumulated frame time against a deadline.</summary>
+    private const double TimeEpsilon = 1e-6;
+
+    private readonly List<Routine> _routines = [];
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        runtime.EnsureMainThread("Starting a routine");
+        var routine = new Routine(owner, body);
+        if (owner.IsDestroyed)
+        {
+            routine.Finish();
+            return routine;
+        }
+
+        _routines.Add(routine);
+        Step(routine);
+        return routine;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (Routine r in _routines)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.Finish();
+            }
+        }
+    }
+
+    public void ResumeDue()
+    {
+        int frame = runtime.Clock.FrameCount;
+        double now = runtime.Clock.TimeExact;
+        // Routines started during this step run their first step at once and wait at least a frame.
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Routine r = _routines[i];
+            if (r.IsFinished)
+            {
+                continue;
+            }
+
+            if (r.Owner.IsDestroyed)
+            {
+                r.Finish();
+                continue;
+            }
+
+            if (IsDue(r, frame, now))
+            {
+                Step(r);
+            }
+        }
+
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    private static bool IsDue(Routine r, int frame, double now)
+    {
+        if (frame <= r.WaitFrame)
+        {
+            return false;
+        }
+
+        return r.Wait switch
+        {
+            Routine.WaitKind.Seconds => now + TimeEpsilon >= r.WaitUntilTime,
+            Routine.WaitKind.Operation => r.WaitOperation!.IsDone,
+            Routine.WaitKind.Routine => r.WaitRoutine!.IsFinished,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the routine until its next wait.</summary>
+    private void Step(Routine r)
+    {
+        while (!r.IsFinished)
+        {
+            IEnumerator top = r.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, r.Owner);
+                r.Finish();
+                return;
+            }
+
+            if (r.IsFinished)
+            {
+                return;
+            }
+
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    r.Finish();
+                    return;
+                }
+
+                // The parent continues in this same step, as if the nested body were inline.
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                r.Stack.Push(nested);
+                continue;
+            }
+
+            SetWait(r, top.Current);
+            return;
+        }
+    }
+
+    private void SetWait(Routine r, object? yielded)
+    {
+        r.WaitFrame = runtime.Clock.FrameCount;
+        r.WaitOperation = null;
+        r.WaitRoutine = null;
+        switch (yielded)
+        {
+            case WaitForSeconds wait:
+                r.Wait = Routine.WaitKind.Seconds;
+                r.WaitUntilTime = runtime.Clock.TimeExact + wait.Seconds;
+                break;
+            case IAsyncOperation operation:
+                r.Wait = Routine.WaitKind.Operation;
+                r.WaitOperation = operation;
+                break;
+            case Routine other:
+                r.Wait = Routine.WaitKind.Routine;
+                r.WaitRoutine = other;
+                break;
+            default:
+                r.Wait = Routine.WaitKind.NextFrame;
+                break;
+        }
+    }
+}

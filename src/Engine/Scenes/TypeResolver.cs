@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Scenes;
+
+/// <summary>
+/// Finds component types by full or simple name across every assembly of the process, including
+/// assemblies loaded later from bytes.
+/// </summary>
+public static class TypeResolver
+{
+    private static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
+
+    static TypeResolver()
+    {
+        // A new assembly can define a name that was missing before.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => s_cache.Clear();
+    }
+
+    /// <summary>The component type of that name (full name first, then simple name), or none.</summary>
+    public static Type? ResolveComponent(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return s_cache.GetOrAdd(name, static n => Search(n));
+    }
+
+    private static Type? Search(string name)
+    {
+        Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        Type? simpleMatch = null;
+        // Later assemblies win on a simple-name clash: the hot assembly is loaded last.
+        for (int i = assemblies.Length - 1; i >= 0; i--)
+        {
+            Assembly assembly = assemblies[i];
+            if (assembly.IsDynamic || !CanDefineComponents(assembly))
+            {
+                continue;
+            }
+
+            Type? exact = assembly.GetType(name, throwOnError: false);
+            if (exact is not null && IsComponent(exact))
+            {
+                return exact;
+            }
+
+            if (simpleMatch is null && !name.Contains('.'))
+            {
+                simpleMatch = SafeTypes(assembly).FirstOrDefault(t => t.Name == name && IsComponent(t));
+            }
+        }
+
+        return simpleMatch;
+    }
+
+    private static readonly string s_engineName = typeof(Component).Assembly.GetName().Name!;
+
+    // Only the engine and assemblies built against it can hold components; skipping the rest keeps lookups cheap.
+    private static bool CanDefineComponents(Assembly assembly) =>
+        assembly == typeof(Component).Assembly || assembly.GetReferencedAssemblies().Any(static n => n.Name == s_engineName);
+
+    private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+
+    private static IEnumerable<Type> SafeTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+}

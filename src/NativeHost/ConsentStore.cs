@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace NativeHost;
+
+/// <summary>
+/// Remembers that the player agreed to the privacy policy and the user agreement, in a small file of the data
+/// directory. A refusal is not remembered: the next start asks again.
+/// </summary>
+public sealed class ConsentStore
+{
+    public const string FileName = "native_consent.json";
+
+    private readonly string _path;
+
+    public ConsentStore(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        _path = Path.Combine(directory, FileName);
+    }
+
+    /// <summary>True when an earlier start recorded the player's agreement.</summary>
+    public bool HasAgreed()
+    {
+        try
+        {
+            if (!File.Exists(_path))
+            {
+                return false;
+            }
+
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(_path));
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("agreed", out JsonElement agreed)
+                && agreed.ValueKind == JsonValueKind.True;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            // An unreadable answer counts as none: asking again is the safe side.
+            return false;
+        }
+    }
+
+    /// <summary>Records the agreement; written to a temporary file and renamed, so a kill never leaves half a file.</summary>
+    public void RecordAgreement(DateTimeOffset when)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string temp = _path + ".tmp";
+        string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["agreed"] = true, ["time"] = when.ToString("O") });
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(json);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, _path, overwrite: true);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Launcher.Server.Hosting;
+
+/// <summary>The server started inside another process (the App, tests) on 127.0.0.1.</summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private GameServerHost(WebApplication app, Uri baseAddress, GameServerOptions options)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Options = options;
+        ResourceBaseAddress = string.IsNullOrEmpty(options.DefaultResourceUrl)
+            ? new Uri(baseAddress, options.ContentRequestPath + "/")
+            : new Uri(options.DefaultResourceUrl);
+    }
+
+    /// <summary>The bound origin, for example "http://127.0.0.1:41234/".</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Where the content folder is served for channels without an entry of their own.</summary>
+    public Uri ResourceBaseAddress { get; }
+
+    public GameServerOptions Options { get; }
+
+    /// <summary>The reported events, for hosts that show or check them.</summary>
+    public Reports.EventStore Events => _app.Services.GetRequiredService<Reports.EventStore>();
+
+    /// <summary>Starts listening on 127.0.0.1 at <see cref="GameServerOptions.Port"/> (0: a free port).</summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        configureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+
+        WebApplication app = GameServerApp.Build(builder, options);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new GameServerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

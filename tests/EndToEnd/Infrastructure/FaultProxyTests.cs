@@ -1,0 +1,91 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace EndToEnd.Infrastructure;
+
+/// <summary>The fault suites are only as good as their proxy: each fault must reach the client as that fault.</summary>
+public sealed class FaultProxyTests : IAsyncLifetime
+{
+    private static readonly byte[] s_body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
+    private WebApplication? _upstream;
+    private Uri? _upstreamBase;
+
+    public async Task InitializeAsync()
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _upstream = builder.Build();
+        _upstream.MapGet("/{**path}", () => Results.Bytes(s_body, "application/octet-stream"));
+        await _upstream.StartAsync();
+        _upstreamBase = new Uri(_upstream.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_upstream is not null)
+        {
+            await _upstream.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(Fault.Drop)]
+    [InlineData(Fault.ServerError)]
+    [InlineData(Fault.Truncate)]
+    [InlineData(Fault.WrongBody)]
+    [InlineData(Fault.Stall)]
+    public async Task Fault_ReachesTheClientThenTheNextAttemptIsFaithful(Fault fault)
+    {
+        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstreamBase!, (_, attempt) => attempt == 0 ? fault : Fault.None);
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var url = new Uri(proxy.BaseAddress, "a/b.bin");
+
+        byte[]? first = null;
+        int status = 0;
+        Exception? error = null;
+        try
+        {
+            using HttpResponseMessage response = await client.GetAsync(url);
+            status = (int)response.StatusCode;
+            first = await response.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            error = e;
+        }
+
+        switch (fault)
+        {
+            case Fault.ServerError:
+                Assert.Equal(500, status);
+                break;
+            case Fault.WrongBody:
+                Assert.Equal(200, status);
+                Assert.Equal(s_body.Length, first!.Length);
+                Assert.NotEqual(s_body, first);
+                break;
+            default:
+                Assert.NotNull(error);
+                break;
+        }
+
+        Assert.Equal(s_body, await client.GetByteArrayAsync(url));
+        Assert.Equal([("/a/b.bin", fault), ("/a/b.bin", Fault.None)], proxy.Journal);
+    }
+
+    [Fact]
+    public void RandomFaults_AreStablePerPathAndEndAfterTheGivenCount()
+    {
+        Func<string, int, Fault> plan = FaultProxy.RandomFaults(seed: 7, failures: 2);
+        Assert.Equal(plan("/x", 0), plan("/x", 0));
+        Assert.Equal(Fault.None, plan("/x", 2));
+        Assert.NotEqual(Fault.None, plan("/x", 1));
+        Assert.True(Enumerable.Range(0, 50).Select(i => plan("/f" + i, 0)).Distinct().Count() >= 4);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Bundles;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Bundles;
+
+public sealed class AssetBundleTests : BundleFixture
+{
+    [Fact]
+    public void LoadFromFile_EveryAssetKind_RoundTrips()
+    {
+        byte[] raw = RandomNumberGenerator.GetBytes(10_000);
+        byte[] png = TestPng.Create(32, 16);
+        var manifest = new BundleManifest(new Dictionary<string, IReadOnlyList<string>>
+        {
+            ["appres/entry/entry.prefab"] = ["appres/altas/ui.spriteatlas", "appres/common.bytes"],
+            ["appres/altas/ui.spriteatlas"] = [],
+        });
+        var writer = new BundleWriter { ChunkSize = 4096 }
+            .AddRaw("mscorlib.dll", raw)
+            .AddText("notes", "\uFEFFhello bundle \u4F60\u597D")
+            .AddObjectTemplate("entry", """{"name":"Entry","active":true}""")
+            .AddScene("Main", """{"name":"Main","objects":[]}""")
+            .AddSpriteAtlas("ui", png, [new SpriteRect("button", 0, 0, 16, 8), new SpriteRect("bar", 16, 8, 16, 8)])
+            .AddManifest("AssetBundleManifest", manifest);
+
+        AssetBundle? bundle = AssetBundle.LoadFromFile(Write(writer), out BundleOpenFailure failure);
+
+        Assert.Equal(BundleOpenFailure.None, failure);
+        Assert.NotNull(bundle);
+        Assert.Equal(["mscorlib.dll", "notes", "entry", "Main", "ui", "AssetBundleManifest"], bundle.AssetNames);
+        Assert.Equal(raw, Assert.IsType<RawAsset>(bundle.LoadAsset("mscorlib.dll")).Bytes);
+        Assert.Equal("hello bundle \u4F60\u597D", Assert.IsType<RawAsset>(bundle.LoadAsset("notes")).Text);
+        Assert.Equal("Entry", Assert.IsType<ObjectTemplate>(bundle.LoadAsset("entry")).Name);
+        Assert.Equal("""{"name":"Main","objects":[]}""", Assert.IsType<SceneAsset>(bundle.LoadAsset("Main")).Json);
+        SpriteAtlas atlas = Assert.IsType<SpriteAtlas>(bundle.LoadAsset("ui"));
+        Assert.Equal(png, atlas.Image.Encoded);
+        Assert.Equal((32, 16), (atlas.Image.Width, atlas.Image.Height));
+        Assert.True(atlas.TryGetSprite("bar", out SpriteRect bar));
+        Assert.Equal(new SpriteRect("bar", 16, 8, 16, 8), bar);
+        BundleManifest loaded = Assert.IsType<BundleManifest>(bundle.LoadAsset("AssetBundleManifest"));
+        Assert.Equal(["appres/altas/ui.spriteatlas", "appres/common.bytes"], loaded.GetDirectDependencies("appres/entry/entry.prefab"));
+        Assert.Empty(loaded.GetDirectDependencies("appres/altas/ui.spriteatlas"));
+        Assert.Empty(loaded.GetDirectDependencies("not/listed"));
+    }
+
+    [Theory]
+    [InlineData("MSCORLIB.DLL", true)]
+    [InlineData("mscorlib", false)]
+    [InlineData("", false)]
+    public void LoadAsset_ByName_IgnoresCaseAndReturnsNoneWhenAbsent(string name, bool found)
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(Write(new BundleWriter().AddRaw("mscorlib.dll", [1, 2, 3])))!;
+
+        Assert.Equal(found, bundle.LoadAsset(name) is RawAsset);
+    }
+
+    [Fact]
+    public void LoadFromFile_EmptyAssetsAndEmptyBundle_Open()
+    {
+        AssetBundle? empty = AssetBundle.LoadFromFile(Write(new BundleWriter(), "empty.bundle"));
+        AssetBundle? zero = AssetBundle.LoadFromFile(Write(new BundleWriter().AddRaw("zero", []), "zero.bundle"));
+
+        Assert.NotNull(empty);
+        Assert.Empty(empty.AssetNames);
+        Assert.Empty(Assert.IsType<RawAsset>(zero!.LoadAsset("zero")).Bytes);
+    }
+
+    public enum Damage
+    {
+        FlipPayloadByte,
+        FlipHeaderFlagsByte,
+        FlipSignatureByte,
+        CutTail,
+        CutToFewBytes,
+        FutureVersion,
+        NotABundle,
+    }
+
+    [Theory]
+    [InlineData(Damage.FlipPayloadByte, BundleOpenFailure.BadSignature, "the publisher signature does not match")]
+    [InlineData(Damage.FlipHeaderFlagsByte, BundleOpenFailure.BadSignature, "the publisher signature does not match")]
+    [InlineData(Damage.FlipSignatureByte, BundleOpenFailure.BadSignature, "the publisher signature does not match")]
+    [InlineData(Damage.CutTail, BundleOpenFailure.Truncated, "the file is truncated")]
+    [InlineData(Damage.CutToFewBytes, BundleOpenFailure.Truncated, "the file is truncated")]
+    [InlineData(Damage.FutureVersion, BundleOpenFailure.UnknownFormatVersion, "unknown format version 2")]
+    [InlineData(Damage.NotABundle, BundleOpenFailure.NotABundle, "the file is not an asset bundle")]
+    public void LoadFromFile_DamagedFile_RefusedWithReason(Damage damage, BundleOpenFailure expected, string reason)
+    {
+        string path = Write(new BundleWriter().AddRaw("data", RandomNumberGenerator.GetBytes(3000)).AddText("text", "abc"));
+        byte[] bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case Damage.FlipPayloadByte:
+                bytes[bytes.Length / 2] ^= 0x01;
+                break;
+            case Damage.FlipHeaderFlagsByte:
+                bytes[6] ^= 0x10;
+                break;
+            case Damage.FlipSignatureByte:
+                bytes[^5] ^= 0x80;
+                break;
+            case Damage.CutTail:
+                bytes = bytes[..^10];
+                break;
+            case Damage.CutToFewBytes:
+                bytes = bytes[..20];
+                break;
+            case Damage.FutureVersion:
+                bytes[4] = 2;
+                break;
+            case Damage.NotABundle:
+                bytes = Encoding.UTF8.GetBytes("version,1.0.0\nfile,abc\n" + new string('x', 100));
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+
+        AssertRefused(path, expected, reason);
+    }
+
+    [Fact]
+    public void LoadFromFile_WrongKey_RefusedAsWrongKey()
+    {
+        string path = Write(new BundleWriter().AddText("text", "secret content"), key: "AnotherKey000016");
+
+        AssertRefused(path, BundleOpenFailure.WrongKey, "the decryption key is wrong");
+        Assert.DoesNotContain(LogLines.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal) || e.Text.Contains("AnotherKey000016", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LoadFromFile_SignedByAnotherPublisher_RefusedAsBadSignature()
+    {
+        using ECDsa stranger = BundleSigning.CreateKey();
+        string path = Write(new BundleWriter().AddText("text", "content"), signer: stranger);
+
+        AssertRefused(path, BundleOpenFailure.BadSignature, "the publisher signature does not match");
+    }
+
+    [Fact]
+    public void LoadFromFile_MissingFile_RefusedAsMissing()
+    {
+        AssertRefused(Temp.File("nothing/here.bundle"), BundleOpenFailure.Missing, "the file is missing");
+    }
+
+    [Fact]
+    public void LoadFromFile_NoPublisherKeyConfigured_Refused()
+    {
+        string path = Write(new BundleWriter().AddText("text", "content"));
+        Settings.Current = new Settings();
+
+        AssertRefused(path, BundleOpenFailure.NoPublisherKey, "no publisher key is configured (setting \"bundle.publicKey\")");
+    }
+
+    [Fact]
+    public void LoadFromFile_NoDecryptionKeyInstalled_Refused()
+    {
+        string path = Write(new BundleWriter().AddText("text", "content"));
+        AssetBundle.ClearDecryptionKey();
+
+        AssertRefused(path, BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed");
+    }
+
+    [Fact]
+    public void LoadAsset_UnreadableTemplate_ReturnsNoneWithErrorLine()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(Write(new BundleWriter().AddObjectTemplate("entry", """{"active":true}""")))!;
+
+        Assert.Null(bundle.LoadAsset("entry"));
+        Assert.Contains(LogLines.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("Object template '", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unload_AssetsTakenBefore_StayUsable()
+    {
+        byte[] raw = RandomNumberGenerator.GetBytes(5000);
+        AssetBundle bundle = AssetBundle.LoadFromFile(Write(new BundleWriter().AddRaw("code", raw).AddText("other", "x")))!;
+        var taken = (RawAsset)bundle.LoadAsset("code")!;
+
+        bundle.Unload();
+
+        Assert.True(bundle.IsUnloaded);
+        Assert.Equal(raw, taken.Bytes);
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset("other"));
+    }
+
+    [Fact]
+    public void LoadFromFile_SameBundleTwice_GivesIndependentBundles()
+    {
+        string path = Write(new BundleWriter().AddText("text", "one"));
+
+        AssetBundle first = AssetBundle.LoadFromFile(path)!;
+        first.Unload();
+        AssetBundle? second = AssetBundle.LoadFromFile(path);
+
+        Assert.Equal("one", Assert.IsType<RawAsset>(second!.LoadAsset("text")).Text);
+    }
+
+    [Fact]
+    public void Writer_InvalidInput_Throws()
+    {
+        var writer = new BundleWriter().AddText("a", "1");
+
+        Assert.Throws<ArgumentException>(() => writer.AddText("A", "2"));
+        Assert.Throws<ArgumentException>(() => writer.AddSpriteAtlas("atlas", TestPng.Create(8, 8), [new SpriteRect("s", 4, 4, 8, 8)]));
+        Assert.Throws<FormatException>(() => writer.AddSpriteAtlas("atlas", [1, 2, 3], []));
+        Assert.Throws<ArgumentException>(() => writer.ToArray("short", Signer));
+        Assert.Throws<ArgumentException>(() => AssetBundle.SetDecryptionKey("\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9"));
+    }
+
+    private void AssertRefused(string path, BundleOpenFailure expected, string reason)
+    {
+        AssetBundle? bundle = AssetBundle.LoadFromFile(path, out BundleOpenFailure failure);
+
+        Assert.Null(bundle);
+        Assert.Equal(expected, failure);
+        LogEntry line = Assert.Single(LogLines.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal($"Asset bundle '{path}' did not open: {reason}", line.Text);
+    }
+}

@@ -1,0 +1,47 @@
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+/// <summary>Records every lifecycle call, in order, into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public static List<string> Journal { get; } = [];
+
+    public string Tag = "";
+    public Probe? Other;
+    public SceneObject? Target;
+    public bool ThrowOnUpdate;
+    public int Updates;
+
+    public bool OtherWasCreatedAtStart { get; private set; }
+
+    public bool Created { get; private set; }
+
+    protected override void OnCreated()
+    {
+        Created = true;
+        Journal.Add($"{Tag}:created");
+    }
+
+    protected override void OnStart()
+    {
+        OtherWasCreatedAtStart = Other?.Created ?? false;
+        Journal.Add($"{Tag}:start");
+    }
+
+    protected override void OnUpdate()
+    {
+        Updates++;
+        Journal.Add($"{Tag}:update");
+        if (ThrowOnUpdate)
+        {
+            throw new InvalidOperationException("probe failure");
+        }
+    }
+
+    protected override void OnApplicationQuit() => Journal.Add($"{Tag}:quit");
+
+    protected override void OnDestroyed() => Journal.Add($"{Tag}:destroyed");
+
+    public void Ping() => Journal.Add($"{Tag}:ping");
+}

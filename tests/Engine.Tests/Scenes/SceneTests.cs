@@ -1,0 +1,227 @@
+using System.Numerics;
+using Engine.Platform;
+using Engine.Scenes;
+
+namespace Engine.Tests.Scenes;
+
+public sealed class SceneTests : IDisposable
+{
+    private readonly TestHost _host = new();
+    private readonly string _sceneDir;
+
+    public SceneTests()
+    {
+        Probe.Journal.Clear();
+        _sceneDir = Path.Combine(_host.DataDir, "scenes");
+        Directory.CreateDirectory(_sceneDir);
+        _host.Runtime.SceneGraph.SceneDirectories.Add(_sceneDir);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void WriteScene(string name, string json) => File.WriteAllText(Path.Combine(_sceneDir, name + ".scene.json"), json);
+
+    private const string TwoProbes = """
+        {
+          "name": "Two",
+          "objects": [
+            { "name": "A", "components": [ { "type": "Probe", "fields": { "Tag": "a", "Other": { "$ref": "B/Inner" } } } ] },
+            { "name": "B", "position": [1, 2, 3], "children": [
+                { "name": "Inner", "position": [10, 0, 0], "components": [ { "type": "Engine.Tests.Scenes.Probe", "fields": { "Tag": "b", "Target": { "$ref": "A" } } } ] }
+            ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void Load_StartsOnlyAfterEveryComponentOfTheSceneWasCreated()
+    {
+        WriteScene("Two", TwoProbes);
+        _host.Runtime.SceneGraph.Load("Two");
+
+        Assert.Equal(["a:created", "b:created"], Probe.Journal);
+        _host.Step();
+        Assert.Equal(["a:created", "b:created", "a:start", "b:start", "a:update", "b:update"], Probe.Journal);
+
+        Probe a = SceneObject.Find("A")!.GetComponent<Probe>()!;
+        Probe b = SceneObject.Find("Inner")!.GetComponent<Probe>()!;
+        Assert.Same(b, a.Other);
+        Assert.True(a.OtherWasCreatedAtStart);
+        Assert.Same(SceneObject.Find("A"), b.Target);
+        Assert.Equal(new Vector3(11, 2, 3), b.Owner.Position);
+    }
+
+    [Fact]
+    public void AddComponent_CreatesNowStartsNextFrameOnceAndUpdatesEveryFrame()
+    {
+        var obj = new SceneObject("obj");
+        Probe p = obj.AddComponent<Probe>();
+        p.Tag = "p";
+        Assert.True(p.Created);
+        Assert.Equal([":created"], Probe.Journal);
+        _host.StepFrames(3);
+        Assert.Equal([":created", "p:start", "p:update", "p:update", "p:update"], Probe.Journal);
+    }
+
+    [Fact]
+    public void Update_ThrowingComponentDoesNotStopTheFrameOrTheOthers()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            Probe bad = new SceneObject("bad").AddComponent<Probe>();
+            bad.ThrowOnUpdate = true;
+            Probe good = new SceneObject("good").AddComponent<Probe>();
+            var routineRan = false;
+            good.StartRoutine(Once(() => routineRan = true));
+
+            _host.StepFrames(2);
+
+            Assert.Equal(2, bad.Updates);
+            Assert.Equal(2, good.Updates);
+            Assert.True(routineRan);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("probe failure", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+
+        static System.Collections.IEnumerator Once(Action action)
+        {
+            yield return null;
+            action();
+        }
+    }
+
+    [Fact]
+    public void Inactive_ObjectIsNotUpdatedNorFoundAndStartsWhenShown()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.SetParent(parent);
+        Probe p = child.AddComponent<Probe>();
+        parent.SetActive(false);
+
+        _host.StepFrames(2);
+        Assert.Equal(0, p.Updates);
+        Assert.Null(SceneObject.Find("child"));
+        Assert.DoesNotContain(":start", string.Concat(Probe.Journal));
+
+        parent.SetActive(true);
+        _host.Step();
+        Assert.Same(child, SceneObject.Find("child"));
+        Assert.Equal(1, p.Updates);
+    }
+
+    [Fact]
+    public void Load_NewSceneKeepsSurvivorsAndDestroysTheRest()
+    {
+        WriteScene("Two", TwoProbes);
+        WriteScene("Other", """{ "objects": [ { "name": "C", "components": [ { "type": "Probe", "fields": { "Tag": "c" } } ] } ] }""");
+        var keeper = new SceneObject("keeper");
+        keeper.KeepAcrossScenes();
+        _host.Runtime.SceneGraph.Load("Two");
+        SceneObject a = SceneObject.Find("A")!;
+
+        _host.Runtime.SceneGraph.Load("Other");
+        _host.Step();
+
+        Assert.True(a.IsDestroyed);
+        Assert.Null(SceneObject.Find("A"));
+        Assert.Same(keeper, SceneObject.Find("keeper"));
+        Assert.NotNull(SceneObject.Find("C"));
+        Assert.Contains("a:destroyed", Probe.Journal);
+        Assert.Contains("b:destroyed", Probe.Journal);
+        Assert.Equal("Other", _host.Runtime.SceneGraph.ActiveSceneName);
+    }
+
+    [Fact]
+    public void LoadAsync_ReportsProgressAndReplacesTheSceneOnTheMainThread()
+    {
+        WriteScene("Two", TwoProbes);
+        SceneLoadOperation op = _host.Runtime.SceneGraph.LoadAsync("Two");
+        Assert.False(op.IsDone);
+        Assert.True(_host.StepUntilReal(() => op.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(1f, op.Progress);
+        Assert.Null(op.Error);
+        Assert.NotNull(SceneObject.Find("Inner"));
+    }
+
+    [Fact]
+    public void Instantiate_TemplateGoesUnderItsParentKeepingItsLocalPosition()
+    {
+        ObjectTemplate template = ObjectTemplate.FromJson("""
+            { "name": "Entry", "position": [5, 0, 0], "components": [ { "type": "Probe", "fields": { "Tag": "t", "Target": { "$ref": "Entry/Part" } } } ],
+              "children": [ { "name": "Part", "position": [0, 1, 0] } ] }
+            """);
+        var parent = new SceneObject("parent") { LocalPosition = new Vector3(100, 0, 0) };
+
+        SceneObject first = template.Instantiate(parent);
+        SceneObject second = template.Instantiate(parent);
+
+        Assert.Same(parent, first.Parent);
+        Assert.Equal([first, second], parent.Children);
+        Assert.Equal(new Vector3(5, 0, 0), first.LocalPosition);
+        Assert.Equal(new Vector3(105, 1, 0), first.FindChild("Part")!.Position);
+        Assert.Same(first.FindChild("Part"), first.GetComponent<Probe>()!.Target);
+        Assert.NotSame(first.GetComponent<Probe>(), second.GetComponent<Probe>());
+    }
+
+    [Fact]
+    public void Position_WorldPositionUnderRotatedScaledParentRoundTrips()
+    {
+        var parent = new SceneObject("p")
+        {
+            LocalPosition = new Vector3(10, 5, 0),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            LocalScale = new Vector3(2, 2, 2),
+        };
+        var child = new SceneObject("c");
+        child.SetParent(parent);
+        child.LocalPosition = new Vector3(1, 0, 0);
+        Vector3 world = child.Position;
+        Assert.Equal(10f, world.X, 4);
+        Assert.Equal(7f, world.Y, 4);
+
+        child.Position = new Vector3(8, 5, 0);
+        Assert.Equal(8f, child.Position.X, 4);
+        Assert.Equal(5f, child.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Load_UnknownTypeAndBadFieldAreReportedAndTheRestLoads()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            WriteScene("Bad", """{ "objects": [ { "name": "X", "components": [ { "type": "NoSuchThing" }, { "type": "Probe", "fields": { "Tag": 5, "Nope": 1, "Updates": 2 } } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Bad");
+            Probe p = SceneObject.Find("X")!.GetComponent<Probe>()!;
+            Assert.Equal(2, p.Updates);
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("NoSuchThing", StringComparison.Ordinal));
+            Assert.Contains(sink.Entries, e => e.Text.Contains("'Tag'", StringComparison.Ordinal));
+            Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("'Nope'", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void Quit_RunsQuitHooksOnceThenFramesStop()
+    {
+        Probe p = new SceneObject("q").AddComponent<Probe>();
+        p.Tag = "q";
+        _host.Step();
+        AppInfo.Quit();
+        _host.Step();
+        _host.Step();
+        Assert.True(_host.Runtime.HasQuit);
+        Assert.Equal(1, Probe.Journal.Count(j => j == "q:quit"));
+        Assert.Equal(2, p.Updates);
+    }
+}

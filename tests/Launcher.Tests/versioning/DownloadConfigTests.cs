@@ -1,0 +1,27 @@
+using AssetBundleFramework;
+using Engine.Platform;
+
+namespace Launcher.Tests.Versioning;
+
+public sealed class DownloadConfigTests
+{
+    [Fact]
+    public void DownLoadPath_IsTheWritableDataDirectoryUnlessSet()
+    {
+        Settings saved = Settings.Current;
+        try
+        {
+            using var host = new TestHost();
+            Assert.Equal(AppInfo.PersistentDataPath, DownloadConfig.downLoadPath);
+            Assert.Equal(Path.GetFullPath(host.DataDir), DownloadConfig.downLoadPath);
+
+            DownloadConfig.downLoadPath = "/elsewhere";
+            Assert.Equal("/elsewhere", DownloadConfig.downLoadPath);
+        }
+        finally
+        {
+            DownloadConfig.downLoadPath = null!;
+            Settings.Current = saved;
+        }
+    }
+}

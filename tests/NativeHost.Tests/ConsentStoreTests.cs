@@ -1,0 +1,29 @@
+namespace NativeHost.Tests;
+
+public class ConsentStoreTests
+{
+    [Fact]
+    public void HasAgreed_AfterRecordInAnotherInstance_IsTrue()
+    {
+        using var dir = new TempDir();
+        Assert.False(new ConsentStore(dir.Path).HasAgreed());
+
+        new ConsentStore(dir.Path).RecordAgreement(DateTimeOffset.UtcNow);
+
+        Assert.True(new ConsentStore(dir.Path).HasAgreed());
+        Assert.False(File.Exists(Path.Combine(dir.Path, ConsentStore.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"agreed\":")]
+    [InlineData("{\"agreed\":\"true\"}")]
+    [InlineData("[true]")]
+    public void HasAgreed_BrokenFile_IsFalse(string content)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, ConsentStore.FileName), content);
+
+        Assert.False(new ConsentStore(dir.Path).HasAgreed());
+    }
+}

@@ -1,0 +1,80 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Server.Tests.Content;
+
+public sealed class ContentServerTests
+{
+    [Fact]
+    public async Task Get_VersionFile_CarriesValidatorsAndRevalidates()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        using HttpResponseMessage first = await server.Client.GetAsync("/res/Version.txt");
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal("version,1.0.3\nappres/a.bytes,0123\n", await first.Content.ReadAsStringAsync());
+        EntityTagHeaderValue etag = first.Headers.ETag!;
+        Assert.NotNull(first.Content.Headers.LastModified);
+
+        using var again = new HttpRequestMessage(HttpMethod.Get, "/res/Version.txt");
+        again.Headers.IfNoneMatch.Add(etag);
+        using HttpResponseMessage second = await server.Client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, second.StatusCode);
+    }
+
+    [Fact]
+    public async Task Get_Range_AnswersPartialContent()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/res/appres/a.bytes");
+        request.Headers.Range = new RangeHeaderValue(500, 509);
+
+        using HttpResponseMessage response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal("bytes 500-509/1000", response.Content.Headers.ContentRange!.ToString());
+        Assert.Equal(Enumerable.Range(500, 10).Select(i => (byte)i).ToArray(), await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("/res/../secret.txt")]
+    [InlineData("/res/..%2fsecret.txt")]
+    [InlineData("/res/..%2F..%2Fsecret.txt")]
+    [InlineData("/res/%2e%2e/secret.txt")]
+    [InlineData("/res//..//secret.txt")]
+    [InlineData("/res/..\\secret.txt")]
+    public async Task Get_PathEscapingRoot_NotServed(string rawPath)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        // A raw request line: HttpClient would tidy the path before it is sent.
+        string answer = await RawGetAsync(server.Host.BaseAddress, rawPath);
+
+        Assert.Matches(@"^HTTP/1\.1 (400|404) ", answer);
+        Assert.DoesNotContain("outside the content root", answer);
+    }
+
+    [Fact]
+    public async Task Get_HiddenFile_NotServed()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        File.WriteAllText(Path.Combine(server.ContentRoot, ".env"), "hidden");
+
+        using HttpResponseMessage response = await server.Client.GetAsync("/res/.env");
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    private static async Task<string> RawGetAsync(Uri baseAddress, string rawPath)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(baseAddress.Host, baseAddress.Port);
+        await using NetworkStream stream = tcp.GetStream();
+        byte[] request = Encoding.ASCII.GetBytes($"GET {rawPath} HTTP/1.1\r\nHost: {baseAddress.Authority}\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(request);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        return await reader.ReadToEndAsync();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Net;
+using System.Text.Json;
+using Launcher.Server.Security;
+
+namespace Server.Tests.Update;
+
+public sealed class UpdateEndpointsTests
+{
+    [Fact]
+    public async Task Post_SignedRequest_AnswersPlainEnvelopeWithOwnContentAddress()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        using HttpResponseMessage response = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        JsonElement root = answer.RootElement;
+        string expectedUrl = new Uri(server.Host.BaseAddress, "res/").ToString();
+        Assert.Equal(0, root.GetProperty("ecp").GetInt32());
+        Assert.Equal(0, root.GetProperty("code").GetInt32());
+        Assert.Equal(expectedUrl, root.GetProperty("url").GetString());
+        Assert.Equal(expectedUrl, root.GetProperty("data").GetProperty("url").GetString());
+        Assert.Equal("ok", root.GetProperty("data").GetProperty("status").GetString());
+        // The address it names really serves the server list.
+        Assert.StartsWith("version,1.0.3", await server.Client.GetStringAsync(expectedUrl + "Version.txt"));
+    }
+
+    public static TheoryData<string, string, HttpStatusCode, string> Refusals()
+    {
+        long et = ServerFixture.Now + 300;
+        string good = ServerFixture.SignedQuery(et, nonce: "n-1");
+        string sign = good.Split("&sign=")[1].Split('&')[0];
+        char flipped = sign[3] == 'A' ? 'B' : 'A';
+        string badSign = good.Replace("&sign=" + sign, "&sign=" + sign[..3] + flipped + sign[4..]);
+        return new()
+        {
+            { "flipped signature character", badSign, HttpStatusCode.Unauthorized, "bad signature" },
+            { "stale et", ServerFixture.SignedQuery(ServerFixture.Now - 5), HttpStatusCode.Unauthorized, "request expired" },
+            { "et too far ahead", ServerFixture.SignedQuery(ServerFixture.Now + 3600), HttpStatusCode.Unauthorized, "request time too far ahead" },
+            { "wrong ngister secret", ServerFixture.SignedQuery(et, routeSecret: "another-secret"), HttpStatusCode.Unauthorized, "bad route signature" },
+            { "wrong salt", ServerFixture.SignedQuery(et, salt: " others"), HttpStatusCode.Unauthorized, "bad signature" },
+            { "signed for another route", ServerFixture.SignedQuery(et, route: "/login"), HttpStatusCode.Unauthorized, "bad signature" },
+            { "missing nonce", good.Replace("&nonce_str=n-1", ""), HttpStatusCode.BadRequest, "missing parameter: nonce_str" },
+            { "et not a number", good.Replace("&et=" + et, "&et=12x"), HttpStatusCode.BadRequest, "et is not a number" },
+            { "repeated parameter", good + "&device_id=other", HttpStatusCode.BadRequest, "repeated parameter: device_id" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Post_BadRequest_RefusedWithReasonAndNoSecret(string scenario, string query, HttpStatusCode status, string reason)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        using HttpResponseMessage response = await server.PostUpdateAsync(query);
+
+        string body = await response.Content.ReadAsStringAsync();
+        Assert.True(status == response.StatusCode, scenario + ": " + response.StatusCode);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(reason, JsonDocument.Parse(body).RootElement.GetProperty("title").GetString());
+        Assert.DoesNotContain(ServerFixture.Salt.Trim(), body);
+        Assert.DoesNotContain(ServerFixture.RouteSecret, body);
+        Assert.DoesNotContain("\"url\"", body);
+    }
+
+    [Fact]
+    public async Task Post_ReplayedNonce_SecondRefused()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string query = ServerFixture.SignedQuery(ServerFixture.Now + 300);
+
+        using HttpResponseMessage first = await server.PostUpdateAsync(query);
+        using HttpResponseMessage second = await server.PostUpdateAsync(query);
+
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, second.StatusCode);
+        Assert.Contains("nonce already used", await second.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(null, "web")]
+    [InlineData("", "web")]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("2.1", "huawei")]
+    public async Task Post_ClientDefaultsForVersionAndChannel_Accepted(string? versionName, string? channel)
+    {
+        // The query writes a missing and an empty version (or channel) alike; the signature does not.
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        using HttpResponseMessage response = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, versionName: versionName, channel: channel));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Post_ChannelWithOwnAddress_AnswersThatAddress()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o =>
+        {
+            o.ChannelUrls["huawei"] = "https://cdn.example.test/huawei/";
+            o.DefaultResourceUrl = "https://cdn.example.test/main/";
+        });
+
+        using HttpResponseMessage own = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, channel: "huawei"));
+        using HttpResponseMessage other = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, channel: "oppo"));
+
+        Assert.Equal("https://cdn.example.test/huawei/", JsonDocument.Parse(await own.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
+        Assert.Equal("https://cdn.example.test/main/", JsonDocument.Parse(await other.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
+    }
+
+    [Fact]
+    public async Task Post_EncryptedEnvelope_DataDecryptsToRecordUnderData()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.EncryptEnvelope = true);
+
+        using HttpResponseMessage response = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300));
+
+        string body = await response.Content.ReadAsStringAsync();
+        using JsonDocument answer = JsonDocument.Parse(body);
+        Assert.Equal(1, answer.RootElement.GetProperty("ecp").GetInt32());
+        Assert.DoesNotContain("\\u", body);
+        // The client strips the quotes from the raw JSON text of "data" and hands the rest to the cipher.
+        string cipherText = answer.RootElement.GetProperty("data").GetRawText().Replace("\"", "");
+        using JsonDocument payload = JsonDocument.Parse(PayloadCipher.Decrypt(ServerFixture.PayloadKey, cipherText));
+        Assert.Equal(new Uri(server.Host.BaseAddress, "res/").ToString(), payload.RootElement.GetProperty("data").GetProperty("url").GetString());
+    }
+}
