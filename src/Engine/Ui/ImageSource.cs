@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using Engine.Net;
 
 namespace Engine.Ui;
 
@@ -8,6 +10,7 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class ImageSource
 {
+    private static readonly ConditionalWeakTable<ImageData, ImageSource> s_decoded = [];
     private static int s_nextId;
     private readonly Func<byte[]> _read;
     private byte[]? _bytes;
@@ -40,6 +43,13 @@ public sealed class ImageSource
         ArgumentNullException.ThrowIfNull(png);
         (int w, int h) = ReadSize(png, name);
         return new ImageSource(name, () => png, w, h) { _bytes = png };
+    }
+
+    /// <summary>The source of a checked PNG (an atlas image from a bundle); one per image, so one texture.</summary>
+    public static ImageSource FromImage(ImageData image, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        return s_decoded.GetValue(image, i => new ImageSource(name ?? "image", () => i.Encoded, i.Width, i.Height));
     }
 
     /// <exception cref="IOException">The file cannot be read.</exception>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Bundles;
 
 namespace Engine.Ui;
 
@@ -16,6 +17,19 @@ public sealed record Sprite(string Name, ImageSource Image, UiRect Rect, SliceBo
     /// <summary>The whole image as one sprite.</summary>
     public static Sprite Whole(ImageSource image, SliceBorder border = default) =>
         new(image.Name, image, new UiRect(0, 0, image.Width, image.Height), border);
+
+    /// <summary>A sprite of a bundle's atlas by name, or none when the atlas has no sprite of that name.</summary>
+    public static Sprite? FromAtlas(SpriteAtlas atlas, string name, SliceBorder border = default)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        if (!atlas.TryGetSprite(name, out SpriteRect rect))
+        {
+            return null;
+        }
+
+        ImageSource image = ImageSource.FromImage(atlas.Image, atlas.Name);
+        return new Sprite(rect.Name, image, new UiRect(rect.X, rect.Y, rect.Width, rect.Height), border);
+    }
 }
 
 /// <summary>Scene-file form of <see cref="SliceBorder"/>: [left, top, right, bottom].</summary>

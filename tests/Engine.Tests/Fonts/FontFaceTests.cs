@@ -57,16 +57,10 @@ public class FontFaceTests
 
         IReadOnlyList<FontFace> faces = FontCatalog.Discover(settings, systemCandidates: []);
 
-        Assert.Equal(FontCatalog.ShippedFontResource, Assert.Single(faces).Origin);
+        Assert.EndsWith("NotoSansCJKsc-Subset.otf", Assert.Single(faces).Origin);
     }
 
-    private static byte[] ReadShippedBytes()
-    {
-        using Stream s = typeof(FontCatalog).Assembly.GetManifestResourceStream(FontCatalog.ShippedFontResource)!;
-        using var m = new MemoryStream();
-        s.CopyTo(m);
-        return m.ToArray();
-    }
+    private static byte[] ReadShippedBytes() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, FontCatalog.ShippedFontFile));
 
     // A collection whose faces are whole copies of single fonts, table offsets moved to match.
     private static byte[] MakeCollection(params byte[][] fonts)
