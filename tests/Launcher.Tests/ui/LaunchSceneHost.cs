@@ -15,6 +15,10 @@ public sealed class LaunchSceneHost : IDisposable
 {
     private readonly LogCapture _log = new();
 
+    // The launch writes these process-wide settings; other tests expect the initial values.
+    private readonly (string Version, bool RedEnvelope, bool Pai, bool Auth) _savedDefine =
+        (GameDefine.clientAppVersion, GameDefine.forbid_red_envelope, GameDefine.forbid_pai, GameDefine.auth_type);
+
     public LaunchSceneHost(Settings? settings = null, Action<KeyValueStore>? beforeStart = null)
     {
         SdkMgr.ResetForTests();
@@ -75,6 +79,7 @@ public sealed class LaunchSceneHost : IDisposable
     {
         _log.Dispose();
         Host.Dispose();
+        (GameDefine.clientAppVersion, GameDefine.forbid_red_envelope, GameDefine.forbid_pai, GameDefine.auth_type) = _savedDefine;
         GameEntry.instance = null;
         SdkMgr.ResetForTests();
     }
