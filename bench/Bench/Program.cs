@@ -1,1 +1,7 @@
+if (args.Length > 0 && args[0] == "md5file")
+{
+    return Bench.Versioning.Md5FileCommand.Run(args);
+}
+
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,0 +1,203 @@
+using System.Reflection;
+using Engine.Hot;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Storage;
+using SDK;
+using TarnelGame.Url;
+
+/// <summary>
+/// Drives the launch from a cold start to the game's entry object: frame settings, the native SDK
+/// bridge and consent, the remote configuration, the resource stages and the hand-over. It is also
+/// the launch's anchor: the version check and the download reach the loading screen, the request
+/// URL builder and the retry through <see cref="instance"/>.
+/// </summary>
+public class GameEntry : Component
+{
+    /// <summary>Present while the game code asks the next launch to skip the resource stages.</summary>
+    public const string ExitLoginKey = "game_in_ExitLogin";
+
+    /// <summary>The running launch controller; cleared by <see cref="LoadingEnd"/>.</summary>
+    public static GameEntry? instance;
+
+    /// <summary>The loading screen of the launch scene.</summary>
+    public Loading _Loading = null!;
+
+    /// <summary>The request URL builder, created when the launch enters the game stage.</summary>
+    public NetUrl? netUrl;
+
+    private int GetConfigRetry = 10;
+    private bool isIntoGame;
+
+    protected override void OnStart()
+    {
+        instance = this;
+        AppInfo.TargetFrameRate = 60;
+        AppInfo.VSync = false;
+        AppInfo.NeverSleep = true;
+        GameDefine.clientAppVersion = AppInfo.Version;
+        _Loading.SetLoading(0);
+        Debug.Log("Enter");
+        InitSdk();
+        if (KeyValueStore.Current.HasKey(ExitLoginKey))
+        {
+            IntoGame();
+            Debug.Log("exit login enter");
+        }
+    }
+
+    protected override void OnApplicationQuit() => KeyValueStore.Current.DeleteKey(ExitLoginKey);
+
+    private void InitSdk()
+    {
+        SdkMgr.Instance.Init();
+        SdkMgr.Instance.OnAgreeAlready(OnAgreeAlready);
+        SdkMgr.Instance.OnRefuseAndExist(OnRefuseAndExist);
+        SdkMgr.Instance.OnAgreeAndEnter(OnAgreeAndEnter);
+    }
+
+    public void OnAgreeAlready()
+    {
+        SdkMgr.Instance.CloseSplash();
+        GameInit();
+        Debug.Log("GameEntry OnAgreeAlready");
+    }
+
+    public void OnAgreeAndEnter()
+    {
+        Debug.Log("GameEntry OnAgreeAndEnter");
+        SdkMgr.Instance.CloseSplash();
+        GameInit();
+        SdkMgr.Instance.ReportData("b_first_show_agreement", "b_first_show_agreement", "b_first_show_agreement");
+    }
+
+    public void OnRefuseAndExist() => AppInfo.Quit();
+
+    private void GameInit()
+    {
+        Debug.Log("GameEntry GameInit");
+        SdkMgr.Instance.GetClientInfo();
+        Debug.Log("GameEntry GameInit end");
+        SdkMgr.Instance.SetOnGetCoinfig(OnGetConfig);
+    }
+
+    public void OnGetConfig(string info)
+    {
+        SdkMgr.ConfmeData data = SdkJson.Read<SdkMgr.ConfmeData>(info);
+        GameDefine.forbid_red_envelope = data.forbid_red_envelope;
+        GameDefine.forbid_pai = data.forbid_pai;
+        GameDefine.auth_type = data.ysdk_flag;
+        IntoGame();
+    }
+
+    /// <summary>Enters the game stage once per launch scene.</summary>
+    public void IntoGame()
+    {
+        if (isIntoGame)
+        {
+            Debug.Log("already into game ");
+            return;
+        }
+
+        Debug.Log("into game fun");
+        netUrl = new NetUrl();
+        netUrl.Init();
+        isIntoGame = true;
+        if (!KeyValueStore.Current.HasKey(ExitLoginKey))
+        {
+            StartCheckVersion();
+        }
+        else
+        {
+            LoadComplate();
+            KeyValueStore.Current.DeleteKey(ExitLoginKey);
+        }
+    }
+
+    /// <summary>Starts a whole new version-check attempt (the network-error dialog's retry).</summary>
+    public void NetErrotRetry() => StartCheckVersion();
+
+    /// <summary>The game code no longer needs the launcher.</summary>
+    public void LoadingEnd() => instance = null;
+
+    /// <summary>Whether the loaded hot-update assembly defines a type of this simple name.</summary>
+    public static bool CheckIfClassExistsInAssembly(string className)
+    {
+        Assembly assembly = HotRuntime.FindLoaded("Assembly-CSharp")
+            ?? throw new InvalidOperationException("The hot-update assembly \"Assembly-CSharp\" is not loaded.");
+        foreach (Type type in assembly.GetTypes())
+        {
+            if (string.Equals(type.Name, className, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The pulled configuration: a second way into the game stage that applies the review verdict.
+    private void InitIpAndForbid()
+    {
+        SdkMgr.Instance.SetOnGetCoinfig(OnGetConfigSuccess, OnGetConfigFail);
+        GetConfig();
+    }
+
+    private void GetConfig()
+    {
+        string text = SdkMgr.Instance.GetConfig();
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        SdkMgr.ConfmeData data = SdkJson.Read<SdkMgr.ConfmeData>(text);
+        GameDefine.forbid_red_envelope = data.forbid_red_envelope;
+        GameDefine.forbid_pai = data.forbid_pai;
+        IntoGame();
+    }
+
+    public void OnGetConfigSuccess(string msg)
+    {
+        Debug.Log("ip-forbid success:" + msg);
+        Config config = SdkJson.Read<Config>(msg);
+        if (config.forbid_red_envelope)
+        {
+            Scenes.Load("GameEmpty");
+            SdkMgr.Instance.ChangeView();
+            return;
+        }
+
+        _Loading.HideReviewMask();
+        IntoGame();
+    }
+
+    public void OnGetConfigFail()
+    {
+        Debug.Log("ip-forbid failed");
+        if (GetConfigRetry >= 1)
+        {
+            GetConfig();
+            GetConfigRetry--;
+        }
+        else
+        {
+            AppInfo.Quit();
+        }
+    }
+
+    private void StartCheckVersion()
+    {
+        SdkMgr.Instance.ReportData("GameProgress", "CheckVersion", "Begin");
+        // The version manager joins here once it lands.
+    }
+
+    private void LoadComplate()
+    {
+        Debug.Log("LoadComplate");
+        _Loading.SetLoading(0.6f);
+        CallLater(nameof(InitGameEntry), 0.2f);
+    }
+
+    public void InitGameEntry() => Debug.Log("InitGameEntry");
+}
