@@ -1,1 +1,30 @@
-return 0;
+using ContentBuilder.Commands;
+using Spectre.Console.Cli;
+
+namespace ContentBuilder;
+
+public static class Program
+{
+    public static int Main(string[] args) => CreateApp().Run(args);
+
+    /// <summary>The command line; tests run it with their own console.</summary>
+    public static CommandApp CreateApp(Spectre.Console.IAnsiConsole? console = null)
+    {
+        var app = new CommandApp();
+        app.Configure(config =>
+        {
+            config.SetApplicationName("content-builder");
+            if (console is not null)
+            {
+                config.ConfigureConsole(console);
+            }
+
+            config.AddCommand<KeygenCommand>("keygen").WithDescription("Write a publisher signing key pair into DIR.");
+            config.AddCommand<BuildCommand>("build").WithDescription("Build bundles, the manifest and the resource lists.");
+            config.AddCommand<PublishCommand>("publish").WithDescription("Publish a build into the served folder under a higher version.");
+            config.AddCommand<ProtectCommand>("protect").WithDescription("Write a protected data file for a package.");
+            config.AddCommand<DiffCommand>("diff").WithDescription("List the files a player downloads between two versions.");
+        });
+        return app;
+    }
+}

@@ -29,6 +29,13 @@ public sealed class BundleWriter
 
     public int Count => _assets.Count;
 
+    /// <summary>
+    /// Derive the nonces from the key and the contents instead of drawing them, so the same contents
+    /// give the same bytes (content builds stay reproducible); different contents still get
+    /// different nonces.
+    /// </summary>
+    public bool DeriveNonces { get; set; }
+
     /// <summary>Adds a raw-bytes asset (a text asset); the array is kept until the bundle is written.</summary>
     public BundleWriter AddRaw(string name, byte[] bytes)
     {
@@ -126,7 +133,15 @@ public sealed class BundleWriter
 
         byte[] file = GC.AllocateUninitializedArray<byte>((int)total);
         Span<byte> nonceBase = stackalloc byte[BundleFormat.NonceSize];
-        RandomNumberGenerator.Fill(nonceBase);
+        if (DeriveNonces)
+        {
+            DeriveNonceBase(key, directory, chunk, nonceBase);
+        }
+        else
+        {
+            RandomNumberGenerator.Fill(nonceBase);
+        }
+
         BundleFormat.Header.Write(file, flags, chunk, _assets.Count, directory.Length, payloadLength, nonceBase);
         ReadOnlySpan<byte> header = file.AsSpan(0, BundleFormat.HeaderSize);
 
@@ -168,6 +183,21 @@ public sealed class BundleWriter
         }
 
         return file;
+    }
+
+    private void DeriveNonceBase(ReadOnlySpan<byte> key, byte[] directory, int chunk, Span<byte> nonceBase)
+    {
+        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, key);
+        Span<byte> number = stackalloc byte[8];
+        BinaryPrimitives.WriteInt64LittleEndian(number, chunk);
+        mac.AppendData(number);
+        mac.AppendData(directory);
+        foreach ((_, _, byte[] data) in _assets)
+        {
+            mac.AppendData(data);
+        }
+
+        mac.GetHashAndReset()[..BundleFormat.NonceSize].CopyTo(nonceBase);
     }
 
     private BundleWriter Add(BundleAssetKind kind, string name, byte[] data)

@@ -18,7 +18,7 @@ public static class ContentServer
         provider.Mappings[".txt"] = "text/plain; charset=utf-8";
         return app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(options.ContentRoot)),
+            FileProvider = new CachedFileProvider(Path.GetFullPath(options.ContentRoot)),
             RequestPath = options.ContentRequestPath,
             ContentTypeProvider = provider,
             ServeUnknownFileTypes = true,

@@ -12,6 +12,8 @@ public static class GameServerApp
     public static WebApplication Build(WebApplicationBuilder builder, GameServerOptions options)
     {
         options.Validate();
+        // A whole content file fits the response buffer, so its write completes without waiting on the socket.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = 1 << 20);
         string databasePath = string.IsNullOrEmpty(options.EventDatabasePath)
             ? Path.Combine(Path.GetTempPath(), "events.db")
             : options.EventDatabasePath;

@@ -67,6 +67,22 @@ public sealed class ContentServerTests
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
+    [Fact]
+    public async Task Get_FileRepublished_ServesNewBytesAndNewEtag()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string path = Path.Combine(server.ContentRoot, "Version.txt");
+        using HttpResponseMessage before = await server.Client.GetAsync("/res/Version.txt");
+        await before.Content.ReadAsStringAsync();
+
+        File.WriteAllText(path, "version,1.0.4\n");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        using HttpResponseMessage after = await server.Client.GetAsync("/res/Version.txt");
+
+        Assert.Equal("version,1.0.4\n", await after.Content.ReadAsStringAsync());
+        Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
+    }
+
     private static async Task<string> RawGetAsync(Uri baseAddress, string rawPath)
     {
         using var tcp = new TcpClient();

@@ -1,0 +1,92 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Primitives;
+
+namespace Launcher.Server.Content;
+
+/// <summary>
+/// Keeps small content files in memory so a request costs one metadata lookup instead of an open,
+/// a thread-pool read and a close. Every lookup checks the file's length and write time, so a
+/// republished file is read again; the cache's total size is bounded.
+/// </summary>
+public sealed class CachedFileProvider : IFileProvider
+{
+    private readonly PhysicalFileProvider _inner;
+    private readonly ConcurrentDictionary<string, CachedFile> _files = new(StringComparer.Ordinal);
+    private readonly long _maxFileBytes;
+    private readonly long _maxTotalBytes;
+    private long _totalBytes;
+
+    public CachedFileProvider(string root, long maxFileBytes = 4 * 1024 * 1024, long maxTotalBytes = 256L * 1024 * 1024)
+    {
+        _inner = new PhysicalFileProvider(root);
+        _maxFileBytes = maxFileBytes;
+        _maxTotalBytes = maxTotalBytes;
+    }
+
+    public IFileInfo GetFileInfo(string subpath)
+    {
+        // The physical provider confines the path to the root and hides dot and hidden files.
+        IFileInfo info = _inner.GetFileInfo(subpath);
+        if (!info.Exists || info.IsDirectory || info.Length > _maxFileBytes)
+        {
+            return info;
+        }
+
+        if (_files.TryGetValue(subpath, out CachedFile? cached) && cached.Matches(info))
+        {
+            return cached;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(info.PhysicalPath!);
+        }
+        catch (IOException)
+        {
+            return info;
+        }
+
+        var fresh = new CachedFile(info, bytes);
+        if (!fresh.Matches(info))
+        {
+            // Changed while being read: serve it from disk this time.
+            return info;
+        }
+
+        long previous = _files.TryGetValue(subpath, out CachedFile? old) ? old.Length : 0;
+        if (Interlocked.Read(ref _totalBytes) - previous + bytes.Length > _maxTotalBytes)
+        {
+            return info;
+        }
+
+        _files[subpath] = fresh;
+        Interlocked.Add(ref _totalBytes, bytes.Length - previous);
+        return fresh;
+    }
+
+    public IDirectoryContents GetDirectoryContents(string subpath) => _inner.GetDirectoryContents(subpath);
+
+    public IChangeToken Watch(string filter) => _inner.Watch(filter);
+
+    private sealed class CachedFile(IFileInfo source, byte[] bytes) : IFileInfo
+    {
+        public bool Exists => true;
+
+        public long Length => bytes.Length;
+
+        // No physical path: the static file middleware then streams from memory instead of the disk.
+        public string? PhysicalPath => null;
+
+        public string Name { get; } = source.Name;
+
+        public DateTimeOffset LastModified { get; } = source.LastModified;
+
+        public bool IsDirectory => false;
+
+        public Stream CreateReadStream() => new MemoryStream(bytes, writable: false);
+
+        public bool Matches(IFileInfo current) => current.Length == bytes.Length && current.LastModified == LastModified;
+    }
+}

@@ -1,0 +1,42 @@
+using System.ComponentModel;
+using ContentBuilder.Building;
+using ContentBuilder.Publishing;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace ContentBuilder.Commands;
+
+public sealed class ProtectSettings : CommandSettings
+{
+    [CommandArgument(0, "<FILE>")]
+    public string File { get; init; } = "";
+
+    [CommandOption("--package <ID>")]
+    [Description("The application's package identifier.")]
+    public string Package { get; init; } = "";
+
+    [CommandOption("--out <FILE>")]
+    [Description("Output file; default: FILE with \".protected\" appended.")]
+    public string? Output { get; init; }
+}
+
+public sealed class ProtectCommand(IAnsiConsole console) : BuilderCommand<ProtectSettings>(console)
+{
+    protected override int Run(ProtectSettings settings)
+    {
+        if (settings.Package.Length == 0)
+        {
+            throw new ContentError("--package is required.");
+        }
+
+        if (!System.IO.File.Exists(settings.File))
+        {
+            throw new ContentError($"The file '{settings.File}' does not exist.");
+        }
+
+        string output = settings.Output ?? settings.File + ".protected";
+        ProtectedFile.ProtectFile(settings.File, output, settings.Package);
+        Console.MarkupLineInterpolated($"Wrote {output}.");
+        return 0;
+    }
+}
