@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Window;
 
 namespace Launcher.App;
 
@@ -23,6 +24,20 @@ internal static class Program
         Log.SetSinks(new ConsoleLogSink(), fileLog);
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
 
+        // Blocking here keeps the engine on the thread that created it; the server runs on the pool.
+        ProductServices services = ProductServices.StartAsync(runtime).GetAwaiter().GetResult();
+        try
+        {
+            return Run(runtime, settings, options);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options)
+    {
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         try
         {
@@ -34,8 +49,26 @@ internal static class Program
             return 1;
         }
 
-        new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
-        return 0;
+        if (options.Headless)
+        {
+            new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
+            return 0;
+        }
+
+        try
+        {
+            return WindowHost.Run(runtime, WindowHostOptions.FromSettings(settings) with
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                Clicks = options.Clicks is null ? [] : PointerScript.ParseClicks(options.Clicks),
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            Log.Error($"The window could not run: {e.Message}");
+            return 1;
+        }
     }
 
     private static Settings LoadSettings(AppOptions options)
