@@ -17,6 +17,9 @@ internal sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>Scripted clicks for the window, "X,Y@FRAME" in window pixels, ';' between clicks.</summary>
+    public string? Clicks { get; init; }
+
     public IReadOnlyList<string> Raw { get; init; } = [];
 
     public static AppOptions Parse(string[] args)
@@ -33,8 +36,9 @@ internal sealed record AppOptions
                 "--scene" => options with { Scene = Next() },
                 "--settings" => options with { SettingsFile = Next() },
                 "--screenshot" => options with { Screenshot = Next() },
+                "--click" => options with { Clicks = options.Clicks is null ? Next() : options.Clicks + ";" + Next() },
                 "--set" => Skip(options, Next()),
-                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --headless, --data-dir DIR, --frames N, --scene NAME, --settings FILE, --screenshot PATH, --set key=value."),
+                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --headless, --data-dir DIR, --frames N, --scene NAME, --settings FILE, --screenshot PATH, --click X,Y@FRAME, --set key=value."),
             };
         }
 

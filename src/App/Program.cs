@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Window;
 
 namespace Launcher.App;
 
@@ -34,8 +35,26 @@ internal static class Program
             return 1;
         }
 
-        new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
-        return 0;
+        if (options.Headless)
+        {
+            new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
+            return 0;
+        }
+
+        try
+        {
+            return WindowHost.Run(runtime, WindowHostOptions.FromSettings(settings) with
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.Screenshot,
+                Clicks = options.Clicks is null ? [] : PointerScript.ParseClicks(options.Clicks),
+            });
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            Log.Error($"The window could not run: {e.Message}");
+            return 1;
+        }
     }
 
     private static Settings LoadSettings(AppOptions options)

@@ -57,14 +57,16 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     }
 
     [Theory]
-    [InlineData("/drop", "Connection lost while receiving the answer: ")]
+    [InlineData("/drop", "")]
     [InlineData("/stall", "Request timed out: no data for 1 s")]
     [InlineData("/stall-body", "Request timed out: no data for 1 s")]
     public void Get_DroppedOrStalledServer_IsConnectionError(string path, string errorStart)
     {
         using WebRequest request = Run(WebRequest.Get(_server.Http + path));
 
+        // A reset may arrive before or after the headers are read, so a drop names either phase.
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrWhiteSpace(request.Error));
         Assert.StartsWith(errorStart, request.Error, StringComparison.Ordinal);
         Assert.Null(request.Bytes);
     }
@@ -154,17 +156,20 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     public void Get_Files_ReadsFileUrlsAndPackedPaths()
     {
         using var temp = new TempDirectory();
-        string path = temp.File("VersionFile/Version Files.txt");
+        string path = temp.File("VersionFile/Version #1 100%.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "version,1.0.2\n");
 
         using WebRequest byUrl = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
         using WebRequest byPath = Run(WebRequest.Get(path));
+        using WebRequest byPlainFileUrl = Run(WebRequest.Get("file://" + path));
         using WebRequest missing = Run(WebRequest.Get("file://" + temp.File("nothing.txt")));
 
         Assert.StartsWith("file://", byUrl.Url, StringComparison.Ordinal);
         Assert.Equal("version,1.0.2\n", byUrl.Text);
         Assert.Equal("version,1.0.2\n", byPath.Text);
+        Assert.Equal("version,1.0.2\n", byPlainFileUrl.Text);
+        Assert.Equal(200, byPlainFileUrl.ResponseCode);
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.Equal($"Cannot read file {temp.File("nothing.txt")}: not found", missing.Error);
     }

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Engine.Fonts;
+using Engine.Platform;
+using Engine.Ui;
+using Raylib_cs;
+using RaylibImage = Raylib_cs.Image;
+
+namespace Engine.Window;
+
+/// <summary>
+/// A native window through raylib: the design screen letterboxed into a resizable window, glyphs
+/// from one atlas, one texture per image source made on first use and kept. Owns the process's
+/// only raylib window; create it on the main thread.
+/// </summary>
+public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
+{
+    /// <summary>Pixel size glyphs are rasterised at; smaller texts sample the atlas's mipmaps.</summary>
+    public const int GlyphBaseSize = 64;
+
+    private static readonly Color s_barColor = new(0, 0, 0, 255);
+
+    private readonly RaylibGlyphAtlas _atlas;
+    private readonly List<Texture2D> _textures = [];
+    private readonly HashSet<int> _failedImages = [];
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    public RaylibWindowBackend(int width, int height, string title, bool vsync = false, IReadOnlyList<FontFace>? faces = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display, or no OpenGL 3.3 driver).");
+        }
+
+        Raylib.SetWindowMinSize(DesignScreen.Width / 8, DesignScreen.Height / 8);
+        // The engine's frame loop paces frames; raylib must not wait a second time.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IReadOnlyList<FontFace> fontFaces = faces ?? FontCatalog.Discover();
+        Log.Info($"Fonts: drawing with {string.Join(", ", fontFaces.Select(f => $"{f.Family} ({f.Origin})"))}.");
+        _atlas = new RaylibGlyphAtlas(fontFaces, GlyphBaseSize);
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public IRenderer Renderer => this;
+
+    public IGlyphAtlas Glyphs => _atlas;
+
+    /// <summary>Played instead of the mouse while it has samples.</summary>
+    public PointerScript? Script { get; set; }
+
+    public PointerSample ReadPointer()
+    {
+        if (Script is { IsPlaying: true })
+        {
+            return Script.Next();
+        }
+
+        return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    public void BeginFrame(Rgba background)
+    {
+        _atlas.Refresh();
+        Letterbox box = Letterbox.For(Width, Height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(s_barColor);
+        var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
+        Raylib.BeginMode2D(camera);
+        Raylib.BeginScissorMode((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
+        Raylib.DrawRectangle(0, 0, DesignScreen.Width, DesignScreen.Height, ToColor(background));
+    }
+
+    public void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
+        if (_screenshotPath is not null)
+        {
+            string path = _screenshotPath;
+            _screenshotPath = null;
+            Rlgl.DrawRenderBatchActive();
+            RaylibImage shot = Raylib.LoadImageFromScreen();
+            bool written = Raylib.ExportImage(shot, path);
+            Raylib.UnloadImage(shot);
+            if (written)
+            {
+                Log.Info($"Screenshot written: {path}");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to '{path}'.");
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void FillRect(UiRect rect, Rgba color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToColor(color));
+
+    public void DrawImage(ImageSource image, UiRect source, UiRect destination, Rgba tint)
+    {
+        Texture2D texture = TextureOf(image);
+        if (texture.Id == 0)
+        {
+            return;
+        }
+
+        Raylib.DrawTexturePro(
+            texture,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero,
+            0f,
+            ToColor(tint));
+    }
+
+    public void DrawGlyph(int glyphIndex, float x, float y, float scale, Rgba color)
+    {
+        Rectangle source = _atlas.Source(glyphIndex);
+        Raylib.DrawTexturePro(_atlas.Texture, source, new Rectangle(x, y, source.Width * scale, source.Height * scale), Vector2.Zero, 0f, ToColor(color));
+    }
+
+    private Texture2D TextureOf(ImageSource image)
+    {
+        int id = image.Id;
+        if (id < _textures.Count && _textures[id].Id != 0)
+        {
+            return _textures[id];
+        }
+
+        if (_failedImages.Contains(id))
+        {
+            return default;
+        }
+
+        while (_textures.Count <= id)
+        {
+            _textures.Add(default);
+        }
+
+        byte[] png = image.ReadBytes();
+        RaylibImage pixels = Raylib.LoadImageFromMemory(".png", png);
+        if (pixels.Data == null)
+        {
+            _failedImages.Add(id);
+            Log.Error($"UI: the image '{image.Name}' could not be decoded.");
+            return default;
+        }
+
+        Texture2D texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _textures[id] = texture;
+        return texture;
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (Texture2D t in _textures)
+        {
+            if (t.Id != 0)
+            {
+                Raylib.UnloadTexture(t);
+            }
+        }
+
+        _textures.Clear();
+        _atlas.Dispose();
+        Raylib.CloseWindow();
+    }
+}

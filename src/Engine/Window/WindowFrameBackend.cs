@@ -1,0 +1,63 @@
+using Engine.Platform;
+using Engine.Ui;
+
+namespace Engine.Window;
+
+/// <summary>
+/// Plugs a window into the engine's frame: step 7 reads the pointer and maps it through the
+/// letterbox to design pixels for the UI; step 8 draws the UI and the overlay, and writes the
+/// screenshot when its frame comes.
+/// </summary>
+public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
+{
+    private string? _screenshotPath;
+    private int _screenshotFrame;
+
+    public IWindowBackend Window { get; } = window ?? throw new ArgumentNullException(nameof(window));
+
+    /// <summary>Set once a screenshot was written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    /// <summary>Writes a PNG of the window once frame <paramref name="frame"/> (counted from 1) is drawn.</summary>
+    public void ScreenshotAt(int frame, string path)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frame);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotFrame = frame;
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    public void DeliverInput(EngineRuntime runtime)
+    {
+        PointerSample sample = Window.ReadPointer();
+        Letterbox box = Letterbox.For(Window.Width, Window.Height);
+        UiSystem.For(runtime).DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
+    }
+
+    public void Draw(EngineRuntime runtime)
+    {
+        UiSystem ui = UiSystem.For(runtime);
+        Window.BeginFrame(ui.Background);
+        try
+        {
+            ui.Draw(runtime, Window.Renderer);
+            if (_screenshotPath is not null && runtime.Clock.FrameCount >= _screenshotFrame)
+            {
+                string path = _screenshotPath;
+                _screenshotPath = null;
+                string? dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir))
+                {
+                    Directory.CreateDirectory(dir);
+                }
+
+                Window.RequestScreenshot(path);
+                ScreenshotWritten = path;
+            }
+        }
+        finally
+        {
+            Window.EndFrame();
+        }
+    }
+}

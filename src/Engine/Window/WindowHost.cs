@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine.Platform;
+
+namespace Engine.Window;
+
+/// <summary>How the App's window runs.</summary>
+public sealed record WindowHostOptions
+{
+    public int Width { get; init; } = DesignScreen.DefaultWindowWidth;
+
+    public int Height { get; init; } = DesignScreen.DefaultWindowHeight;
+
+    public string Title { get; init; } = "Launcher";
+
+    /// <summary>Stop after this many frames (none: until the window closes or the application quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the window after the last frame (needs <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Clicks played instead of the mouse, in window pixels, each pressed on its frame.</summary>
+    public IReadOnlyList<(Vector2 Point, int Frame)> Clicks { get; init; } = [];
+
+    /// <summary>The window size from the settings "window.width" and "window.height" (default 540 x 960).</summary>
+    public static WindowHostOptions FromSettings(Settings settings) => new()
+    {
+        Width = Math.Max(1, settings.GetInt("window.width", DesignScreen.DefaultWindowWidth)),
+        Height = Math.Max(1, settings.GetInt("window.height", DesignScreen.DefaultWindowHeight)),
+        Title = settings.GetString("window.title", "Launcher"),
+    };
+}
+
+/// <summary>Opens the native window and runs the engine in it until the window closes, the application quits or the frame limit.</summary>
+public static class WindowHost
+{
+    /// <summary>Runs the loop; returns 0, or 1 when a requested screenshot could not be taken.</summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
+    public static int Run(EngineRuntime runtime, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ScreenshotPath is not null && options.Frames is not > 0)
+        {
+            throw new ArgumentException("A screenshot needs a frame count (--frames N) to be taken after.", nameof(options));
+        }
+
+        using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
+        if (options.Clicks.Count > 0)
+        {
+            window.Script = PointerScript.FromClicks(options.Clicks);
+        }
+
+        var backend = new WindowFrameBackend(window);
+        if (options.ScreenshotPath is not null)
+        {
+            backend.ScreenshotAt(runtime.Clock.FrameCount + options.Frames!.Value, options.ScreenshotPath);
+        }
+
+        IFrameBackend? previous = runtime.Backend;
+        runtime.Backend = backend;
+        try
+        {
+            new FrameLoop(runtime)
+            {
+                FrameLimit = options.Frames,
+                ShouldClose = () => window.CloseRequested,
+            }.Run();
+        }
+        finally
+        {
+            runtime.Backend = previous;
+        }
+
+        return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Window;
+
+/// <summary>
+/// The App in a real window (under Xvfb when there is no display) on the UI test scene: clicks are
+/// played through the window's input path, the App writes a screenshot, and the pixels are checked.
+/// The window is 540 x 960, so design pixels are halved.
+/// </summary>
+public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>
+{
+    private static readonly (byte, byte, byte) FillColour = (0x2E, 0xC4, 0xFF);
+    private static readonly (byte, byte, byte) TrackColour = (0x40, 0x40, 0x40);
+    private static readonly (byte, byte, byte) SpanColour = (0xFF, 0xFD, 0x36);
+    private static readonly (byte, byte, byte) Background = (0x1E, 0x2A, 0x38);
+    private static readonly (byte, byte, byte) MarkColour = (0x00, 0xE0, 0x00);
+    private static readonly (byte, byte, byte) CheckColour = (0xE0, 0x30, 0x30);
+
+    [Fact]
+    public void UiTestScene_ClickButtonAndToggle_ScreenshotShowsBarSpanAndClickEffects()
+    {
+        // The button's centre is design (540, 1000), the toggle's (340, 1360).
+        (PngImage shot, string log) = RunApp("--click", "270,500@10", "--click", "170,680@14");
+
+        Assert.Contains("UiTest: button clicked (1)", log);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+
+        // The bar spans window x 70..470 on row 350; 60 % of it ends at x 310.
+        for (int x = 74; x <= 306; x += 4)
+        {
+            AssertNear(FillColour, shot[x, 350], 10, $"bar fill at x={x}");
+        }
+
+        for (int x = 314; x <= 466; x += 4)
+        {
+            AssertNear(TrackColour, shot[x, 350], 10, $"bar track at x={x}");
+        }
+
+        int edge = Enumerable.Range(70, 400).Last(x => IsNear(FillColour, shot[x, 350], 24));
+        Assert.InRange(edge, 308, 311);
+
+        // "Loading <color=#FFFD36>60%</color>": the span is drawn in its colour, right of the white text.
+        var span = Pixels(shot, 20, 215, 520, 285).Where(p => IsNear(SpanColour, shot[p.X, p.Y], 30)).ToList();
+        var white = Pixels(shot, 20, 215, 520, 285).Where(p => IsNear((255, 255, 255), shot[p.X, p.Y], 30)).ToList();
+        Assert.True(span.Count > 60, $"only {span.Count} pixels in the span's colour");
+        Assert.True(white.Count > 60, $"only {white.Count} pixels in the label's colour");
+        Assert.True(white.Max(p => p.X) < span.Min(p => p.X), "the coloured span is not after the plain text");
+
+        // The click's effects: the mark beside the button shows, the toggle shows its check.
+        AssertNear(MarkColour, shot[460, 500], 6, "click mark");
+        AssertNear(CheckColour, shot[170, 680], 6, "toggle check");
+    }
+
+    [Fact]
+    public void UiTestScene_NoClicks_NoClickEffects()
+    {
+        (PngImage shot, string log) = RunApp();
+
+        Assert.DoesNotContain("button clicked", log);
+        AssertNear(Background, shot[460, 500], 6, "no click mark");
+        AssertNear((255, 255, 255), shot[170, 680], 6, "toggle off");
+    }
+
+    [Fact]
+    public void UiTestScene_ShippedFontOnly_CjkTextDrawnAsDistinctGlyphs()
+    {
+        (PngImage shot, _) = RunApp();
+
+        // "隐私政策" starts at window x 220 on row 680, 32 px per character; a missing glyph would be
+        // the same box four times, so the four cells must differ.
+        int[] ink = [.. Enumerable.Range(0, 4).Select(i => Pixels(shot, 220 + 32 * i, 662, 252 + 32 * i, 698).Count(p => Brightness(shot[p.X, p.Y]) > 160))];
+        Assert.All(ink, count => Assert.True(count > 40, $"too little ink: {string.Join(", ", ink)}"));
+        Assert.Equal(4, ink.Distinct().Count());
+    }
+
+    private (PngImage Shot, string Log) RunApp(params string[] extra)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shotPath = Path.Combine(dir, "shot.png");
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"));
+            foreach (string a in new[]
+            {
+                "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
+                "--set", "window.width=540", "--set", "window.height=960", "--set", "ui.systemFonts=false",
+            }.Concat(extra))
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.Environment["DISPLAY"] = display.Display;
+            using Process app = Process.Start(start)!;
+            var output = new StringBuilder();
+            app.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            app.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            if (!app.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                app.Kill(entireProcessTree: true);
+                Assert.Fail($"The App did not finish 40 frames in 90 s:\n{output}");
+            }
+
+            app.WaitForExit();
+            string log;
+            lock (output)
+            {
+                log = output.ToString();
+            }
+
+            Assert.True(app.ExitCode == 0, $"The App exited with {app.ExitCode}:\n{log}");
+            Assert.True(File.Exists(shotPath), $"No screenshot was written:\n{log}");
+            return (PngImage.Load(shotPath), log);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static IEnumerable<(int X, int Y)> Pixels(PngImage shot, int x0, int y0, int x1, int y1)
+    {
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                yield return (x, y);
+            }
+        }
+    }
+
+    private static int Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3;
+
+    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
+        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
+
+    private static void AssertNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance, string what) =>
+        Assert.True(IsNear(want, got, tolerance), $"{what}: expected about {want}, got {got}");
+}
