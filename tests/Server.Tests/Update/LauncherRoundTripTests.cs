@@ -27,8 +27,6 @@ public sealed class LauncherClientFixture : IDisposable
             DataDirectory = DataDir,
             CipherKey = ServerFixture.PayloadKey,
             RouteSecret = ServerFixture.RouteSecret,
-            ChannelName = "web",
-            VersionName = "1.0.0",
         };
         Host = new DesktopSdkHost(options, (_, _) => { }, _ => true, () => { });
         UnityInteractHelper.Register();
