@@ -16,11 +16,11 @@ public sealed class NativeHostOptions
 
     public string ChannelName { get; init; } = "web";
 
-    public string VersionName { get; init; } = "1.0.0";
+    public string VersionName { get; private set; } = "1.0.0";
 
     public int VersionCode { get; init; } = 1;
 
-    public string PackageName { get; init; } = "com.tarnel.grovetally";
+    public string PackageName { get; private set; } = "com.tarnel.grovetally";
 
     /// <summary>Configuration JSON object pushed when no server is set or the server fails.</summary>
     public string LocalConfig { get; init; } = "{}";
@@ -50,6 +50,15 @@ public sealed class NativeHostOptions
 
     /// <summary>Folder for the consent answer and the reported events.</summary>
     public string DataDirectory { get; init; } = "";
+
+    /// <summary>A copy with the application's own version text and package identifier.</summary>
+    public NativeHostOptions WithApplication(string versionName, string packageName)
+    {
+        NativeHostOptions copy = (NativeHostOptions)MemberwiseClone();
+        copy.VersionName = string.IsNullOrEmpty(versionName) ? VersionName : versionName;
+        copy.PackageName = string.IsNullOrEmpty(packageName) ? PackageName : packageName;
+        return copy;
+    }
 
     /// <summary>Reads the "nativeHost.*" keys (and the page addresses) from the settings.</summary>
     public static NativeHostOptions FromSettings(Settings settings, string dataDirectory)

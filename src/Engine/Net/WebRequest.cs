@@ -215,7 +215,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             if (parsed.IsFile)
             {
-                path = parsed.LocalPath;
+                // "file://" + a plain path (spaces, '#', '%' unescaped) names that path as written.
+                string raw = Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? Url["file://".Length..] : "";
+                path = raw.Length > 0 && Path.IsPathFullyQualified(raw) && File.Exists(raw) ? raw : parsed.LocalPath;
                 return true;
             }
 

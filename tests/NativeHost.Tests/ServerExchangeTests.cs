@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace NativeHost.Tests;
+
+/// <summary>The host against a real HTTP server on 127.0.0.1 answering the game server's native-host routes.</summary>
+public sealed class ServerExchangeTests : IAsyncLifetime
+{
+    private WebApplication? _app;
+
+    public string Address { get; private set; } = "";
+
+    public string ConfigAnswer { get; set; } = "{\"forbid_red_envelope\":true}";
+
+    public int ConfigStatus { get; set; } = 200;
+
+    public ConcurrentQueue<string> Reports { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
+        _app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
+        _app.MapPost("/sdk/report", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body);
+            Reports.Enqueue(await reader.ReadToEndAsync());
+            return Results.StatusCode(201);
+        });
+        await _app.StartAsync();
+        Address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null)
+        {
+            await _app.DisposeAsync();
+        }
+    }
+
+    private HostFixture Start(string? serverUrl = null) =>
+        new(configure: o => new NativeHostOptions
+        {
+            DataDirectory = o.DataDirectory,
+            ServerUrl = serverUrl ?? Address,
+            LocalConfig = "{\"local\":true}",
+            LocalRegion = "CN",
+        });
+
+    private static void WaitForRequests(HostFixture fx) =>
+        Assert.True(SpinWait.SpinUntil(() => fx.Host.PendingRequests == 0, TimeSpan.FromSeconds(20)), "server requests did not finish");
+
+    [Fact]
+    public void Config_ServerSet_PushesTheServersConfiguration()
+    {
+        using HostFixture fx = Start();
+        fx.InitBridge();
+
+        fx.Host.AgreeConsent();
+        WaitForRequests(fx);
+
+        Assert.Equal([("onAgreeAndEnter", ""), ("onGetConfig", "{\"forbid_red_envelope\":true}")], fx.Sent);
+        Assert.Equal("{\"forbid_red_envelope\":true}", UnityInteractHelper.getConfig());
+    }
+
+    [Theory]
+    [InlineData(500, "{}")]
+    [InlineData(200, "[1,2]")]
+    [InlineData(200, "<html>")]
+    public void Config_ServerFailsOrAnswersNoObject_FallsBackToSettings(int status, string answer)
+    {
+        ConfigStatus = status;
+        ConfigAnswer = answer;
+        using HostFixture fx = Start();
+        fx.InitBridge();
+
+        fx.Host.AgreeConsent();
+        WaitForRequests(fx);
+
+        Assert.Equal(("onGetConfig", "{\"local\":true}"), fx.Sent[^1]);
+        Assert.Contains(fx.Sink.Entries, e => e.Level == Engine.Platform.LogLevel.Warning && e.Text.Contains("/sdk/config", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Config_ServerUnreachable_FallsBackToSettings()
+    {
+        // A port nothing listens on: take a free one and close it again.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using HostFixture fx = Start($"http://127.0.0.1:{port}");
+        fx.InitBridge();
+
+        fx.Host.AgreeConsent();
+        WaitForRequests(fx);
+
+        Assert.Equal(("onGetConfig", "{\"local\":true}"), fx.Sent[^1]);
+    }
+
+    [Fact]
+    public void Region_ServerSet_AnswersTheServersVerdict()
+    {
+        using HostFixture fx = Start();
+
+        UnityInteractHelper.initIpCountry();
+        WaitForRequests(fx);
+
+        Assert.Equal([("initIpEnd", "{\"region\":\"US\",\"is_forbid\":false}")], fx.Sent);
+        Assert.Equal("US", UnityInteractHelper.getRealCountry());
+    }
+
+    [Fact]
+    public void Report_ServerSet_IsWrittenLocallyAndForwarded()
+    {
+        using HostFixture fx = Start();
+        const string report = "{\"eventName\":\"GameProgress\",\"params\":[{\"paramName\":\"p\",\"paramValue\":\"v\"}]}";
+
+        UnityInteractHelper.reportData(report);
+        WaitForRequests(fx);
+
+        Assert.Equal([report], Reports);
+        Assert.Single(File.ReadAllLines(fx.Host.Reports.FilePath));
+    }
+}
