@@ -8,5 +8,10 @@ if (args.Length > 0 && args[0] == "ui-frame")
     return Bench.Ui.UiFrameCommand.Run(args);
 }
 
+if (Bench.Loaders.HotLoadColdStart.TryRun(args))
+{
+    return 0;
+}
+
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
