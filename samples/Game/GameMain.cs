@@ -108,7 +108,8 @@ public sealed class GameMain : Component
         BuildUi();
         _ui!.SetActive(false);
 
-        _loading = GameEntry.instance?._Loading;
+        // A controller or screen of an earlier launch scene that is gone counts as none.
+        _loading = GameEntry.instance is { IsDestroyed: false } controller && controller._Loading is { IsDestroyed: false } screen ? screen : null;
         if (_loading is null)
         {
             // Started without the launcher (a tool or a test scene): nobody to log in with.
