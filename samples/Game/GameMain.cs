@@ -50,7 +50,7 @@ public sealed class GameMain : Component
     /// <summary>A text of the entry template, proving the template's field values reach the component.</summary>
     public string greeting = "";
 
-    /// <summary>Length of a round in seconds.</summary>
+    /// <summary>Length of a round in seconds (the tuning file may set another).</summary>
     public float roundSeconds = 20f;
 
     public int coinCount = 5;
@@ -105,6 +105,9 @@ public sealed class GameMain : Component
         _random = randomSeed != 0 ? new Random(randomSeed) : new Random();
         Coins = KeyValueStore.Current.GetInt(CoinsKey, 0);
         Content = GameContent.Load();
+        GameTuning tuning = GameTuning.Load(new GameTuning(roundSeconds, missVibrateMilliseconds));
+        roundSeconds = tuning.RoundSeconds;
+        missVibrateMilliseconds = tuning.MissVibrateMilliseconds;
         BuildUi();
         _ui!.SetActive(false);
 

@@ -47,7 +47,11 @@ public sealed class GameTests : IDisposable
         Assert.Equal([140f, 340f, 540f, 740f, 940f], coins.Select(c => c.Owner.Position.X));
         Assert.All(coins, c => Assert.Equal(960f, c.Owner.Position.Y));
         Assert.All(coins, c => Assert.Equal("coin_green", c.Sprite?.Name));
-        Assert.Equal("0:20", GameWorld.Ui<Label>("Countdown").Text);
+
+        // The round's length comes from the protected tuning file, through its decrypted copy.
+        Assert.Equal("0:30", GameWorld.Ui<Label>("Countdown").Text);
+        Assert.NotEqual((byte)'{', File.ReadAllBytes(Path.Combine(GameWorld.PackedDir, "Data/round.json"))[0]);
+        Assert.Contains("\"roundSeconds\": 30", File.ReadAllText(Path.Combine(_world.DataDir, "grovetally_ab/Data/round.json")), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -71,8 +75,8 @@ public sealed class GameTests : IDisposable
         Assert.Contains(("game_miss", "coin", GameWorld.Coins().IndexOf(lit).ToString(System.Globalization.CultureInfo.InvariantCulture)), _world.Reports());
 
         _world.Engine.StepSeconds(9.5f);
-        Assert.Equal("0:11", GameWorld.Ui<Label>("Countdown").Text);
-        _world.Engine.StepSeconds(11f);
+        Assert.Equal("0:21", GameWorld.Ui<Label>("Countdown").Text);
+        _world.Engine.StepSeconds(21f);
 
         Assert.Equal("RoundOver", GameWorld.Game(entry).Stage.ToString());
         Assert.Equal("0:00", GameWorld.Ui<Label>("Countdown").Text);
@@ -97,7 +101,7 @@ public sealed class GameTests : IDisposable
             GameWorld.Coins().Single(c => c.Sprite?.Name == "coin_orange").Click();
         }
 
-        _world.Engine.StepSeconds(20.1f);
+        _world.Engine.StepSeconds(30.1f);
         Assert.True(GameWorld.Ui("VideoButton").ActiveSelf);
         Assert.Equal(2, (int)GameWorld.Game(entry).RewardOffered);
 
