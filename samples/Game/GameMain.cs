@@ -117,7 +117,7 @@ public sealed class GameMain : Component
         {
             // Started without the launcher (a tool or a test scene): nobody to log in with.
             Log.Info("Game: no launch controller, playing without login");
-            EnterLobby(loggedIn: false);
+            EnterLobby("none");
             return;
         }
 
@@ -162,27 +162,44 @@ public sealed class GameMain : Component
 
     private void OnLoginPressed()
     {
-        Log.Info("Game: login requested");
+        // The remote configuration's "ysdk_flag" picks the login the publisher's SDK runs.
+        bool ysdk = GameDefine.auth_type;
+        Log.Info("Game: login requested (" + (ysdk ? "YSDK" : "WeChat") + ")");
         Report("game_login", "step", "request");
-        SdkMgr.Instance.WxLogin(OnWechatCode);
+        if (ysdk)
+        {
+            SdkMgr.Instance.OnYSDKLoginSuccess(OnYsdkLogin);
+            SdkMgr.Instance.YsdkLogin();
+        }
+        else
+        {
+            SdkMgr.Instance.WxLogin(OnWechatCode);
+        }
     }
 
     private void OnWechatCode(string code)
+    {
+        // The code is the player's credential for the game server; it is never logged.
+        Log.Info("Game: login code received (" + (code?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)");
+        LoggedIn("wechat");
+    }
+
+    private void OnYsdkLogin() => LoggedIn("ysdk");
+
+    private void LoggedIn(string kind)
     {
         if (Stage != GameStage.Login || IsDestroyed)
         {
             return;
         }
 
-        // The code is the player's credential for the game server; it is never logged.
-        Log.Info("Game: login code received (" + (code?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " characters)");
         _loading?.HideLogin();
         GameEntry.instance?.LoadingEnd();
         Report("game_login", "step", "success");
-        EnterLobby(loggedIn: true);
+        EnterLobby(kind);
     }
 
-    private void EnterLobby(bool loggedIn)
+    private void EnterLobby(string login)
     {
         Stage = GameStage.Lobby;
         _loginAt = TimeUtil.GetNowTimeFrom1970();
@@ -191,7 +208,7 @@ public sealed class GameMain : Component
         ShowScore();
         ShowCountdown();
         Toast("Welcome to " + Content.Title);
-        Report("game_enter", "login", loggedIn ? "wechat" : "none");
+        Report("game_enter", "login", login);
     }
 
     // ---- the round ----

@@ -13,9 +13,12 @@ public sealed class GameTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    [Fact]
-    public void HandOver_LoginThroughNativeHost_EndsLoadingAndShowsGameFromBundles()
+    [Theory]
+    [InlineData(false, LoginKind.WeChat, "wechat")]
+    [InlineData(true, LoginKind.Ysdk, "ysdk")]
+    public void HandOver_LoginThroughNativeHost_EndsLoadingAndShowsGameFromBundles(bool ysdkFlag, LoginKind login, string reported)
     {
+        GameDefine.auth_type = ysdkFlag;
         SceneObject entry = _world.HandOver();
 
         Assert.Equal("Login", GameWorld.Game(entry).Stage.ToString());
@@ -27,7 +30,7 @@ public sealed class GameTests : IDisposable
         Assert.Null(_world.Native.LoginPrompt);
         _world.LoadingPart<Toggle>("togAgree").IsOn = true;
         _world.LoadingPart<Button>("btn_Login").Click();
-        Assert.Equal(LoginKind.WeChat, _world.Native.LoginPrompt);
+        Assert.Equal(login, _world.Native.LoginPrompt);
         Assert.Same(_world.Controller, GameEntry.instance);
 
         _world.Native.ConfirmLogin();
@@ -41,6 +44,7 @@ public sealed class GameTests : IDisposable
         Assert.StartsWith("Welcome to Grove Tally.", GameWorld.Ui<Label>("Notice").Text, StringComparison.Ordinal);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Welcome to Grove Tally");
         Assert.Contains(("game_login", "step", "success"), _world.Reports());
+        Assert.Contains(("game_enter", "login", reported), _world.Reports());
 
         // The row: five coins from the atlas bundle, centred on the row by the layout component.
         List<Button> coins = GameWorld.Coins();

@@ -30,6 +30,7 @@ internal sealed class GameWorld : IDisposable
         Engine = new TestHost(DataDir, settings);
 
         VersionMgr.instance = null;
+        GameDefine.auth_type = false;
         AssetbundleLoader.ROOT_PATH = PackedDir + "/Android";
         AssetbundleLoader.Download_Path = DataDir;
         GameEntry.instance = null;
@@ -150,6 +151,7 @@ internal sealed class GameWorld : IDisposable
     public void Dispose()
     {
         GameEntry.instance = null;
+        GameDefine.auth_type = false;
         // The bridge keeps its listener for the process while it lives; a destroyed one is looked up anew.
         foreach (SceneObject root in Engine.Runtime.SceneGraph.Roots.ToList())
         {
