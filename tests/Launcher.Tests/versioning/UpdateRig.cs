@@ -137,6 +137,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _anchors.Dispose();
+        GameEntry.instance = null;
         Host.Dispose();
         (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL, GameDefine.isVersion, GameDefine.IsOnLine) = _savedDefine;
         await Server.DisposeAsync();

@@ -196,5 +196,39 @@ public class VersionMgrTests
         Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
     }
 
+    [Fact]
+    public async Task Check_ThroughTheLaunchScene_ShowsProgressOnItsScreenAndAnswers()
+    {
+        await using var server = await ScriptedUpdateServer.StartAsync();
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
+        server.SetFile("a.ab", s_fileA);
+        server.SetServerList($"version,1.0.3\na.ab,{Md5(s_fileA)}\n");
+        using var temp = new TempDirectory();
+        temp.File(Path.Combine("VersionFile", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.2\na.ab,{Md5(s_fileA)}\n"));
+        var saved = (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL);
+        try
+        {
+            using var scene = new Launcher.Tests.Ui.LaunchSceneHost(new Engine.Platform.Settings
+            {
+                ["server.releaseUrl"] = server.BaseAddress,
+                ["app.packedDir"] = temp.Path,
+            });
+            scene.Entry.netUrl ??= new TarnelGame.Url.NetUrl();
+            scene.Progress.Clear();
+
+            bool? answer = null;
+            new VersionMgr().StartCheckVersion(a => answer = a);
+            Assert.True(scene.Host.StepUntilReal(() => answer is not null, TimeSpan.FromSeconds(10)));
+
+            Assert.False(answer);
+            Assert.Equal(1, server.CountOf("POST /u3dupdate"));
+            Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f, 0.4f], scene.Progress);
+        }
+        finally
+        {
+            (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL) = saved;
+        }
+    }
+
     internal static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 }
