@@ -25,7 +25,7 @@ internal sealed class ProductServices : IAsyncDisposable
 
     public GameServerHost? Server => _server;
 
-    public DesktopSdkHost? NativeHost { get; private set; }
+    public DesktopSdkHost? NativeHost { get; set; }
 
     public static async Task<ProductServices> StartAsync(EngineRuntime runtime)
     {
@@ -37,8 +37,7 @@ internal sealed class ProductServices : IAsyncDisposable
             await services.StartEmbeddedServerAsync(runtime).ConfigureAwait(false);
         }
 
-        services.NativeHost = new DesktopSdkHost(NativeHostOptions.FromSettings(settings, runtime.Application.PersistentDataPath));
-        services.NativeHost.Install();
+        // The native host is installed on the main thread by LaunchWiring, once this has started.
         return services;
     }
 

@@ -28,7 +28,7 @@ internal static class Program
         ProductServices services = ProductServices.StartAsync(runtime).GetAwaiter().GetResult();
         try
         {
-            return Run(runtime, settings, options);
+            return Run(runtime, settings, options, services);
         }
         finally
         {
@@ -36,9 +36,10 @@ internal static class Program
         }
     }
 
-    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options)
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services)
     {
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        LaunchWiring.Prepare(runtime, services, options);
         try
         {
             runtime.SceneGraph.Load(options.Scene);
