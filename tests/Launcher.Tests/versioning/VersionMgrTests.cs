@@ -206,7 +206,7 @@ public class VersionMgrTests
         var root = new Engine.Scenes.SceneObject("Launch");
         root.SetActive(false);
         GameEntry entry = root.AddComponent<GameEntry>();
-        entry._Loading = root.AddComponent<Loading>();
+        entry._Loading = Launcher.Tests.Ui.LaunchSceneHost.InstantiateScreen(root);
         entry.netUrl = new TarnelGame.Url.NetUrl();
         rig.UseLaunchController(entry);
 
