@@ -1,21 +1,13 @@
 using Engine.Platform;
-using NativeHost;
 
 namespace Launcher.App;
 
-/// <summary>What the launch scene needs of the App before it loads: the launcher's component types, and for runs without a player the consent answer and the quit condition.</summary>
+/// <summary>For runs without a player: the consent answer and the quit condition.</summary>
 internal static class LaunchWiring
 {
     public static void Prepare(EngineRuntime runtime, ProductServices services, AppOptions options)
     {
-        // Scene files name components by type; the launcher's assembly must be loaded for them to resolve.
-        Log.Info($"Launcher {typeof(GameEntry).Assembly.GetName().Version}, application {runtime.Application.Version}");
-
-        // The desktop stand-in for the publisher's SDK: its Java class, its state and its per-frame driver.
-        DesktopSdkHost host = NativeHostSetup.Install(runtime);
-        services.NativeHost = host;
-
-        if (options.Consent is not null && host.ConsentVisible)
+        if (options.Consent is not null && services.NativeHost is { ConsentVisible: true } host)
         {
             if (options.Consent == "agree")
             {

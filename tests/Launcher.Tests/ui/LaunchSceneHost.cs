@@ -73,16 +73,6 @@ public sealed class LaunchSceneHost : IDisposable
         return reports;
     }
 
-    /// <summary>The shipped loading screen alone, built under a parent (an inactive parent keeps it from starting).</summary>
-    public static Loading InstantiateScreen(SceneObject parent)
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "scenes", "Launch.scene.json");
-        using JsonDocument scene = JsonDocument.Parse(File.ReadAllText(path));
-        JsonElement screen = scene.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "LoadingScreen");
-        SceneObject built = ObjectTemplate.FromJson(screen.GetRawText(), path).Instantiate(parent);
-        return built.GetComponent<Loading>() ?? throw new InvalidOperationException("The loading screen carries no Loading.");
-    }
-
     public int CallCount(string method) => FakeJavaHelper.Calls.Count(c => c.Method == method);
 
     public void Dispose()
