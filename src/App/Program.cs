@@ -24,6 +24,20 @@ internal static class Program
         Log.SetSinks(new ConsoleLogSink(), fileLog);
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
 
+        // Blocking here keeps the engine on the thread that created it; the server runs on the pool.
+        ProductServices services = ProductServices.StartAsync(runtime).GetAwaiter().GetResult();
+        try
+        {
+            return Run(runtime, settings, options);
+        }
+        finally
+        {
+            services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options)
+    {
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         try
         {

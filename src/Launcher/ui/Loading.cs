@@ -1,38 +1,114 @@
+using System.Globalization;
+using Engine.Platform;
 using Engine.Scenes;
+using Engine.Tween;
+using Engine.Ui;
+using SDK;
 
 // The references are bound by the launch scene file.
 #pragma warning disable CS0649
 
 /// <summary>
 /// The launch scene's loading screen: progress line, bar and counter, the animated tip, the login
-/// panel with its agreement notice, the network-error dialog and the review mask.
+/// panel with its agreement notice, the network-error dialog and the review mask. It holds no
+/// launch logic; the launch and the game code drive it.
 /// </summary>
 public class Loading : Component
 {
-    private SceneObject? progress;
-    private SceneObject? UINetError;
+    private const string LoadingFormat = "Game is loading, please wait...(<color=#FFFD36>{0}%</color>)";
+    private const string ProgressFormat = "{0}/100";
+    private const string TipText = "资源加载中";
+
+    private Label lbl_Loading = null!;
+    private FilledImage slider_Progress = null!;
+    private SceneObject progress = null!;
+    private SceneObject wechatLogin = null!;
+    private Button btn_Login = null!;
+    private Toggle togAgree = null!;
+    private SceneObject frameOk = null!;
+    private Button btn_Private = null!;
+    private Button btn_Private2 = null!;
+    private Button btn_User = null!;
+    private Button btn_User2 = null!;
+    private SceneObject wechatNotice = null!;
+    private Button btn_Agree = null!;
+    private Button btn_NoAgree = null!;
+    private SceneObject UINetError = null!;
+    private Button btn_sure = null!;
+    private Button btn_close = null!;
+    private Label lbl_progress = null!;
+    private Label lbl_Tip = null!;
     private SceneObject? maskReview;
 
+    private Action? _wxLoginEvent;
     private Action? netErrorRetryAct;
     private bool isShowNetError;
 
-    /// <summary>Milliseconds since 1970-01-01 when the screen started.</summary>
+    /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
+
+    /// <summary>Every progress value shown, in order (tests follow the launch through it).</summary>
+    internal event Action<float>? ProgressShown;
 
     protected override void OnStart()
     {
+        btn_Login.OnClick.AddListener(OnClickWechatLogin);
+        btn_Private.OnClick.AddListener(OpenPrivacy);
+        btn_User.OnClick.AddListener(OpenUser);
+        btn_Private2.OnClick.AddListener(OpenPrivacy);
+        btn_User2.OnClick.AddListener(OpenUser);
+        btn_Agree.OnClick.AddListener(OnClickAgree);
+        btn_NoAgree.OnClick.AddListener(OnClickNoAgree);
+        btn_sure.OnClick.AddListener(OnClickNetSure);
+        btn_close.OnClick.AddListener(OnClickNetClose);
+
+        togAgree.IsOn = false;
+        frameOk.SetActive(togAgree.IsOn);
+        togAgree.OnValueChanged.AddListener(OnToggleValueChanged);
+
         enterTime = TimeUtil.GetNowTimeFrom1970();
-        UINetError?.SetActive(false);
+        SdkMgr.Instance.ReportData("loading_scene_show", "", "");
+        StartAnim();
+        UINetError.SetActive(false);
     }
 
-    /// <summary>Shows progress from 0 to 1.</summary>
+    /// <summary>Shows progress from 0 to 1 in the line, the bar and the counter.</summary>
     public void SetLoading(float value)
     {
-        _ = value;
-        _ = progress;
+        float percent = (float)(value * 100f);
+        lbl_Loading.Text = string.Format(CultureInfo.InvariantCulture, LoadingFormat, percent.ToString("G7", CultureInfo.InvariantCulture));
+        slider_Progress.FillAmount = value;
+        lbl_progress.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, (int)percent);
+        ProgressShown?.Invoke(value);
     }
 
-    /// <summary>Shows the network-error dialog; the action runs when either of its buttons is pressed.</summary>
+    /// <summary>Shows the login panel in place of the bar; the action runs on a login press with agreement.</summary>
+    public void ShowLogin(Action wxLoginEvent)
+    {
+        _wxLoginEvent = wxLoginEvent;
+        wechatLogin.SetActive(true);
+        slider_Progress.Owner.SetActive(false);
+        progress.SetActive(false);
+        Debug.Log("ShowLogin");
+    }
+
+    public void HideLogin()
+    {
+        wechatLogin.SetActive(false);
+        slider_Progress.Owner.SetActive(true);
+        progress.SetActive(true);
+        Debug.Log("HideLogin");
+    }
+
+    public void HideReviewMask()
+    {
+        if (maskReview is not null)
+        {
+            maskReview.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows the network-error dialog; either of its buttons runs the latest action given.</summary>
     public void ShowNetError(Action? netErrorRetryAct)
     {
         this.netErrorRetryAct = netErrorRetryAct;
@@ -42,8 +118,74 @@ public class Loading : Component
         }
 
         isShowNetError = true;
-        UINetError?.SetActive(true);
+        UINetError.SetActive(true);
     }
 
-    public void HideReviewMask() => maskReview?.SetActive(false);
+    private void StartAnim()
+    {
+        // The tween owns the step; each whole step picks the tip's dots. It ends with the screen.
+        int step = 0;
+        Tweening.To(() => step, value =>
+        {
+            step = value;
+            lbl_Tip.Text = value switch
+            {
+                0 => TipText,
+                1 => TipText + ".",
+                2 => TipText + "..",
+                3 => TipText + "...",
+                _ => TipText,
+            };
+        }, 4, 1.5f).SetEase(Ease.Linear).SetLoops(-1).LinkTo(Owner);
+    }
+
+    private void OnClickWechatLogin()
+    {
+        Debug.Log("OnClickWechatLogin");
+        if (!togAgree.IsOn)
+        {
+            wechatNotice.SetActive(true);
+            return;
+        }
+
+        if (_wxLoginEvent is null)
+        {
+            Debug.Log("_wxLoginEvent is null");
+            return;
+        }
+
+        _wxLoginEvent();
+    }
+
+    private void OnClickAgree()
+    {
+        wechatNotice.SetActive(false);
+        togAgree.IsOn = true;
+        frameOk.SetActive(togAgree.IsOn);
+    }
+
+    private void OnClickNoAgree() => AppInfo.Quit();
+
+    private void OnToggleValueChanged(bool ison) => frameOk.SetActive(togAgree.IsOn);
+
+    private void OpenPrivacy()
+    {
+        SdkMgr.Instance.OpenPrivacyDialog("隐私政策", GameDefine.Privacy);
+        SdkMgr.Instance.ReportData("b_first_show_agreement", "", "");
+    }
+
+    private void OpenUser() => SdkMgr.Instance.OpenUserDialog("用户协议", GameDefine.PrivacyUser);
+
+    private void OnClickNetSure() => CloseNetError();
+
+    private void OnClickNetClose() => CloseNetError();
+
+    // Both dialog buttons do the same; the action runs before the flag clears, so a dialog asked for
+    // from inside it stays hidden.
+    private void CloseNetError()
+    {
+        UINetError.SetActive(false);
+        netErrorRetryAct?.Invoke();
+        isShowNetError = false;
+    }
 }

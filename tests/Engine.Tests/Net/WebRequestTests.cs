@@ -87,6 +87,51 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     }
 
     [Fact]
+    public void Get_ServerThatNeverAccepts_TimesOutAsConnectionError()
+    {
+        // A listener whose accept queue is full drops new handshakes: the connect itself stalls.
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(0);
+        var endpoint = (IPEndPoint)socket.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try
+            {
+                filler.Connect(endpoint);
+            }
+            catch (SocketException)
+            {
+            }
+
+            fillers.Add(filler);
+        }
+
+        Thread.Sleep(100);
+        Settings.Current = new Settings { ["net.connectTimeoutSeconds"] = "0.5", ["net.readTimeoutSeconds"] = "20" };
+        try
+        {
+            using WebRequest request = Run(WebRequest.Get($"http://127.0.0.1:{endpoint.Port}/x"));
+
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.StartsWith("Connection timed out: ", request.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public void ValidateCertificate_OutsideHandshake_RunsChainValidation()
+    {
+        Assert.False(new CertificateHandler().ValidateCertificate(_server.Certificate.RawData));
+        Assert.False(CertificateHandler.ValidateChain([1, 2, 3]));
+    }
+
+    [Fact]
     public void Post_EmptyFormWithHeaders_SendsZeroBytes()
     {
         WebRequest request = WebRequest.Post(_server.Http + "/echo");

@@ -1,0 +1,110 @@
+using Engine.Bundles;
+using Engine.Platform;
+using Launcher.Server.Hosting;
+using NativeHost;
+
+namespace Launcher.App;
+
+/// <summary>
+/// What the launcher runs against besides its own scene: the publisher's public key, the embedded
+/// game and content server (unless the settings point at a real deployment) and the desktop native host.
+/// </summary>
+internal sealed class ProductServices : IAsyncDisposable
+{
+    /// <summary>Where the build puts the content server's folder, beside the program.</summary>
+    public const string ContentFolder = "content";
+
+    /// <summary>The publisher's public key file the build ships beside the program.</summary>
+    public const string PublicKeyFile = "keys/publisher.pub";
+
+    private GameServerHost? _server;
+
+    private ProductServices()
+    {
+    }
+
+    public GameServerHost? Server => _server;
+
+    public DesktopSdkHost? NativeHost { get; private set; }
+
+    public static async Task<ProductServices> StartAsync(EngineRuntime runtime)
+    {
+        Settings settings = runtime.Settings;
+        var services = new ProductServices();
+        LoadPublicKey(settings);
+        if (settings.GetBool("server.embedded", true))
+        {
+            await services.StartEmbeddedServerAsync(runtime).ConfigureAwait(false);
+        }
+
+        services.NativeHost = new DesktopSdkHost(NativeHostOptions.FromSettings(settings, runtime.Application.PersistentDataPath));
+        services.NativeHost.Install();
+        return services;
+    }
+
+    private static void LoadPublicKey(Settings settings)
+    {
+        if (!string.IsNullOrEmpty(settings[BundleSigning.PublicKeySetting]))
+        {
+            return;
+        }
+
+        string path = Path.Combine(AppContext.BaseDirectory, settings.GetString("bundle.publicKeyFile", PublicKeyFile));
+        if (File.Exists(path))
+        {
+            settings[BundleSigning.PublicKeySetting] = File.ReadAllText(path).Trim();
+        }
+        else
+        {
+            Log.Warning($"No publisher key: set \"{BundleSigning.PublicKeySetting}\" or ship {PublicKeyFile}; bundles will not open.");
+        }
+    }
+
+    private async Task StartEmbeddedServerAsync(EngineRuntime runtime)
+    {
+        Settings settings = runtime.Settings;
+        string contentRoot = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, settings.GetString("server.contentDir", ContentFolder)));
+        if (!Directory.Exists(contentRoot))
+        {
+            Log.Error($"The embedded server has no content folder at '{contentRoot}': build the App (it builds the sample content) or set \"server.contentDir\".");
+            return;
+        }
+
+        var options = new GameServerOptions
+        {
+            ContentRoot = contentRoot,
+            SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
+            RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
+            PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
+            EncryptEnvelope = settings.GetBool("server.encryptEnvelope", false),
+            Port = settings.GetInt("server.port", 0),
+            EventDatabasePath = Path.Combine(runtime.Application.PersistentDataPath, "server", "events.db"),
+            ConfigurationJson = settings.GetString("nativeHost.config", ""),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(options.EventDatabasePath)!);
+        try
+        {
+            _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            Log.Error($"The embedded server could not start: {e.Message}");
+            return;
+        }
+
+        // The launcher and the native host ask this server from now on.
+        string origin = _server.BaseAddress.ToString().TrimEnd('/');
+        settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
+        settings[GameDefine.SettingKeys.ServerTestUrl] = origin;
+        settings["nativeHost.serverUrl"] = origin;
+        Log.Info($"Embedded game server on {origin}, resources at {_server.ResourceBaseAddress}");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Net;
+
+namespace AssetBundleFramework;
+
+public partial class VersionMgr
+{
+    private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Downloads every file the comparison listed, one after another, then writes the local list.</summary>
+    public void DownLoadFiles(Action<float> downLoadProgress, Action downLoadEvent)
+    {
+        ArgumentNullException.ThrowIfNull(downLoadProgress);
+        ArgumentNullException.ThrowIfNull(downLoadEvent);
+        SetProgress(0.4f);
+        if (listNeedUpdate.Count == 0)
+        {
+            isDone = true;
+            downLoadEvent();
+            return;
+        }
+
+        this.downLoadProgress = downLoadProgress;
+        this.downLoadEvent = downLoadEvent;
+        DownloadUpdateFiles(_downloadIndex);
+    }
+
+    // delay: the pause before the request, used only when a failed download is requested again.
+    private void DownloadUpdateFiles(int index, float delay = -1f)
+    {
+        int n = listNeedUpdate.Count;
+        float progress = (float)index * 0.2f / (float)n + 0.4f;
+        SetProgress(progress);
+        if (index < n)
+        {
+            ResItem item = listNeedUpdate[index];
+            Debug.Log("Begin download update files " + item.res_url);
+            m_DownloadMgr.StartRoutine(m_DownloadMgr.DownloadCoroutine(item.res_url!, OnUpdateFileDownloadFinised, delay));
+            return;
+        }
+
+        foreach (ResItem item in listNeedUpdate)
+        {
+            dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
+        }
+
+        try
+        {
+            WriteLocalList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("write download file to disk exception " + e);
+            FailDownloadStep();
+            return;
+        }
+
+        isDone = true;
+        downLoadProgress!(1f);
+        downLoadEvent!();
+    }
+
+    // The local list is the record of what is on disk: replaced whole, and made durable.
+    private void WriteLocalList()
+    {
+        string text = ResourceList.FormatLocal(downCdnResVersion!, dicDownLoadLocalPath);
+        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text), flushToDisk: true);
+    }
+
+    private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
+    {
+        if (webRequest is null)
+        {
+            RequestAgainAfterFailure();
+            return;
+        }
+
+        Debug.Log(webRequest.Url);
+        byte[] bytes = webRequest.Bytes ?? [];
+        ResItem item = listNeedUpdate[_downloadIndex];
+        string path = string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        Debug.Log(path);
+
+        // Only bytes that carry the listed digest are written; anything else is a failed download.
+        string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
+        {
+            Debug.Log("Download failed " + "the body of " + item.res_url + " has the digest " + digest + " instead of " + item.res_md5);
+            RequestAgainAfterFailure();
+            return;
+        }
+
+        if (!WriteUpdateFileToDisk(path, bytes))
+        {
+            FailDownloadStep();
+            return;
+        }
+
+        _downloadFailures = 0;
+        _downloadIndex++;
+        DownloadUpdateFiles(_downloadIndex);
+    }
+
+    private bool WriteUpdateFileToDisk(string path, byte[] content)
+    {
+        try
+        {
+            int slash = path.LastIndexOf('/');
+            if (slash < 0)
+            {
+                throw new ArgumentException($"The path \"{path}\" has no directory part.", nameof(path));
+            }
+
+            ArgumentNullException.ThrowIfNull(content);
+            if (!ResPathGuard.IsInside(DownloadConfig.downLoadPath, path))
+            {
+                throw new UnauthorizedAccessException($"The path \"{path}\" lies outside the download directory.");
+            }
+
+            string directory = path[..slash];
+            if (!Directory.Exists(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            AtomicFile.WriteAllBytes(path, content);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("write download file to disk exception " + e);
+            return false;
+        }
+    }
+
+    private void RequestAgainAfterFailure()
+    {
+        ShowNetError(null);
+        _downloadFailures++;
+        DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
+    }
+
+    // A write that failed (full or read-only disk) would otherwise leave the step without an end:
+    // offer the retry, which starts a whole new check; files already written are found current then.
+    private static void FailDownloadStep() => ShowNetError(LaunchLinks.Current.NetErrorRetry);
+}

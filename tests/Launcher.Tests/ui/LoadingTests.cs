@@ -1,0 +1,242 @@
+using System.Reflection;
+using Engine.Scenes;
+using Engine.Ui;
+using Launcher.Tests.Sdk;
+
+namespace Launcher.Tests.Ui;
+
+public sealed class LoadingTests : IDisposable
+{
+    private readonly LaunchSceneHost _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private Label Line => _scene.Part<Label>("Progress/Line");
+
+    private Label Counter => _scene.Part<Label>("Progress/Counter");
+
+    private Label Tip => _scene.Part<Label>("Tip");
+
+    private SceneObject Dialog => _scene.Object("UINetError");
+
+    private SceneObject Notice => _scene.Object("WechatNotice");
+
+    private SceneObject Tick => _scene.Object("WechatLogin/Agreement/Agree/Tick");
+
+    private Toggle Agree => _scene.Part<Toggle>("WechatLogin/Agreement/Agree");
+
+    private void Press(string path) => _scene.Part<Button>(path).Click();
+
+    [Fact]
+    public void LaunchScene_EveryReference_IsBound()
+    {
+        FieldInfo[] references = typeof(Loading).GetFields(BindingFlags.Instance | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(SceneObject) || typeof(Engine.Scenes.Component).IsAssignableFrom(f.FieldType))
+            .ToArray();
+
+        Assert.Equal(20, references.Length);
+        Assert.All(references, f => Assert.True(f.GetValue(_scene.Loading) is not null, f.Name + " is not bound"));
+        Assert.Same(_scene.Loading, _scene.Entry._Loading);
+    }
+
+    [Fact]
+    public void Start_WiresScreen_DialogAndTickHiddenAndShowReported()
+    {
+        Assert.False(Dialog.ActiveSelf);
+        Assert.False(Agree.IsOn);
+        Assert.False(Tick.ActiveSelf);
+        Assert.True(_scene.Loading.enterTime > 1_600_000_000_000L);
+        Assert.Contains(("loading_scene_show", "", ""), _scene.Reports());
+    }
+
+    [Theory]
+    [InlineData(0f, "0", "0/100")]
+    [InlineData(0.6f, "60", "60/100")]
+    [InlineData(0.46666667f, "46.66667", "46/100")]
+    [InlineData(1f, "100", "100/100")]
+    public void SetLoading_Value_ShowsLineBarAndCounter(float value, string percent, string counter)
+    {
+        _scene.Loading.SetLoading(value);
+
+        Assert.Equal($"Game is loading, please wait...(<color=#FFFD36>{percent}%</color>)", Line.Text);
+        Assert.Equal(counter, Counter.Text);
+        Assert.Equal(value, _scene.Part<FilledImage>("BarFill").FillAmount);
+    }
+
+    [Fact]
+    public void StartAnim_Loops_EachTipTextShownForAQuarterOfOnePointFiveSeconds()
+    {
+        // 25 ms frames: a quarter of the 1.5 s loop is 15 frames. Record (text, frames shown) runs.
+        var runs = new List<(string Text, int Frames)>();
+        for (int frame = 0; frame < 356; frame++)
+        {
+            _scene.Host.Step(0.025f);
+            if (runs.Count > 0 && runs[^1].Text == Tip.Text)
+            {
+                runs[^1] = (Tip.Text, runs[^1].Frames + 1);
+            }
+            else
+            {
+                runs.Add((Tip.Text, 1));
+            }
+        }
+
+        // About 8.9 s: six loops of no dot, one, two and three dots, each loop starting again at none.
+        string[] loop = ["资源加载中", "资源加载中.", "资源加载中..", "资源加载中..."];
+        Assert.Equal(Enumerable.Repeat(loop, 6).SelectMany(l => l), runs.Select(r => r.Text));
+        Assert.All(runs.Skip(1).SkipLast(1), r => Assert.InRange(r.Frames, 14, 16));
+    }
+
+    [Fact]
+    public void ShowNetError_TwiceThenOnePress_OpensOnceAndRunsOnlySecondAction()
+    {
+        int first = 0, second = 0;
+        _scene.Loading.ShowNetError(() => first++);
+        Assert.True(Dialog.ActiveSelf);
+        Dialog.SetActive(false); // a second call must not show it again
+        _scene.Loading.ShowNetError(() => second++);
+        Assert.False(Dialog.ActiveSelf);
+
+        Press("UINetError/Panel/RetryButton");
+
+        Assert.Equal((0, 1), (first, second));
+        _scene.Loading.ShowNetError(null);
+        Assert.True(Dialog.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("UINetError/Panel/RetryButton")]
+    [InlineData("UINetError/Panel/CloseButton")]
+    public void DialogButton_EitherButton_HidesThenRunsActionThenReopens(string button)
+    {
+        int runs = 0;
+        bool shownDuringAction = true;
+        _scene.Loading.ShowNetError(() =>
+        {
+            runs++;
+            shownDuringAction = Dialog.ActiveSelf;
+            _scene.Loading.ShowNetError(null); // asked for while the flag is still set: stays hidden
+        });
+
+        Press(button);
+
+        Assert.Equal(1, runs);
+        Assert.False(shownDuringAction);
+        Assert.False(Dialog.ActiveSelf);
+
+        Press(button); // the action is kept: a later press with no dialog call in between hides only
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
+    public void Login_WithoutAgreementThenAgreeThenAgain_RunsActionOnlyAtTheEnd()
+    {
+        int logins = 0;
+        _scene.Loading.ShowLogin(() => logins++);
+        Assert.True(_scene.Object("WechatLogin").ActiveSelf);
+        Assert.False(_scene.Object("Progress").ActiveSelf);
+        Assert.False(_scene.Object("BarFill").ActiveSelf);
+
+        Press("WechatLogin/LoginButton");
+        Assert.Equal(0, logins);
+        Assert.True(Notice.ActiveSelf);
+
+        Press("WechatNotice/Panel/AgreeButton");
+        Assert.Equal(0, logins);
+        Assert.False(Notice.ActiveSelf);
+        Assert.True(Agree.IsOn);
+        Assert.True(Tick.ActiveSelf);
+
+        Press("WechatLogin/LoginButton");
+        Assert.Equal(1, logins);
+    }
+
+    [Fact]
+    public void Toggle_Changes_TickFollowsIt()
+    {
+        Agree.IsOn = true;
+        Assert.True(Tick.ActiveSelf);
+        Agree.IsOn = false;
+        Assert.False(Tick.ActiveSelf);
+    }
+
+    [Fact]
+    public void Login_AgreedWithoutAction_LogsAndDoesNothingElse()
+    {
+        Agree.IsOn = true;
+
+        Press("WechatLogin/LoginButton");
+
+        Assert.True(_scene.Log.Contains("_wxLoginEvent is null"));
+        Assert.False(Notice.ActiveSelf);
+    }
+
+    [Fact]
+    public void HideLogin_ThenShowLogin_BringsBarBackAndReplacesAction()
+    {
+        int first = 0, second = 0;
+        _scene.Loading.ShowLogin(() => first++);
+        _scene.Loading.HideLogin();
+        Assert.False(_scene.Object("WechatLogin").ActiveSelf);
+        Assert.True(_scene.Object("Progress").ActiveSelf);
+        Assert.True(_scene.Object("BarFill").ActiveSelf);
+
+        Agree.IsOn = true;
+        Press("WechatLogin/LoginButton"); // the kept action still runs while hidden panels are pressed by code
+        _scene.Loading.ShowLogin(() => second++);
+        Press("WechatLogin/LoginButton");
+
+        Assert.Equal((1, 1), (first, second));
+        Assert.True(_scene.Log.Contains("ShowLogin"));
+        Assert.True(_scene.Log.Contains("HideLogin"));
+    }
+
+    [Theory]
+    [InlineData("WechatLogin/Agreement/Privacy")]
+    [InlineData("WechatNotice/Panel/Privacy")]
+    public void PrivacyLink_Pressed_OpensPageAndReports(string link)
+    {
+        FakeJavaHelper.Calls.Clear();
+
+        Press(link);
+
+        var open = Assert.Single(FakeJavaHelper.Calls, c => c.Method == "openWebViewDialog");
+        Assert.Equal(new object?[] { "隐私政策", GameDefine.Privacy, 0, "" }, open.Args);
+        Assert.Equal([("b_first_show_agreement", "", "")], _scene.Reports());
+    }
+
+    [Theory]
+    [InlineData("WechatLogin/Agreement/User")]
+    [InlineData("WechatNotice/Panel/User")]
+    public void UserLink_Pressed_OpensPageWithoutReport(string link)
+    {
+        FakeJavaHelper.Calls.Clear();
+
+        Press(link);
+
+        var open = Assert.Single(FakeJavaHelper.Calls, c => c.Method == "openWebViewDialog");
+        Assert.Equal(new object?[] { "用户协议", GameDefine.PrivacyUser, 1, "" }, open.Args);
+        Assert.Empty(_scene.Reports());
+    }
+
+    [Fact]
+    public void NoticeRefuse_Pressed_QuitsTheApplication()
+    {
+        Press("WechatNotice/Panel/RefuseButton");
+
+        Assert.True(_scene.Host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void HideReviewMask_MaskSetOrNot_HidesItOrDoesNothing()
+    {
+        SceneObject mask = _scene.Object("MaskReview");
+        mask.SetActive(true);
+
+        _scene.Loading.HideReviewMask();
+        Assert.False(mask.ActiveSelf);
+
+        typeof(Loading).GetField("maskReview", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(_scene.Loading, null);
+        _scene.Loading.HideReviewMask();
+    }
+}

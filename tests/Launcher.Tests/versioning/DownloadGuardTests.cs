@@ -1,0 +1,33 @@
+using AssetBundleFramework;
+
+namespace Launcher.Tests.Versioning;
+
+public class DownloadGuardTests
+{
+    [Theory]
+    [InlineData("Android", true)]
+    [InlineData("a/b/c.ab", true)]
+    [InlineData("..hidden/x", true)]
+    [InlineData("../x", false)]
+    [InlineData("a/../../x", false)]
+    [InlineData("a/..", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a\\..\\x", false)]
+    [InlineData("C:x", false)]
+    [InlineData("a//b", false)]
+    [InlineData("./a", false)]
+    [InlineData("", false)]
+    [InlineData("a.ab.download~", false)]
+    public void Refusal_ListNames_AllowsOnlyNamesInsideTheRoot(string name, bool allowed) =>
+        Assert.Equal(allowed, ResPathGuard.Refusal(name) is null);
+
+    [Theory]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 2f)]
+    [InlineData(6, 16f)]
+    [InlineData(7, 30f)]
+    [InlineData(1000, 30f)]
+    public void After_ConsecutiveFailures_DoublesFromHalfASecondUpToThirty(int failures, float pause) =>
+        Assert.Equal(pause, RetryPause.After(failures));
+}

@@ -1,0 +1,218 @@
+using System.Text;
+using AssetBundleFramework;
+
+namespace Launcher.Tests.Versioning;
+
+public class DownloadTests
+{
+    private static readonly byte[] s_current = "the current bytes of a.ab"u8.ToArray();
+    private static readonly byte[] s_stale = "stale bytes"u8.ToArray();
+
+    private static string Md5(byte[] bytes) => VersionMgrTests.Md5(bytes);
+
+    // One server entry a.ab with digest D: is the packed copy listed (and current), is there a
+    // downloaded copy (and is it current)? Expected: downloaded again, recorded as taken from the
+    // download directory.
+    [Theory]
+    [InlineData("current", "absent", false, false)]
+    [InlineData("current", "stale", false, false)]
+    [InlineData("stale", "current", false, true)]
+    [InlineData("stale", "stale", true, false)]
+    [InlineData("stale", "absent", true, false)]
+    [InlineData("absent", "current", false, true)]
+    [InlineData("absent", "stale", true, false)]
+    [InlineData("absent", "absent", true, false)]
+    public async Task CompareMd5Local_PackedAndDownloadedCopies_DecideAsTheTable(string packed, string downloaded, bool download, bool recorded)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        var packedEntries = new List<(string, string)> { ("other.ab", Md5(s_stale)) };
+        if (packed != "absent")
+        {
+            packedEntries.Add(("a.ab", packed == "current" ? Md5(s_current) : Md5(s_stale)));
+        }
+
+        rig.WritePackedList("1.0.2", [.. packedEntries]);
+        if (downloaded != "absent")
+        {
+            rig.WriteDataFile("a.ab", downloaded == "current" ? s_current : s_stale);
+        }
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Equal(download, outcome.Answer);
+        Assert.Equal(download ? ["a.ab"] : Array.Empty<string>(), outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        Assert.Equal(recorded, outcome.Manager.CheckFileIsInVersionFile("a.ab"));
+        Assert.False(outcome.Manager.CheckFileIsInVersionFile("A.ab"));
+    }
+
+    [Fact]
+    public async Task Check_CopyLeftByAnInterruptedStep_IsRecordedAndTheListRewritten()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.2", ("a.ab", s_current), ("b.ab", s_stale));
+        rig.WritePackedList("1.0.0");
+        // The step had replaced a.ab and b.ab but was killed before it rewrote the list.
+        rig.WriteDataFile("a.ab", s_current);
+        rig.WriteDataFile("b.ab", s_stale);
+        rig.WriteLocalList($"version,1.0.1\na.ab,{Md5(s_stale)}\n");
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Answer);
+        Assert.Equal($"version,1.0.2\na.ab,{Md5(s_current)}\nb.ab,{Md5(s_stale)}\n", rig.ReadLocalList());
+        Assert.True(outcome.Manager.CheckFileIsInVersionFile("b.ab"));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_ThreeFiles_ShowsProgressInOrderAndEndsWithOne()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", s_stale), ("c.ab", "c"u8.ToArray()));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Progress.Clear();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal([0.4f, 0.4f, 0.2f / 3f + 0.4f, 0.4f / 3f + 0.4f, 0.6f], rig.Progress);
+        Assert.Equal([1f], done.ProgressCalls);
+        Assert.True(outcome.Manager.isDone);
+        Assert.Equal(3, outcome.Manager._downloadIndex);
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_NothingToDownload_EndsAtOnceWithoutWritingTheList()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.WritePackedList("1.0.2", ("a.ab", Md5(s_current)));
+        CheckOutcome outcome = rig.RunCheck();
+        Assert.False(outcome.Answer);
+        // The comparison found every file current and recorded that at once.
+        Assert.Equal("version,1.0.3\n", rig.ReadLocalList());
+        File.Delete(Path.Combine(rig.DataDir, "version.txt"));
+        rig.Progress.Clear();
+        int events = 0;
+        var progress = new List<float>();
+
+        outcome.Manager.DownLoadFiles(progress.Add, () => events++);
+
+        Assert.Equal(1, events);
+        Assert.Empty(progress);
+        Assert.Equal([0.4f], rig.Progress);
+        Assert.True(outcome.Manager.isDone);
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "version.txt")));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_FailingTwiceThenServed_WritesOnceAfterGrowingPauses()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Server.FailNext("a.ab", Fault.Status500, Fault.DropConnection);
+
+        using var log = new LogCapture();
+        float start = Engine.Platform.Clock.Time;
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(2, LogTexts.Of(log).Count(l => l.Contains("Download failed ", StringComparison.Ordinal)));
+        Assert.Equal(3, rig.Server.CountOf("GET /res/a.ab"));
+        Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
+        Assert.Equal(1, outcome.Manager._downloadIndex);
+        Assert.True(rig.DialogShownWithoutAction);
+        // The second request waited 0.5 s and the third 1 s of frame time.
+        Assert.True(Engine.Platform.Clock.Time - start >= 1.5f);
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_BodyWithTheWrongDigest_IsNeverWrittenAndRequestedAgain()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.WritePackedList("1.0.2");
+        rig.WriteDataFile("a.ab", s_stale);
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Server.FailNext("a.ab", Fault.WrongBody);
+
+        var seen = new List<byte[]>();
+        DownloadOutcome done = rig.RunDownload(outcome.Manager, onFrame: () => seen.Add(File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab"))));
+
+        Assert.True(done.Completed);
+        Assert.Equal(2, rig.Server.CountOf("GET /res/a.ab"));
+        Assert.All(seen, bytes => Assert.True(bytes.SequenceEqual(s_stale) || bytes.SequenceEqual(s_current)));
+        Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_SubdirectoriesAndAShorterReplacement_HoldExactlyTheNewBytes()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        byte[] nested = "nested"u8.ToArray();
+        byte[] shorter = "short"u8.ToArray();
+        rig.ServeFiles("1.0.3", ("a/b/c.ab", nested), ("d.ab", shorter));
+        rig.WritePackedList("1.0.2");
+        rig.WriteDataFile("d.ab", new byte[4096]);
+        CheckOutcome outcome = rig.RunCheck();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(nested, File.ReadAllBytes(Path.Combine(rig.DataDir, "a", "b", "c.ab")));
+        Assert.Equal(shorter, File.ReadAllBytes(Path.Combine(rig.DataDir, "d.ab")));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_AfterTheStep_LocalListKeepsOldNamesThenFoundThenDownloaded()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        byte[] kept = "kept"u8.ToArray();
+        byte[] found = "found"u8.ToArray();
+        byte[] fresh1 = "fresh one"u8.ToArray();
+        byte[] fresh2 = "fresh two"u8.ToArray();
+        rig.ServeFiles("1.0.3", ("z.ab", fresh2), ("kept.ab", kept), ("found.ab", found), ("y.ab", fresh1));
+        rig.WritePackedList("1.0.2", ("kept.ab", Md5(s_stale)), ("found.ab", Md5(s_stale)));
+        rig.WriteDataFile("kept.ab", kept);
+        rig.WriteDataFile("found.ab", found);
+        rig.WriteLocalList($"version,1.0.2\ngone.ab,{Md5(s_stale)}\nkept.ab,{Md5(s_stale)}\n");
+        CheckOutcome outcome = rig.RunCheck();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        string expected = "version,1.0.3\n"
+            + $"gone.ab,{Md5(s_stale)}\n"
+            + $"kept.ab,{Md5(kept)}\n"
+            + $"found.ab,{Md5(found)}\n"
+            + $"z.ab,{Md5(fresh2)}\n"
+            + $"y.ab,{Md5(fresh1)}\n";
+        Assert.Equal(expected, rig.ReadLocalList());
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), File.ReadAllBytes(Path.Combine(rig.DataDir, "version.txt")));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_TargetThatCannotBeWritten_EndsWithTheRetryDialog()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", s_stale));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        // A directory where the file should go: the rename over it fails.
+        Directory.CreateDirectory(Path.Combine(rig.DataDir, "a.ab", "blocker"));
+
+        using var log = new LogCapture();
+        DownloadOutcome done = rig.RunDownload(outcome.Manager, maxSeconds: 3);
+
+        Assert.False(done.Completed);
+        Assert.Empty(done.ProgressCalls);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Contains(LogTexts.Of(log), l => l.Contains("write download file to disk exception ", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Server.CountOf("GET /res/b.ab"));
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "version.txt")));
+    }
+}

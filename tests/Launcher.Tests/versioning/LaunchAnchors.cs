@@ -1,0 +1,84 @@
+using AssetBundleFramework;
+using TarnelGame.Url;
+
+namespace Launcher.Tests.Versioning;
+
+/// <summary>
+/// Stands in for the launch controller while a test runs the version manager alone: records the
+/// loading screen's progress values and dialog calls, and keeps the dialog's retry action the way
+/// the loading screen does (the last one given, run by a button press).
+/// </summary>
+internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
+{
+    private Action? _dialogAction;
+
+    private LaunchAnchors()
+    {
+    }
+
+    public List<float> Progress { get; } = [];
+
+    public bool RetryDialogShown { get; private set; }
+
+    public bool DialogShownWithoutAction { get; private set; }
+
+    /// <summary>Managers the retry made, newest last.</summary>
+    public List<VersionMgr> Retries { get; } = [];
+
+    public List<bool> RetryAnswers { get; } = [];
+
+    public NetUrl NetUrl { get; } = new();
+
+    public Action NetErrorRetry => Retry;
+
+    public static LaunchAnchors Create()
+    {
+        var anchors = new LaunchAnchors();
+        LaunchLinks.Override = anchors;
+        return anchors;
+    }
+
+    public void SetLoading(float value) => Progress.Add(value);
+
+    public void ShowNetError(Action? retry)
+    {
+        _dialogAction = retry;
+        if (retry is null)
+        {
+            DialogShownWithoutAction = true;
+        }
+        else
+        {
+            RetryDialogShown = true;
+        }
+    }
+
+    public void ResetDialog()
+    {
+        RetryDialogShown = false;
+        DialogShownWithoutAction = false;
+    }
+
+    public void PressDialogButton()
+    {
+        Action? action = _dialogAction;
+        ResetDialog();
+        action?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(LaunchLinks.Override, this))
+        {
+            LaunchLinks.Override = null;
+        }
+    }
+
+    // What the launch controller's retry does: a new manager and a whole new check.
+    private void Retry()
+    {
+        var manager = new VersionMgr();
+        Retries.Add(manager);
+        manager.StartCheckVersion(RetryAnswers.Add);
+    }
+}

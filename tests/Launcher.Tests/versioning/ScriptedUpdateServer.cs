@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Launcher.Tests.Versioning;
+
+/// <summary>What a scripted answer of one request does instead of serving the file.</summary>
+internal enum Fault
+{
+    Status500,
+    WrongBody,
+    DropConnection,
+}
+
+/// <summary>
+/// A real Kestrel server on 127.0.0.1 whose version answer, server list and files a test sets, and
+/// which can fail chosen requests: the faults the real server never makes on purpose.
+/// </summary>
+internal sealed class ScriptedUpdateServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _requests = new();
+
+    private ScriptedUpdateServer(WebApplication app, string baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Origin without a trailing "/", e.g. "http://127.0.0.1:41234".</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>The resource base address the plain answers point at.</summary>
+    public string ResourceUrl => BaseAddress + "/res/";
+
+    /// <summary>Status of the version query; anything but 200 answers with that status.</summary>
+    public int VersionStatus { get; set; } = 200;
+
+    /// <summary>Body of the version query's answer.</summary>
+    public string VersionAnswer { get; set; } = "";
+
+    /// <summary>Paths requested so far ("POST /u3dupdate", "GET /res/a.ab"), in order.</summary>
+    public IReadOnlyList<string> Requests => [.. _requests];
+
+    public static async Task<ScriptedUpdateServer> StartAsync()
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        WebApplication app = builder.Build();
+        ScriptedUpdateServer? server = null;
+        app.Run(context => server!.HandleAsync(context));
+        await app.StartAsync();
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server = new ScriptedUpdateServer(app, address.TrimEnd('/'));
+        return server;
+    }
+
+    /// <summary>A plain answer (code 0, ecp 0) with the update record at the top level and under "data".</summary>
+    public static string PlainAnswer(string url) =>
+        $$$"""{"code":0,"ecp":0,"url":"{{{url}}}","status":"ok","data":{"url":"{{{url}}}","status":"ok"}}""";
+
+    public void SetFile(string resPath, byte[] content) => _files[resPath] = content;
+
+    public void SetServerList(string text) => _files["Version.txt"] = System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
+    public void FailNext(string resPath, params Fault[] faults)
+    {
+        ConcurrentQueue<Fault> queue = _faults.GetOrAdd(resPath, _ => new ConcurrentQueue<Fault>());
+        foreach (Fault fault in faults)
+        {
+            queue.Enqueue(fault);
+        }
+    }
+
+    public int CountOf(string request) => _requests.Count(r => r == request);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        string path = context.Request.Path.Value ?? "";
+        _requests.Enqueue(context.Request.Method + " " + path);
+        if (path == "/u3dupdate" && HttpMethods.IsPost(context.Request.Method))
+        {
+            context.Response.StatusCode = VersionStatus;
+            await context.Response.WriteAsync(VersionAnswer);
+            return;
+        }
+
+        if (!path.StartsWith("/res/", StringComparison.Ordinal) || !_files.TryGetValue(path["/res/".Length..], out byte[]? content))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+
+        string resPath = path["/res/".Length..];
+        if (_faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault fault))
+        {
+            switch (fault)
+            {
+                case Fault.Status500:
+                    context.Response.StatusCode = 500;
+                    return;
+                case Fault.WrongBody:
+                    content = [.. content, 0x42];
+                    break;
+                case Fault.DropConnection:
+                    context.Response.ContentLength = content.Length;
+                    await context.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
+                    await context.Response.Body.FlushAsync();
+                    context.Abort();
+                    return;
+            }
+        }
+
+        context.Response.ContentLength = content.Length;
+        await context.Response.Body.WriteAsync(content);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Text;
+using AssetBundleFramework;
+using Engine.Platform;
+
+namespace Launcher.Tests.Versioning;
+
+/// <summary>The answer a check gave (none when it ended without one) and its manager.</summary>
+internal sealed record CheckOutcome(VersionMgr Manager, bool? AnswerOrNull)
+{
+    public bool Answer => AnswerOrNull ?? throw new Xunit.Sdk.XunitException("The check gave no answer.");
+}
+
+/// <summary>Whether the download step reported completion, and its progress callback values.</summary>
+internal sealed record DownloadOutcome(bool Completed, IReadOnlyList<float> ProgressCalls);
+
+/// <summary>
+/// One launch's surroundings for the version check and the download step: a scripted server on
+/// 127.0.0.1, a packed assets directory and a data directory in a temp folder, a headless engine
+/// stepped by hand, and the launch controller's loading screen whose calls the test can read.
+/// </summary>
+internal sealed class UpdateRig : IAsyncDisposable
+{
+    private readonly TempDirectory _temp;
+    private readonly LaunchAnchors _anchors;
+
+    // The check writes these process-wide settings; other tests expect their defaults.
+    private readonly (string Res, string Base, string Url, bool IsVersion, bool OnLine) _savedDefine =
+        (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL, GameDefine.isVersion, GameDefine.IsOnLine);
+
+    private UpdateRig(ScriptedUpdateServer server, TempDirectory temp, TestHost host, LaunchAnchors anchors)
+    {
+        Server = server;
+        _temp = temp;
+        Host = host;
+        _anchors = anchors;
+    }
+
+    public ScriptedUpdateServer Server { get; }
+
+    public TestHost Host { get; }
+
+    public string Root => _temp.Path;
+
+    public string PackedDir => Path.Combine(_temp.Path, "packed");
+
+    public string DataDir => Path.Combine(_temp.Path, "data");
+
+    /// <summary>Every value given to the loading screen's progress, in order.</summary>
+    public List<float> Progress => _anchors.Progress;
+
+    /// <summary>True once the network-error dialog was shown with the launch controller's retry.</summary>
+    public bool RetryDialogShown => _anchors.RetryDialogShown;
+
+    /// <summary>True once the network-error dialog was shown without an action.</summary>
+    public bool DialogShownWithoutAction => _anchors.DialogShownWithoutAction;
+
+    public static async Task<UpdateRig> StartAsync()
+    {
+        ScriptedUpdateServer server = await ScriptedUpdateServer.StartAsync();
+        var temp = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(temp.Path, "packed"));
+        Directory.CreateDirectory(Path.Combine(temp.Path, "data"));
+        var settings = new Settings
+        {
+            ["server.releaseUrl"] = server.BaseAddress,
+            ["app.packedDir"] = Path.Combine(temp.Path, "packed"),
+        };
+        var host = new TestHost(Path.Combine(temp.Path, "data"), settings);
+        GameDefine.isVersion = true;
+        GameDefine.IsOnLine = true;
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
+        LaunchAnchors anchors = LaunchAnchors.Create();
+        return new UpdateRig(server, temp, host, anchors);
+    }
+
+    /// <summary>Serves these files and a server list of them (in this order) with their digests.</summary>
+    public void ServeFiles(string version, params (string Name, byte[] Content)[] files)
+    {
+        var list = new StringBuilder("version,").Append(version).Append('\n');
+        foreach ((string name, byte[] content) in files)
+        {
+            Server.SetFile(name, content);
+            list.Append(name).Append(',').Append(VersionMgrTests.Md5(content)).Append('\n');
+        }
+
+        Server.SetServerList(list.ToString());
+    }
+
+    public void WritePackedList(string version, params (string Name, string Digest)[] entries)
+    {
+        var list = new StringBuilder("version,").Append(version).Append('\n');
+        foreach ((string name, string digest) in entries)
+        {
+            list.Append(name).Append(',').Append(digest).Append('\n');
+        }
+
+        _temp.File(Path.Combine("packed", "VersionFile", "Version.txt"), Encoding.UTF8.GetBytes(list.ToString()));
+    }
+
+    public void WriteLocalList(string text) => File.WriteAllText(Path.Combine(DataDir, "version.txt"), text);
+
+    public string ReadLocalList() => File.ReadAllText(Path.Combine(DataDir, "version.txt"));
+
+    public void WriteDataFile(string resPath, byte[] content) => _temp.File(Path.Combine("data", resPath), content);
+
+    /// <summary>Runs one check with a new manager until it answers or ends with the dialog.</summary>
+    public CheckOutcome RunCheck(double maxSeconds = 10)
+    {
+        _anchors.ResetDialog();
+        bool? answer = null;
+        var manager = new VersionMgr();
+        manager.StartCheckVersion(a => answer = a);
+        Host.StepUntilReal(() => answer is not null || _anchors.RetryDialogShown, TimeSpan.FromSeconds(maxSeconds));
+        return new CheckOutcome(manager, answer);
+    }
+
+    /// <summary>Runs the download step until it reports completion, ends with the retry dialog, or time runs out.</summary>
+    public DownloadOutcome RunDownload(VersionMgr manager, double maxSeconds = 10, Action? onFrame = null)
+    {
+        _anchors.ResetDialog();
+        bool completed = false;
+        var progress = new List<float>();
+        manager.DownLoadFiles(progress.Add, () => completed = true);
+        Host.StepUntilReal(
+            () =>
+            {
+                onFrame?.Invoke();
+                return completed || _anchors.RetryDialogShown;
+            },
+            TimeSpan.FromSeconds(maxSeconds));
+        return new DownloadOutcome(completed, progress);
+    }
+
+    /// <summary>Presses the network-error dialog's confirm button.</summary>
+    public void PressDialogButton() => _anchors.PressDialogButton();
+
+    public async ValueTask DisposeAsync()
+    {
+        _anchors.Dispose();
+        Host.Dispose();
+        (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL, GameDefine.isVersion, GameDefine.IsOnLine) = _savedDefine;
+        await Server.DisposeAsync();
+        _temp.Dispose();
+    }
+}

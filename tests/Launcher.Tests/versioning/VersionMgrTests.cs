@@ -1,0 +1,200 @@
+using AssetBundleFramework;
+
+namespace Launcher.Tests.Versioning;
+
+public class VersionMgrTests
+{
+    private static readonly byte[] s_fileA = "bundle a, version two"u8.ToArray();
+    private static readonly string s_oldDigest = new('0', 32);
+
+    [Fact]
+    public async Task StartCheckVersion_IsVersionOff_AnswersFalseAtOnceWithoutRequest()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        GameDefine.isVersion = false;
+        try
+        {
+            var answers = new List<bool>();
+            new VersionMgr().StartCheckVersion(answers.Add);
+
+            Assert.Equal([false], answers);
+            Assert.Empty(rig.Server.Requests);
+            Assert.Empty(rig.Progress);
+        }
+        finally
+        {
+            GameDefine.isVersion = true;
+        }
+    }
+
+    [Theory]
+    [InlineData("1.0.2", "1.0.2", null, false, false, false)]
+    [InlineData("1.0.2", "1.0.3", "1.0.2", false, false, true)]
+    [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false)]
+    [InlineData("1.0.3", "1.0.2", null, true, true, false)]
+    [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false)]
+    [InlineData("1.0.3", "1.0.2", "1.0.3", false, false, false)]
+    [InlineData("1.0", "1.0.0", null, false, false, false)]
+    public async Task StartCheckVersion_VersionTriple_DecidesAsTheDecisionTable(
+        string server, string packed, string? local, bool compared, bool answer, bool localCleared)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles(server, ("a.ab", s_fileA));
+        rig.WritePackedList(packed, ("a.ab", s_oldDigest));
+        if (local is not null)
+        {
+            rig.WriteLocalList($"version,{local}\nold.ab,{s_oldDigest}\n");
+        }
+
+        using var log = new LogCapture();
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Equal(answer, outcome.Answer);
+        Assert.Equal(compared, LogTexts.Of(log).Any(l => l.Contains("listNeedUpdate Count:1", StringComparison.Ordinal)));
+        Assert.Equal(compared, rig.Progress.Contains(0.4f));
+        int expectedLocal = local is null || localCleared ? 0 : 1;
+        Assert.Equal(expectedLocal, outcome.Manager.dicDownLoadLocalPath.Count);
+        Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f], rig.Progress.Take(5));
+        Assert.Equal(server, GameDefine.resVersion);
+        Assert.Equal(packed, GameDefine.baseVersion);
+    }
+
+    [Fact]
+    public async Task Check_ServerVersionEndingInCarriageReturn_ComparesWithoutItAndKeepsItInTheLocalList()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        string digest = Md5(s_fileA);
+        rig.Server.SetFile("a.ab", s_fileA);
+        rig.Server.SetServerList($"version,1.0.3\r\na.ab,{digest}\r\n");
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+        rig.WriteLocalList("version,1.0.3\n");
+
+        CheckOutcome same = rig.RunCheck();
+        Assert.False(same.Answer);
+
+        rig.WriteLocalList("version,1.0.2\n");
+        CheckOutcome ahead = rig.RunCheck();
+        Assert.True(ahead.Answer);
+        Assert.Equal(digest, ahead.Manager.listNeedUpdate.Single().res_md5);
+        rig.RunDownload(ahead.Manager);
+
+        Assert.Equal($"version,1.0.3\r\na.ab,{digest}\n", rig.ReadLocalList());
+    }
+
+    [Theory]
+    [InlineData("top", true, false)]
+    [InlineData("dataOnly", false, false)]
+    [InlineData("noData", true, true)]
+    public async Task SendGet_PlainAnswers_SetTheResourceAddressFromTheTopLevel(string shape, bool urlSet, bool parseErrorLogged)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.2", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", Md5(s_fileA)));
+        string url = rig.Server.ResourceUrl;
+        rig.Server.VersionAnswer = shape switch
+        {
+            "top" => ScriptedUpdateServer.PlainAnswer(url),
+            "dataOnly" => $$$"""{"code":0,"ecp":0,"data":{"url":"{{{url}}}","status":"ok"}}""",
+            _ => $$$"""{"code":0,"ecp":0,"url":"{{{url}}}","status":"ok"}""",
+        };
+
+        using var log = new LogCapture();
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Equal(urlSet ? url : "", GameDefine.ResURL);
+        Assert.Equal(parseErrorLogged, LogTexts.Of(log).Any(l => l.Contains("解析错误:", StringComparison.Ordinal)));
+        Assert.True(LogTexts.Of(log).IndexOf(LogTexts.Of(log).First(l => l.Contains("CheckResVersion", StringComparison.Ordinal)))
+            > LogTexts.Of(log).FindIndex(l => l.Contains("/u3dupdate", StringComparison.Ordinal)));
+        if (urlSet)
+        {
+            Assert.False(outcome.Answer);
+        }
+        else
+        {
+            // "Version.txt" without a base address cannot be fetched: the check ends with the retry dialog.
+            Assert.Null(outcome.AnswerOrNull);
+            Assert.True(rig.RetryDialogShown);
+        }
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("[1,2]")]
+    [InlineData("not json")]
+    [InlineData("null")]
+    public async Task Check_UnreadableAnswer_EndsWithTheRetryDialog(string answer)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+        rig.Server.VersionAnswer = answer;
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Null(outcome.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+    }
+
+    [Theory]
+    [InlineData("a.ab,{0}\n")]
+    [InlineData("version,1.0.3\na.ab\n")]
+    [InlineData("version,1.0.3\na.ab,{0}\na.ab,{0}\n")]
+    [InlineData("version,1.0.3\n../escape.ab,{0}\n")]
+    [InlineData("version,1.0.3\n/tmp/escape.ab,{0}\n")]
+    [InlineData("version,1.0.3\nx\\..\\escape.ab,{0}\n")]
+    [InlineData("version,one.two\na.ab,{0}\n")]
+    public async Task Check_BadServerList_EndsWithTheRetryDialogAndWritesNothing(string list)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Server.SetFile("a.ab", s_fileA);
+        rig.Server.SetServerList(string.Format(list, Md5(s_fileA)));
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Null(outcome.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Equal(0, rig.Server.CountOf("GET /res/a.ab"));
+        Assert.False(File.Exists(Path.Combine(rig.Root, "escape.ab")));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*.ab", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task Check_PackedListMissing_EndsWithTheRetryDialog()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+
+        using var log = new LogCapture();
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Null(outcome.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Contains(LogTexts.Of(log), l => l.Contains("ReadFileFromAndroid Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Check_ConnectionError_ShowsTheDialogWhoseRetryMakesANewManager()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+        rig.Server.VersionStatus = 500;
+
+        using var log = new LogCapture();
+        CheckOutcome failed = rig.RunCheck();
+
+        Assert.Null(failed.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Contains(LogTexts.Of(log), l => l.Contains("Connect Error:", StringComparison.Ordinal));
+        Assert.Same(failed.Manager, VersionMgr.instance);
+
+        rig.Server.VersionStatus = 200;
+        rig.PressDialogButton();
+
+        Assert.NotSame(failed.Manager, VersionMgr.instance);
+        Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
+    }
+
+    internal static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+}
