@@ -232,6 +232,12 @@ public sealed class AssetBundle
     private static bool TryParseDirectory(byte[] directory, BundleFormat.Header info, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<(BundleAssetKind Kind, string Name, long Length)>? items)
     {
         items = null;
+        // Each entry takes at least 11 bytes, which bounds the count a directory can hold.
+        if (info.AssetCount > directory.Length / 11)
+        {
+            return false;
+        }
+
         var list = new List<(BundleAssetKind, string, long)>(info.AssetCount);
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         var span = new SpanReader(directory);
@@ -271,8 +277,17 @@ public sealed class AssetBundle
             long start = BundleFormat.HeaderSize + ((long)i * BundleFormat.SignatureBlockSize);
             int length = (int)Math.Min(BundleFormat.SignatureBlockSize, payloadLength - ((long)i * BundleFormat.SignatureBlockSize));
             Span<byte> block = file.AsSpan((int)start, length);
-            if (ReadFully(handle, block, start) < length)
+            try
             {
+                if (ReadFully(handle, block, start) < length)
+                {
+                    Volatile.Write(ref complete, 0);
+                    return;
+                }
+            }
+            catch (IOException)
+            {
+                // Reported as a short file; an exception here would surface as an aggregate instead.
                 Volatile.Write(ref complete, 0);
                 return;
             }

@@ -77,6 +77,9 @@ public sealed class BundleWriter
         return Add(BundleAssetKind.Manifest, name, EncodeManifest(manifest));
     }
 
+    /// <summary>Adds stored bytes of any kind without checking them (tests build damaged content with it).</summary>
+    internal BundleWriter AddUnchecked(BundleAssetKind kind, string name, byte[] data) => Add(kind, name, data);
+
     /// <summary>Writes the bundle to a file through a temporary file in the same directory, so a crash leaves no torn bundle.</summary>
     public void WriteToFile(string path, string key, ECDsa signingKey)
     {

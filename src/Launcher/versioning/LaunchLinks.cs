@@ -17,13 +17,27 @@ internal interface ILaunchLinks
 
 /// <summary>
 /// The version manager reaches the loading screen, the retry and the request URL builder through
-/// the running launch controller. Tests put their own links here.
+/// the running launch controller, <see cref="GameEntry.instance"/>. Tests put their own links here.
 /// </summary>
 internal static class LaunchLinks
 {
+    private static readonly ILaunchLinks s_gameEntry = new GameEntryLinks();
+
     /// <summary>Replaces the launch controller (tests); none restores it.</summary>
     internal static ILaunchLinks? Override { get; set; }
 
-    // The launch controller is wired in here once it exists on this branch.
-    public static ILaunchLinks Current => Override ?? throw new InvalidOperationException("No launch controller is running.");
+    public static ILaunchLinks Current => Override ?? s_gameEntry;
+
+    private sealed class GameEntryLinks : ILaunchLinks
+    {
+        public Action NetErrorRetry => Entry.NetErrotRetry;
+
+        public NetUrl NetUrl => Entry.netUrl ?? throw new InvalidOperationException("The launch controller has no request URL builder yet.");
+
+        private static GameEntry Entry => GameEntry.instance ?? throw new InvalidOperationException("No launch controller is running.");
+
+        public void SetLoading(float value) => Entry._Loading.SetLoading(value);
+
+        public void ShowNetError(Action? retry) => Entry._Loading.ShowNetError(retry);
+    }
 }

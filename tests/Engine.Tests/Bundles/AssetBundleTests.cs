@@ -122,6 +122,16 @@ public sealed class AssetBundleTests : BundleFixture
         AssertRefused(path, expected, reason);
     }
 
+    [Theory]
+    [InlineData(BundleAssetKind.SpriteAtlas)]
+    [InlineData(BundleAssetKind.Manifest)]
+    public void LoadFromFile_SignedButMalformedAsset_RefusedWhole(BundleAssetKind kind)
+    {
+        var writer = new BundleWriter().AddRaw("good", [1, 2, 3]).AddUnchecked(kind, "bad", [5, 0, 0, 0, 1]);
+
+        AssertRefused(Write(writer), BundleOpenFailure.Corrupt, "the asset 'bad' is corrupt");
+    }
+
     [Fact]
     public void LoadFromFile_WrongKey_RefusedAsWrongKey()
     {

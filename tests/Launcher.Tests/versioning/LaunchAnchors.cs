@@ -27,7 +27,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public List<bool> RetryAnswers { get; } = [];
 
-    public NetUrl NetUrl { get; } = new();
+    public NetUrl NetUrl { get; set; } = new();
 
     public Action NetErrorRetry => Retry;
 

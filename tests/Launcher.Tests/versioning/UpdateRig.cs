@@ -131,12 +131,20 @@ internal sealed class UpdateRig : IAsyncDisposable
         return new DownloadOutcome(completed, progress);
     }
 
+    /// <summary>From now on the manager reaches this launch controller instead of the test's recorder.</summary>
+    public void UseLaunchController(GameEntry entry)
+    {
+        _anchors.Dispose();
+        GameEntry.instance = entry;
+    }
+
     /// <summary>Presses the network-error dialog's confirm button.</summary>
     public void PressDialogButton() => _anchors.PressDialogButton();
 
     public async ValueTask DisposeAsync()
     {
         _anchors.Dispose();
+        GameEntry.instance = null;
         Host.Dispose();
         (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL, GameDefine.isVersion, GameDefine.IsOnLine) = _savedDefine;
         await Server.DisposeAsync();

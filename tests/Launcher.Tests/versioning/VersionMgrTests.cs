@@ -196,5 +196,26 @@ public class VersionMgrTests
         Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
     }
 
+    [Fact]
+    public async Task Check_ThroughTheLaunchController_BuildsTheQueryWithItsUrlBuilderAndAnswers()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", Md5(s_fileA)));
+        // Inactive, so the controller does not start its own launch; the manager only reaches it.
+        var root = new Engine.Scenes.SceneObject("Launch");
+        root.SetActive(false);
+        GameEntry entry = root.AddComponent<GameEntry>();
+        entry._Loading = root.AddComponent<Loading>();
+        entry.netUrl = new TarnelGame.Url.NetUrl();
+        rig.UseLaunchController(entry);
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Answer);
+        Assert.Equal(1, rig.Server.CountOf("POST /u3dupdate"));
+        Assert.Equal(1, rig.Server.CountOf("GET /res/Version.txt"));
+    }
+
     internal static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 }
