@@ -3,5 +3,10 @@ if (args.Length > 0 && args[0] == "md5file")
     return Bench.Versioning.Md5FileCommand.Run(args);
 }
 
+if (Bench.Loaders.HotLoadColdStart.TryRun(args))
+{
+    return 0;
+}
+
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
