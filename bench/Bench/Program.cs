@@ -8,6 +8,11 @@ if (args.Length > 0 && args[0] == Bench.Versioning.UpdateDownloadCommand.Name)
     return Bench.Versioning.UpdateDownloadCommand.Run(args);
 }
 
+if (args.Length > 0 && args[0] == "ui-frame")
+{
+    return Bench.Ui.UiFrameCommand.Run(args);
+}
+
 if (Bench.Loaders.HotLoadColdStart.TryRun(args))
 {
     return 0;
