@@ -27,7 +27,7 @@ internal static class Program
         ProductServices services = ProductServices.Start(runtime);
         try
         {
-            return Run(runtime, settings, options);
+            return Run(runtime, settings, options, services);
         }
         finally
         {
@@ -35,11 +35,12 @@ internal static class Program
         }
     }
 
-    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options)
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services)
     {
         // The launch scene names the launcher's components: make sure their assembly is loaded.
         _ = typeof(GameEntry).Assembly;
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        LaunchWiring.Prepare(runtime, services, options);
         try
         {
             runtime.SceneGraph.Load(options.Scene);
