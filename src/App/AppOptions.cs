@@ -20,6 +20,12 @@ internal sealed record AppOptions
     /// <summary>Scripted clicks for the window, "X,Y@FRAME" in window pixels, ';' between clicks.</summary>
     public string? Clicks { get; init; }
 
+    /// <summary>Answers the native consent dialog at once ("agree" or "refuse"), for runs without a player.</summary>
+    public string? Consent { get; init; }
+
+    /// <summary>Quits cleanly once a log line contains this text (scripted runs and measurements).</summary>
+    public string? QuitOnLog { get; init; }
+
     public IReadOnlyList<string> Raw { get; init; } = [];
 
     public static AppOptions Parse(string[] args)
@@ -37,13 +43,19 @@ internal sealed record AppOptions
                 "--settings" => options with { SettingsFile = Next() },
                 "--screenshot" => options with { Screenshot = Next() },
                 "--click" => options with { Clicks = options.Clicks is null ? Next() : options.Clicks + ";" + Next() },
+                "--consent" => options with { Consent = ParseConsent(Next()) },
+                "--quit-on-log" => options with { QuitOnLog = Next() },
                 "--set" => Skip(options, Next()),
-                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --headless, --data-dir DIR, --frames N, --scene NAME, --settings FILE, --screenshot PATH, --click X,Y@FRAME, --set key=value."),
+                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --headless, --data-dir DIR, --frames N, --scene NAME, --settings FILE, --screenshot PATH, --click X,Y@FRAME, --consent agree|refuse, --quit-on-log TEXT, --set key=value."),
             };
         }
 
         return options;
     }
+
+    private static string ParseConsent(string value) => value is "agree" or "refuse"
+        ? value
+        : throw new ArgumentException($"--consent takes agree or refuse, not '{value}'.");
 
     // "--set key=value" pairs are read by the settings.
     private static AppOptions Skip(AppOptions options, string _) => options;

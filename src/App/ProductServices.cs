@@ -27,18 +27,20 @@ internal sealed class ProductServices : IAsyncDisposable
 
     public DesktopSdkHost? NativeHost { get; private set; }
 
-    public static async Task<ProductServices> StartAsync(EngineRuntime runtime)
+    /// <summary>Starts everything on the calling thread, which must be the engine's main thread.</summary>
+    public static ProductServices Start(EngineRuntime runtime)
     {
+        runtime.EnsureMainThread("Starting the product's services");
         Settings settings = runtime.Settings;
         var services = new ProductServices();
         LoadPublicKey(settings);
         if (settings.GetBool("server.embedded", true))
         {
-            await services.StartEmbeddedServerAsync(runtime).ConfigureAwait(false);
+            // Blocking keeps the engine on its thread; the server itself runs on the pool.
+            services.StartEmbeddedServerAsync(runtime).GetAwaiter().GetResult();
         }
 
-        services.NativeHost = new DesktopSdkHost(NativeHostOptions.FromSettings(settings, runtime.Application.PersistentDataPath));
-        services.NativeHost.Install();
+        services.NativeHost = NativeHostSetup.Install(runtime);
         return services;
     }
 

@@ -24,11 +24,10 @@ internal static class Program
         Log.SetSinks(new ConsoleLogSink(), fileLog);
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
 
-        // Blocking here keeps the engine on the thread that created it; the server runs on the pool.
-        ProductServices services = ProductServices.StartAsync(runtime).GetAwaiter().GetResult();
+        ProductServices services = ProductServices.Start(runtime);
         try
         {
-            return Run(runtime, settings, options);
+            return Run(runtime, settings, options, services);
         }
         finally
         {
@@ -36,9 +35,12 @@ internal static class Program
         }
     }
 
-    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options)
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services)
     {
+        // The launch scene names the launcher's components: make sure their assembly is loaded.
+        _ = typeof(GameEntry).Assembly;
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        LaunchWiring.Prepare(runtime, services, options);
         try
         {
             runtime.SceneGraph.Load(options.Scene);

@@ -3,7 +3,7 @@ using Engine.Scenes;
 
 namespace NativeHost;
 
-/// <summary>Puts the desktop native host into a running engine: the Java class, the host and its per-frame driver.</summary>
+/// <summary>Puts the desktop native host into a running engine: the Java class, the host, its per-frame driver and its overlay.</summary>
 public static class NativeHostSetup
 {
     /// <summary>Name of the scene object that carries the host's driver; it survives scene changes.</summary>
@@ -13,7 +13,7 @@ public static class NativeHostSetup
     /// Installs the host for <paramref name="runtime"/>. Call on the main thread after the runtime exists and
     /// before the launch scene loads, so that the consent answer is ready for the bridge's Init.
     /// </summary>
-    public static DesktopSdkHost Install(EngineRuntime runtime, Action<DesktopSdkHost, NativeHostDriver>? attachView = null)
+    public static DesktopSdkHost Install(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.EnsureMainThread("Installing the native host");
@@ -27,7 +27,10 @@ public static class NativeHostSetup
         driverObject.KeepAcrossScenes();
         NativeHostDriver driver = driverObject.AddComponent<NativeHostDriver>();
         driver.Host = host;
-        attachView?.Invoke(host, driver);
+        var overlay = new HostOverlay(host, Engine.Ui.UiSystem.For(runtime).Overlay);
+        driver.AfterTick = () => overlay.Sync(runtime, driverObject);
+        // The start screens show from the first frame, before the driver's first update.
+        overlay.Sync(runtime, driverObject);
         return host;
     }
 }

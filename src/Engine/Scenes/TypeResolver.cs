@@ -21,8 +21,46 @@ public static class TypeResolver
     public static Type? ResolveComponent(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        return s_cache.GetOrAdd(name, static n => Search(n));
+        return s_cache.GetOrAdd(name, static n => Search(n) ?? (LoadReferencedAssemblies() ? Search(n) : null));
     }
+
+    /// <summary>
+    /// Loads the not yet loaded assemblies that loaded ones reference (framework ones aside): a scene
+    /// can name a type of an assembly that no code has touched yet. True when any was loaded.
+    /// </summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        bool loadedAny = false;
+        var known = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""), StringComparer.OrdinalIgnoreCase);
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic));
+        while (queue.Count > 0)
+        {
+            foreach (AssemblyName reference in queue.Dequeue().GetReferencedAssemblies())
+            {
+                string simple = reference.Name ?? "";
+                if (IsFramework(simple) || !known.Add(simple))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    queue.Enqueue(Assembly.Load(reference));
+                    loadedAny = true;
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // An optional reference that is not deployed: nothing to find there.
+                }
+            }
+        }
+
+        return loadedAny;
+    }
+
+    private static bool IsFramework(string name) =>
+        name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal)
+        || name is "mscorlib" or "netstandard" or "WindowsBase";
 
     private static Type? Search(string name)
     {

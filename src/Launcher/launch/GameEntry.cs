@@ -1,4 +1,5 @@
 using System.Reflection;
+using AssetBundleFramework;
 using Engine.Hot;
 using Engine.Platform;
 using Engine.Scenes;
@@ -26,6 +27,10 @@ public class GameEntry : Component
     /// <summary>The request URL builder, created when the launch enters the game stage.</summary>
     public NetUrl? netUrl;
 
+    // Set once this process has preloaded the assets and the hot code; the exit-login shortcut relies on it.
+    internal static bool HotCodeLoaded;
+
+    private VersionMgr? versionMgr;
     private int GetConfigRetry = 10;
     private bool isIntoGame;
 
@@ -41,6 +46,15 @@ public class GameEntry : Component
         InitSdk();
         if (KeyValueStore.Current.HasKey(ExitLoginKey))
         {
+            if (!HotCodeLoaded)
+            {
+                // Left by a process that ended without its quit notice: the resources and the hot code
+                // are not loaded here, so the launch goes the normal way.
+                KeyValueStore.Current.DeleteKey(ExitLoginKey);
+                Debug.LogWarning("exit login key of an earlier process removed");
+                return;
+            }
+
             IntoGame();
             Debug.Log("exit login enter");
         }
@@ -186,10 +200,50 @@ public class GameEntry : Component
         }
     }
 
+    // Every attempt is a whole new check with a new manager; the previous one is dropped.
     private void StartCheckVersion()
     {
         SdkMgr.Instance.ReportData("GameProgress", "CheckVersion", "Begin");
-        // The version manager joins here once it lands.
+        versionMgr = new VersionMgr();
+        versionMgr.StartCheckVersion(CheckVersionEnd);
+    }
+
+    public void CheckVersionEnd(bool isHaveUpdate)
+    {
+        SdkMgr.Instance.ReportData("GameProgress", "CheckVersion", "End");
+        if (isHaveUpdate)
+        {
+            DownLoadFiles();
+        }
+        else
+        {
+            LoadAllAsset();
+        }
+    }
+
+    private void DownLoadFiles()
+    {
+        if (versionMgr is null)
+        {
+            return;
+        }
+
+        SdkMgr.Instance.ReportData("GameProgress", "DownLoadFiles", "Begin");
+        versionMgr.DownLoadFiles(DownLoadProgress, DownLoadAssetEnd);
+    }
+
+    public void DownLoadProgress(float progress) => _Loading.SetLoading(progress);
+
+    public void DownLoadAssetEnd()
+    {
+        SdkMgr.Instance.ReportData("GameProgress", "DownLoadFiles", "End");
+        LoadAllAsset();
+    }
+
+    private void LoadAllAsset()
+    {
+        SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "Begin");
+        // The preload joins here once the bundle loaders land.
     }
 
     private void LoadComplate()

@@ -70,8 +70,16 @@ public sealed class CachedFileProvider : IFileProvider
 
     public IChangeToken Watch(string filter) => _inner.Watch(filter);
 
-    private sealed class CachedFile(IFileInfo source, byte[] bytes) : IFileInfo
+    internal sealed class CachedFile(IFileInfo source, byte[] bytes) : IFileInfo
     {
+        public byte[] Bytes => bytes;
+
+        // The validators exactly as the static file middleware computes them (seconds precision), so a
+        // conditional request it answers matches what the fast path sent.
+        public string ETag { get; } = EtagOf(source.LastModified, bytes.Length);
+
+        public string LastModifiedText { get; } = Truncate(source.LastModified).ToString("r", System.Globalization.CultureInfo.InvariantCulture);
+
         public bool Exists => true;
 
         public long Length => bytes.Length;
@@ -88,5 +96,11 @@ public sealed class CachedFileProvider : IFileProvider
         public Stream CreateReadStream() => new MemoryStream(bytes, writable: false);
 
         public bool Matches(IFileInfo current) => current.Length == bytes.Length && current.LastModified == LastModified;
+
+        private static DateTimeOffset Truncate(DateTimeOffset t) =>
+            new DateTimeOffset(t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second, t.Offset).ToUniversalTime();
+
+        private static string EtagOf(DateTimeOffset lastModified, long length) =>
+            "\"" + Convert.ToString(Truncate(lastModified).ToFileTime() ^ length, 16) + "\"";
     }
 }

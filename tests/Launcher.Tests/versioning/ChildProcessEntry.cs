@@ -13,6 +13,11 @@ public static class ChildProcessEntry
             return DownloadStepChild.Run(args[1], args[2]);
         }
 
+        if (args.Length == 3 && args[0] == Launcher.Tests.assets.StaticInitChild.Mode)
+        {
+            return Launcher.Tests.assets.StaticInitChild.Run(args[1], args[2]);
+        }
+
         Console.Error.WriteLine("Usage: Launcher.Tests " + DownloadStepChild.Mode + " SERVER_BASE ROOT");
         return 64;
     }

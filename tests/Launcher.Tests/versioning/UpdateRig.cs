@@ -131,13 +131,6 @@ internal sealed class UpdateRig : IAsyncDisposable
         return new DownloadOutcome(completed, progress);
     }
 
-    /// <summary>From now on the manager reaches this launch controller instead of the test's recorder.</summary>
-    public void UseLaunchController(GameEntry entry)
-    {
-        _anchors.Dispose();
-        GameEntry.instance = entry;
-    }
-
     /// <summary>Presses the network-error dialog's confirm button.</summary>
     public void PressDialogButton() => _anchors.PressDialogButton();
 

@@ -197,24 +197,37 @@ public class VersionMgrTests
     }
 
     [Fact]
-    public async Task Check_ThroughTheLaunchController_BuildsTheQueryWithItsUrlBuilderAndAnswers()
+    public async Task Check_ThroughTheLaunchScene_ShowsProgressOnItsScreenAndAnswers()
     {
-        await using var rig = await UpdateRig.StartAsync();
-        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
-        rig.WritePackedList("1.0.2", ("a.ab", Md5(s_fileA)));
-        // Inactive, so the controller does not start its own launch; the manager only reaches it.
-        var root = new Engine.Scenes.SceneObject("Launch");
-        root.SetActive(false);
-        GameEntry entry = root.AddComponent<GameEntry>();
-        entry._Loading = root.AddComponent<Loading>();
-        entry.netUrl = new TarnelGame.Url.NetUrl();
-        rig.UseLaunchController(entry);
+        await using var server = await ScriptedUpdateServer.StartAsync();
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
+        server.SetFile("a.ab", s_fileA);
+        server.SetServerList($"version,1.0.3\na.ab,{Md5(s_fileA)}\n");
+        using var temp = new TempDirectory();
+        temp.File(Path.Combine("VersionFile", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.2\na.ab,{Md5(s_fileA)}\n"));
+        var saved = (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL);
+        try
+        {
+            using var scene = new Launcher.Tests.Ui.LaunchSceneHost(new Engine.Platform.Settings
+            {
+                ["server.releaseUrl"] = server.BaseAddress,
+                ["app.packedDir"] = temp.Path,
+            });
+            scene.Entry.netUrl ??= new TarnelGame.Url.NetUrl();
+            scene.Progress.Clear();
 
-        CheckOutcome outcome = rig.RunCheck();
+            bool? answer = null;
+            new VersionMgr().StartCheckVersion(a => answer = a);
+            Assert.True(scene.Host.StepUntilReal(() => answer is not null, TimeSpan.FromSeconds(10)));
 
-        Assert.False(outcome.Answer);
-        Assert.Equal(1, rig.Server.CountOf("POST /u3dupdate"));
-        Assert.Equal(1, rig.Server.CountOf("GET /res/Version.txt"));
+            Assert.False(answer);
+            Assert.Equal(1, server.CountOf("POST /u3dupdate"));
+            Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f, 0.4f], scene.Progress);
+        }
+        finally
+        {
+            (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL) = saved;
+        }
     }
 
     internal static string Md5(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));

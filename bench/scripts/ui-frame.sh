@@ -1,0 +1,13 @@
+#!/usr/bin/env bash
+# A frame of 500 labels and 200 sprites in a real window: median / p99 frame time and bytes
+# allocated per frame. Runs under Xvfb when no display is set (apt-get install xvfb).
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+FRAMES=${FRAMES:-1200}
+dotnet build bench/Bench -c Release -v q -nologo > /dev/null
+run=(dotnet bench/Bench/bin/Release/net10.0/Bench.dll ui-frame "$FRAMES")
+if [ -z "${DISPLAY:-}" ]; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+else
+  "${run[@]}"
+fi

@@ -1,0 +1,180 @@
+using Engine.Bundles;
+using Engine.Platform;
+using RVSDK;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// Loads single assets out of asset bundles, opening each bundle after everything it depends on.
+/// A bundle comes from the download directory exactly when the version manager recorded it as
+/// downloaded, otherwise from the packed copy. Opened bundles stay open for the process.
+/// </summary>
+public class AssetbundleLoader
+{
+    private const string ManifestBundleName = "Android";
+    private const string ManifestAssetName = "AssetBundleManifest";
+
+    public static string ROOT_PATH = "";
+    public static string Download_Path = DownloadConfig.downLoadPath;
+    private static BundleManifest? _manifest;
+    private static Dictionary<string, AssetBundle?> _assetbundleDic = new(StringComparer.Ordinal);
+
+    static AssetbundleLoader()
+    {
+        ROOT_PATH = AppInfo.PackedAssetsPath + "/Android";
+        Debug.Log("ROOT_PATH:" + ROOT_PATH);
+        GameDataConfig.SetPackage(AppInfo.PackageIdentifier);
+    }
+
+    /// <summary>The asset of type T at <paramref name="path"/> (bundle name = lower-cased path), or none.</summary>
+    public static T? LoadRes<T>(string path)
+        where T : class
+    {
+        AssetBundle? bundle = LoadAssetBundleDependcy(path);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        return bundle.LoadAsset(AssetNameOf(path)) as T;
+    }
+
+    /// <summary>Opens the manifest when needed, then every bundle below <paramref name="path"/>, then the bundle itself.</summary>
+    public static AssetBundle? LoadAssetBundleDependcy(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (_manifest is null)
+        {
+            AssetBundle.SetDecryptionKey(GameDefine.key);
+            LoadManifest();
+        }
+
+        if (_manifest is null)
+        {
+            return null;
+        }
+
+        Debug.Log("Load Res: " + path);
+        LoadAllDependencies(path, [path.ToLowerInvariant()]);
+        return LoadAssetBundle(path);
+    }
+
+    private static void LoadManifest()
+    {
+        string manifestPath = ROOT_PATH + "/" + ManifestBundleName;
+        if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(ManifestBundleName))
+        {
+            manifestPath = string.Format("{0}/{1}", Download_Path, ManifestBundleName);
+        }
+
+        Debug.Log("RootPath:" + ROOT_PATH);
+        Debug.Log("manifestInfo:" + ManifestBundleName);
+        Debug.Log("assetbundleFile:" + manifestPath);
+        Debug.Log("jar:file://" + AppInfo.DataPath + "!/assets");
+
+        AssetBundle manifestBundle = AssetBundle.LoadFromFile(manifestPath)
+            ?? throw new InvalidOperationException($"The manifest bundle could not be opened: {manifestPath}");
+        object? asset = manifestBundle.LoadAsset(ManifestAssetName);
+        manifestBundle.Unload();
+        _manifest = asset as BundleManifest;
+        Debug.Log("Load Manifest Finished");
+    }
+
+    // Depth first in manifest order; "walking" holds the names on the current branch, so a cycle is
+    // reported and cut instead of recursing without end. Shared dependencies are still walked each
+    // time they are met; the dictionary opens them once.
+    private static void LoadAllDependencies(string assetBundleName, List<string> walking)
+    {
+        foreach (string dependency in _manifest!.GetDirectDependencies(assetBundleName))
+        {
+            Debug.Log("Load dependency: " + dependency);
+            if (!IsInsideRoot(dependency))
+            {
+                Log.Error($"Bundle name '{dependency}' from the manifest leaves the bundle root; it is not opened.");
+                continue;
+            }
+
+            string key = dependency.ToLowerInvariant();
+            int start = walking.IndexOf(key);
+            if (start >= 0)
+            {
+                Log.Error("Bundle dependency cycle: " + string.Join(" -> ", walking.Skip(start).Append(key)));
+                continue;
+            }
+
+            walking.Add(key);
+            LoadAllDependencies(dependency, walking);
+            walking.RemoveAt(walking.Count - 1);
+            LoadAssetBundle(dependency);
+        }
+    }
+
+    private static AssetBundle? LoadAssetBundle(string path)
+    {
+        string name = path.ToLowerInvariant();
+        if (_assetbundleDic.TryGetValue(name, out AssetBundle? opened) && opened is not null)
+        {
+            return opened;
+        }
+
+        if (!IsInsideRoot(name))
+        {
+            Log.Error($"Bundle name '{name}' leaves the bundle root; it is not opened.");
+            return null;
+        }
+
+        string filePath;
+        if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(name))
+        {
+            filePath = string.Format("{0}/{1}", Download_Path, name);
+        }
+        else
+        {
+            filePath = string.Format("{0}/{1}", ROOT_PATH, name);
+            Debug.Log("bundlePath:" + filePath);
+        }
+
+        AssetBundle? bundle = AssetBundle.LoadFromFile(filePath);
+        _assetbundleDic[name] = bundle;
+        return bundle;
+    }
+
+    /// <summary>The part after the last "/" and before the last ".": "AppRes/Entry/entry.prefab" gives "entry".</summary>
+    internal static string AssetNameOf(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        int dot = path.LastIndexOf('.');
+        if (dot <= slash)
+        {
+            throw new ArgumentException($"The asset path '{path}' has no extension, so it names no asset.", nameof(path));
+        }
+
+        return path.Substring(slash + 1, dot - slash - 1);
+    }
+
+    /// <summary>A bundle name is a relative "/" path under its root: no rooted path, "..", backslash or drive.</summary>
+    internal static bool IsInsideRoot(string name)
+    {
+        if (name.Length == 0 || name[0] == '/' || name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name))
+        {
+            return false;
+        }
+
+        foreach (string segment in name.Split('/'))
+        {
+            if (segment is ".." or "." or "")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Forgets the manifest and every opened bundle, as in a new process (tests start each case clean).</summary>
+    internal static void ResetForTests()
+    {
+        _manifest = null;
+        _assetbundleDic = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
+    }
+}

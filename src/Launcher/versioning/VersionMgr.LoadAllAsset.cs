@@ -1,0 +1,27 @@
+using System.Collections;
+using TarnelGame.Hot;
+
+namespace AssetBundleFramework;
+
+public partial class VersionMgr
+{
+    /// <summary>Records the server digests, loads the hot code and calls back one frame later.</summary>
+    public void LoadAllAsset(Action loadEnd)
+    {
+        this.loadEnd = loadEnd;
+        m_DownloadMgr.StartRoutine(LoadAllAsset());
+    }
+
+    /// <summary>The preload routine: digests, hot code, one frame, then the stored callback.</summary>
+    public IEnumerator LoadAllAsset()
+    {
+        foreach (ResItem item in listFile)
+        {
+            dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
+        }
+
+        HotDllMgr.InitAot();
+        yield return null;
+        loadEnd?.Invoke();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Ui;
+
+namespace NativeHost;
+
+/// <summary>
+/// Draws the host's state on the UI overlay layer, above the scene: splash, consent dialog, splash and video
+/// advertisements, login dialog and toasts. Brought in step with the host once a frame, after its tick.
+/// </summary>
+public sealed class HostOverlay
+{
+    public const string SplashPanel = "native.splash";
+    public const string ConsentPanel = "native.consent";
+    public const string SplashAdPanel = "native.splashAd";
+    public const string VideoAdPanel = "native.videoAd";
+    public const string LoginPanel = "native.login";
+    public const string ToastPanel = "native.toast";
+
+    private const float Width = 1080f;
+    private const float Height = 1920f;
+
+    private static readonly Rgba s_shade = new(0, 0, 0, 170);
+    private static readonly Rgba s_card = new(0xFA, 0xFA, 0xFA);
+    private static readonly Rgba s_ink = new(0x20, 0x20, 0x20);
+    private static readonly Rgba s_accent = new(0x2E, 0x8B, 0xFF);
+    private static readonly Rgba s_link = new(0x1E, 0x6E, 0xD8);
+
+    private readonly DesktopSdkHost _host;
+    private readonly OverlayLayer _layer;
+    private readonly ViewShake _shake = new();
+    private readonly Dictionary<Toast, OverlayPanel> _toastPanels = [];
+
+    private OverlayPanel? _splash;
+    private OverlayPanel? _consent;
+    private OverlayPanel? _splashAd;
+    private OverlayText? _splashAdCountdown;
+    private SplashAdSession? _shownSplashAd;
+    private OverlayPanel? _video;
+    private OverlayText? _videoCountdown;
+    private OverlayButton? _videoClose;
+    private VideoAdSession? _shownAd;
+    private OverlayPanel? _login;
+    private LoginKind? _shownLogin;
+
+    public HostOverlay(DesktopSdkHost host, OverlayLayer layer)
+    {
+        _host = host ?? throw new ArgumentNullException(nameof(host));
+        _layer = layer ?? throw new ArgumentNullException(nameof(layer));
+    }
+
+    /// <summary>Opens, updates and closes panels to match the host; main thread, once a frame.</summary>
+    public void Sync(EngineRuntime runtime, SceneObject? exclude = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        SyncSplash();
+        SyncConsent();
+        SyncSplashAd();
+        SyncVideo();
+        SyncLogin();
+        SyncToasts();
+        if (_host.ShakeRemaining > 0f || _shake.IsShaking)
+        {
+            _shake.Apply(runtime.SceneGraph, _host.ShakeRemaining, (float)runtime.Clock.UnscaledTimeExact, exclude);
+        }
+    }
+
+    private void SyncSplash()
+    {
+        if (_host.SplashVisible && _splash is null)
+        {
+            _splash = _layer.Open(SplashPanel, order: 10, modal: true);
+            _splash.AddRect(new UiRect(0, 0, Width, Height), new Rgba(0x12, 0x1A, 0x26));
+            _splash.AddText(new UiRect(0, 760, Width, 160), "Grove Tally", 110f, Rgba.White);
+            _splash.AddText(new UiRect(0, 920, Width, 80), "健康游戏 · 适度娱乐", 44f, new Rgba(0xB0, 0xC0, 0xD0));
+        }
+        else if (!_host.SplashVisible && _splash is not null)
+        {
+            _splash.Close();
+            _splash = null;
+        }
+    }
+
+    private void SyncConsent()
+    {
+        if (_host.ConsentVisible && _consent is null)
+        {
+            _consent = _layer.Open(ConsentPanel, order: 20, modal: true);
+            _consent.AddRect(new UiRect(0, 0, Width, Height), s_shade);
+            _consent.AddRect(new UiRect(90, 560, 900, 800), s_card);
+            _consent.AddText(new UiRect(90, 600, 900, 100), "用户协议与隐私政策", 56f, s_ink);
+            _consent.AddText(new UiRect(150, 720, 780, 260),
+                "请阅读并同意《隐私政策》和《用户协议》后开始游戏。我们只收集运行游戏所需的信息。", 38f, s_ink);
+            _consent.AddButton(new UiRect(150, 1000, 370, 90), "《隐私政策》", _host.OpenPrivacyPolicy, s_card, s_link, 38f);
+            _consent.AddButton(new UiRect(560, 1000, 370, 90), "《用户协议》", _host.OpenUserAgreement, s_card, s_link, 38f);
+            _consent.AddButton(new UiRect(150, 1160, 360, 120), "不同意", _host.RefuseConsent, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
+            _consent.AddButton(new UiRect(570, 1160, 360, 120), "同意", _host.AgreeConsent, s_accent, Rgba.White, 44f);
+        }
+        else if (!_host.ConsentVisible && _consent is not null)
+        {
+            _consent.Close();
+            _consent = null;
+        }
+    }
+
+    private void SyncSplashAd()
+    {
+        SplashAdSession? ad = _host.SplashAd;
+        if (!ReferenceEquals(ad, _shownSplashAd))
+        {
+            _splashAd?.Close();
+            _splashAd = null;
+            _shownSplashAd = ad;
+            if (ad is not null)
+            {
+                float bottom = Math.Clamp(ad.Bottom, 0, (int)Height / 2);
+                _splashAd = _layer.Open(SplashAdPanel, order: 30, modal: true);
+                _splashAd.AddRect(new UiRect(0, 0, Width, Height - bottom), new Rgba(0x3A, 0x1F, 0x5C));
+                _splashAd.AddRect(new UiRect(0, Height - bottom, Width, bottom), Rgba.White);
+                _splashAd.AddText(new UiRect(0, 800, Width, 160), "开屏广告", 90f, Rgba.White);
+                _splashAdCountdown = _splashAd.AddText(new UiRect(760, 80, 260, 90), "", 40f, Rgba.White);
+                _splashAd.AddButton(new UiRect(760, 80, 260, 90), "", _host.SkipSplashAd, new Rgba(0, 0, 0, 90), Rgba.White, 40f);
+            }
+        }
+
+        if (ad is not null && _splashAdCountdown is not null)
+        {
+            _splashAdCountdown.Text = "跳过 " + Seconds(ad.Remaining);
+        }
+    }
+
+    private void SyncVideo()
+    {
+        VideoAdSession? ad = _host.VideoAd;
+        if (!ReferenceEquals(ad, _shownAd))
+        {
+            _video?.Close();
+            _video = null;
+            _shownAd = ad;
+            if (ad is not null)
+            {
+                _video = _layer.Open(VideoAdPanel, order: 40, modal: true);
+                _video.AddRect(new UiRect(0, 0, Width, Height), Rgba.Black);
+                _video.AddRect(new UiRect(0, 640, Width, 640), new Rgba(0x24, 0x5C, 0x3A));
+                _video.AddText(new UiRect(0, 880, Width, 160), ad.IsForce ? "广告" : "激励视频", 90f, Rgba.White);
+                _videoCountdown = _video.AddText(new UiRect(40, 60, 500, 90), "", 44f, Rgba.White, TextAlignment.MiddleLeft);
+                _videoClose = _video.AddButton(new UiRect(880, 60, 160, 90), "关闭", _host.CloseVideoAd, new Rgba(0x50, 0x50, 0x50), Rgba.White, 40f);
+            }
+        }
+
+        if (ad is not null && _videoCountdown is not null && _videoClose is not null)
+        {
+            _videoCountdown.Text = ad.Finished ? "奖励已获得" : Seconds(ad.Remaining) + " 秒";
+            _videoClose.Visible = ad.CanClose;
+        }
+    }
+
+    private void SyncLogin()
+    {
+        LoginKind? kind = _host.LoginPrompt;
+        if (kind == _shownLogin)
+        {
+            return;
+        }
+
+        _login?.Close();
+        _login = null;
+        _shownLogin = kind;
+        if (kind is { } k)
+        {
+            _login = _layer.Open(LoginPanel, order: 45, modal: true);
+            _login.AddRect(new UiRect(0, 0, Width, Height), s_shade);
+            _login.AddRect(new UiRect(140, 700, 800, 520), s_card);
+            _login.AddText(new UiRect(140, 740, 800, 100), k == LoginKind.WeChat ? "微信登录" : "YSDK 登录", 56f, s_ink);
+            _login.AddText(new UiRect(180, 850, 720, 120), "使用本机账号登录游戏", 38f, s_ink);
+            _login.AddButton(new UiRect(190, 1040, 320, 120), "取消", _host.CancelLogin, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
+            _login.AddButton(new UiRect(570, 1040, 320, 120), "登录", _host.ConfirmLogin, new Rgba(0x1A, 0xAD, 0x19), Rgba.White, 44f);
+        }
+    }
+
+    private void SyncToasts()
+    {
+        foreach (Toast toast in _host.Toasts)
+        {
+            if (_toastPanels.ContainsKey(toast))
+            {
+                continue;
+            }
+
+            OverlayPanel panel = _layer.Open(ToastPanel, order: 60, modal: false);
+            if (toast.IsCustom)
+            {
+                var box = UiRect.FromCenter(new System.Numerics.Vector2(Width / 2f, Height / 2f), toast.Width, toast.Height);
+                panel.AddRect(box, new Rgba(0, 0, 0, (byte)MathF.Round(toast.Alpha * 255f)));
+                panel.AddText(box.Inset(20f), toast.Text, 40f, Rgba.White).Block.Wrap = true;
+            }
+            else
+            {
+                var box = new UiRect(190, 1560, 700, 110);
+                panel.AddRect(box, new Rgba(0x20, 0x20, 0x20, (byte)MathF.Round(toast.Alpha * 255f)));
+                panel.AddText(box.Inset(10f), toast.Text, 38f, Rgba.White);
+            }
+
+            _toastPanels[toast] = panel;
+        }
+
+        foreach (Toast gone in _toastPanels.Keys.Where(t => !_host.Toasts.Contains(t)).ToList())
+        {
+            _toastPanels[gone].Close();
+            _toastPanels.Remove(gone);
+        }
+    }
+
+    private static string Seconds(float remaining) => ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+}
