@@ -3,6 +3,11 @@ if (args.Length > 0 && args[0] == "md5file")
     return Bench.Versioning.Md5FileCommand.Run(args);
 }
 
+if (args.Length > 0 && args[0] == Bench.Versioning.UpdateDownloadCommand.Name)
+{
+    return Bench.Versioning.UpdateDownloadCommand.Run(args);
+}
+
 if (args.Length > 0 && args[0] == "ui-frame")
 {
     return Bench.Ui.UiFrameCommand.Run(args);

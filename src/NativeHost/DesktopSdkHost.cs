@@ -113,7 +113,7 @@ public sealed class DesktopSdkHost
     /// <summary>Start of the application: the splash, and the consent dialog unless an earlier start agreed.</summary>
     public void Start()
     {
-        SplashVisible = true;
+        SplashVisible = _options.ShowSplash;
         _consentRemembered = _consent.HasAgreed();
         ConsentVisible = !_consentRemembered;
     }

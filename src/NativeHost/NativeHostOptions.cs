@@ -34,6 +34,9 @@ public sealed class NativeHostOptions
 
     public string UserAgreementUrl { get; init; } = "";
 
+    /// <summary>Whether the start shows the splash until the game closes it (off for screens such as the SDK demo).</summary>
+    public bool ShowSplash { get; init; } = true;
+
     /// <summary>Length of a video advertisement in seconds.</summary>
     public float VideoAdSeconds { get; init; } = 5f;
 
@@ -78,6 +81,7 @@ public sealed class NativeHostOptions
             LocalRegionForbidden = settings.GetBool("nativeHost.regionForbidden", false),
             PrivacyUrl = settings.GetString("pages.privacy", ""),
             UserAgreementUrl = settings.GetString("pages.userAgreement", ""),
+            ShowSplash = settings.GetBool("nativeHost.showSplash", true),
             VideoAdSeconds = (float)settings.GetDouble("nativeHost.videoAdSeconds", 5),
             SplashAdSeconds = (float)settings.GetDouble("nativeHost.splashAdSeconds", 3),
             AdsAvailable = settings.GetBool("nativeHost.adsAvailable", true),

@@ -85,6 +85,15 @@ public class DesktopSdkHostTests
     }
 
     [Fact]
+    public void Splash_SwitchedOffInSettings_IsNotShown()
+    {
+        using var fx = new HostFixture(configure: o => new NativeHostOptions { DataDirectory = o.DataDirectory, ShowSplash = false });
+
+        Assert.False(fx.Host.SplashVisible);
+        Assert.True(fx.Host.ConsentVisible);
+    }
+
+    [Fact]
     public void VideoAd_Rewarded_OpensInformsFinishesAfterCountdownThenCloses()
     {
         using var fx = new HostFixture();

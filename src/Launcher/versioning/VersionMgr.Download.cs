@@ -6,6 +6,9 @@ namespace AssetBundleFramework;
 
 public partial class VersionMgr
 {
+    // Bodies from this size on are collected as soon as they are written.
+    private const int LargeBody = 8 * 1024 * 1024;
+
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Downloads every file the comparison listed, one after another, then writes the local list.</summary>
@@ -91,7 +94,9 @@ public partial class VersionMgr
             return;
         }
 
-        if (!WriteUpdateFileToDisk(path, bytes))
+        bool written = WriteUpdateFileToDisk(path, bytes);
+        ReleaseBody(webRequest, bytes.Length);
+        if (!written)
         {
             FailDownloadStep();
             return;
@@ -100,6 +105,18 @@ public partial class VersionMgr
         _downloadFailures = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
+    }
+
+    // The next download starts inside this callback, before the routine disposes of this request:
+    // let go of the body now, and return a large one to the system before the next is allocated,
+    // so memory stays near one body however many large files follow.
+    private static void ReleaseBody(WebRequest webRequest, int length)
+    {
+        webRequest.Dispose();
+        if (length >= LargeBody)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
     }
 
     private bool WriteUpdateFileToDisk(string path, byte[] content)

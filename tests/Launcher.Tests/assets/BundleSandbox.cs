@@ -63,11 +63,12 @@ internal sealed class BundleSandbox : IDisposable
         Log.Lines(LogLevel.Info).Where(l => l.StartsWith("bundlePath:", StringComparison.Ordinal))
             .Select(l => l["bundlePath:".Length..].Replace(PackedRoot + "/", "", StringComparison.Ordinal)).ToList();
 
-    public void WriteBundle(string root, string bundleName, Action<BundleWriter> fill)
+    /// <summary>Writes a bundle signed by the sandbox's publisher, or by <paramref name="signer"/> (a stranger's key).</summary>
+    public void WriteBundle(string root, string bundleName, Action<BundleWriter> fill, ECDsa? signer = null)
     {
         var writer = new BundleWriter();
         fill(writer);
-        writer.WriteToFile(Path.Combine(root, bundleName), BundleKey, s_publisher);
+        writer.WriteToFile(Path.Combine(root, bundleName), BundleKey, signer ?? s_publisher);
     }
 
     /// <summary>A bundle holding one raw asset named after the path's file name without its last extension.</summary>

@@ -96,6 +96,21 @@ public sealed class HotDllMgrTests : IDisposable
     }
 
     [Fact]
+    public void InitAot_DownloadedGameImageSignedByAStranger_IsRefusedAndNoCodeIsLoaded()
+    {
+        WriteImageBundles(n => RuntimeImage(n == "Assembly-CSharp.dll" ? "System.dll" : n));
+        using var stranger = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        _box.WriteBundle(_box.DownloadRoot, "appres/hybrid/assembly-csharp.dll.bytes", w => w.AddRaw("Assembly-CSharp.dll", "not our code"u8.ToArray()), stranger);
+        _box.RecordDownloaded("appres/hybrid/assembly-csharp.dll.bytes");
+
+        Assert.Throws<InvalidOperationException>(HotDllMgr.InitAot);
+
+        Assert.Contains(_box.Log.Lines(LogLevel.Error), l => l.Contains(_box.DownloadRoot + "/appres/hybrid/assembly-csharp.dll.bytes", StringComparison.Ordinal) && l.Contains("signature", StringComparison.Ordinal));
+        Assert.Empty(MetadataLines());
+        Assert.Throws<KeyNotFoundException>(() => HotDllMgr.GetAssetData("Assembly-CSharp.dll"));
+    }
+
+    [Fact]
     public void StartDownLoad_PackedFiles_AreStoredUnderTheirFileNamesLoadedAndCalledBack()
     {
         byte[] game = RuntimeImage("System.Core.dll");
