@@ -21,7 +21,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.abspath(os.path.join(HERE, "..", "..", ".."))
 TARGET = os.path.join(HERE, "Data", "NotoSansCJKsc-Subset.otf")
 SCANNED = (".cs", ".json", ".txt", ".md")
-SKIPPED_DIRS = {".git", "bin", "obj", "node_modules"}
+SKIPPED_DIRS = {".git", "bin", "obj", "node_modules", "artifacts"}
 
 
 def is_cjk(cp):

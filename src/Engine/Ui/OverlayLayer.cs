@@ -43,6 +43,7 @@ public sealed class OverlayLayer
     public OverlayPanel Open(string name, int order = 0, bool modal = false)
     {
         ArgumentNullException.ThrowIfNull(name);
+        EnsureMainThread("Opening an overlay panel");
         var panel = new OverlayPanel(this, name, order, modal, _nextSequence++);
         _panels.Add(panel);
         _orderDirty = true;
@@ -57,6 +58,15 @@ public sealed class OverlayLayer
         foreach (OverlayPanel p in _panels.ToArray())
         {
             p.Close();
+        }
+    }
+
+    /// <summary>Overlay state has one owner: code on other threads posts a native message instead.</summary>
+    internal static void EnsureMainThread(string operation)
+    {
+        if (EngineRuntime.HasCurrent)
+        {
+            EngineRuntime.Current.EnsureMainThread(operation);
         }
     }
 
@@ -198,6 +208,7 @@ public sealed class OverlayPanel
             return;
         }
 
+        OverlayLayer.EnsureMainThread("Closing an overlay panel");
         IsClosed = true;
         Visible = false;
         _layer.Remove(this);
@@ -211,6 +222,7 @@ public sealed class OverlayPanel
             throw new InvalidOperationException($"The overlay panel '{Name}' is closed.");
         }
 
+        OverlayLayer.EnsureMainThread("Adding to an overlay panel");
         _elements.Add(element);
         return element;
     }

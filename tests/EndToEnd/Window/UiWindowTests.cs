@@ -74,7 +74,24 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
         Assert.Equal(4, ink.Distinct().Count());
     }
 
-    private (PngImage Shot, string Log) RunApp(params string[] extra)
+    [Fact]
+    public void UiTestScene_WiderWindow_DesignScreenCentredBetweenBarsAndClicksMapped()
+    {
+        // 800 x 960: the design screen stays 540 x 960 with 130-pixel bars left and right.
+        (PngImage shot, string log) = RunApp(800, "--click", "400,500@10");
+
+        Assert.Contains("UiTest: button clicked (1)", log);
+        Assert.Equal((800, 960), (shot.Width, shot.Height));
+        AssertNear((0, 0, 0), shot[60, 480], 2, "left bar");
+        AssertNear((0, 0, 0), shot[740, 480], 2, "right bar");
+        AssertNear(Background, shot[140, 30], 6, "design screen's left edge");
+        AssertNear(FillColour, shot[130 + 200, 350], 10, "bar fill");
+        AssertNear(MarkColour, shot[130 + 460, 500], 6, "click mark");
+    }
+
+    private (PngImage Shot, string Log) RunApp(params string[] extra) => RunApp(540, extra);
+
+    private (PngImage Shot, string Log) RunApp(int windowWidth, params string[] extra)
     {
         string dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -91,7 +108,7 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             foreach (string a in new[]
             {
                 "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
-                "--set", "window.width=540", "--set", "window.height=960", "--set", "ui.systemFonts=false",
+                "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
             }.Concat(extra))
             {
                 start.ArgumentList.Add(a);

@@ -89,3 +89,32 @@ public class FontFaceTests
         return [.. head, .. body];
     }
 }
+
+public class ShippedFontCoverageTests
+{
+    // Every CJK character the App's scenes show must be in the shipped font, or a machine without CJK
+    // fonts draws boxes: rerun src/Engine/Fonts/make-font-subset.py after adding such text.
+    [Fact]
+    public void LoadShipped_CjkTextOfTheAppScenes_EveryCharacterCovered()
+    {
+        string? repo = AppContext.BaseDirectory;
+        while (repo is not null && !File.Exists(Path.Combine(repo, "Launcher.slnx")))
+        {
+            repo = Path.GetDirectoryName(repo);
+        }
+
+        Assert.NotNull(repo);
+        string[] scenes = Directory.GetFiles(Path.Combine(repo, "src", "App", "scenes"), "*.scene.json");
+        Assert.NotEmpty(scenes);
+        FontFace face = FontCatalog.LoadShipped();
+
+        var missing = scenes
+            .SelectMany(f => File.ReadAllText(f).EnumerateRunes().Select(r => (File: Path.GetFileName(f), Rune: r)))
+            .Where(x => x.Rune.Value >= 0x2E80 && !face.HasGlyph(x.Rune.Value))
+            .Select(x => $"{x.Rune} in {x.File}")
+            .Distinct()
+            .ToList();
+
+        Assert.True(missing.Count == 0, "not in the shipped font: " + string.Join(", ", missing));
+    }
+}

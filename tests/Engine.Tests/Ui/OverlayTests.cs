@@ -122,4 +122,19 @@ public class OverlayTests
         Assert.True(toast.IsClosed);
         Assert.Null(bed.Ui.Overlay.Find("toast"));
     }
+
+    [Fact]
+    public void Open_FromAnotherThread_ThrowsWithClearMessage()
+    {
+        using var bed = new UiTestBed();
+        OverlayLayer overlay = bed.Ui.Overlay;
+
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(() => overlay.Open("toast")));
+        thread.Start();
+        thread.Join();
+
+        Assert.Contains("main thread", Assert.IsType<InvalidOperationException>(error).Message);
+        Assert.Empty(overlay.Panels);
+    }
 }
