@@ -64,9 +64,11 @@ public class HttpBenchmark
         foreach (string url in _urls)
         {
             using WebRequest request = WebRequest.Get(url).Send();
+            // Poll as a frame loop would, but give the core away between looks: a spinning observer
+            // starves the pool threads that complete the request on a busy machine.
             while (!request.IsDone)
             {
-                Thread.SpinWait(32);
+                Thread.Yield();
             }
 
             total += request.Bytes?.Length ?? throw new InvalidOperationException(request.Error);
