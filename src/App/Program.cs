@@ -39,6 +39,13 @@ internal static class Program
     {
         // The launch scene names the launcher's components: make sure their assembly is loaded.
         _ = typeof(GameEntry).Assembly;
+
+        // The launcher's own lines stay off unless the game turns them on, or a developer asks.
+        if (settings.GetBool("log.launcher", false))
+        {
+            Debug.EnableLog = true;
+        }
+
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         LaunchWiring.Prepare(runtime, services, options);
         try
@@ -53,6 +60,11 @@ internal static class Program
 
         if (options.Headless)
         {
+            if (options.Screenshot is not null)
+            {
+                Log.Warning("--screenshot needs a window; it is ignored with --headless.");
+            }
+
             new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
             return 0;
         }

@@ -85,8 +85,8 @@ public sealed class NativeHostOptions
             VideoAdSeconds = (float)settings.GetDouble("nativeHost.videoAdSeconds", 5),
             SplashAdSeconds = (float)settings.GetDouble("nativeHost.splashAdSeconds", 3),
             AdsAvailable = settings.GetBool("nativeHost.adsAvailable", true),
-            ScreenWidth = settings.GetInt("window.width", 540),
-            ScreenHeight = settings.GetInt("window.height", 960),
+            ScreenWidth = settings.GetInt("window.width", Engine.Window.DesignScreen.DefaultWindowWidth),
+            ScreenHeight = settings.GetInt("window.height", Engine.Window.DesignScreen.DefaultWindowHeight),
             DataDirectory = dataDirectory,
         };
     }

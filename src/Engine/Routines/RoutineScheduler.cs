@@ -24,6 +24,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         var routine = new Routine(owner, body);
         if (owner.IsDestroyed)
         {
+            Log.Warning($"A routine was not started on {owner}: its object was destroyed.");
             routine.Finish();
             return routine;
         }

@@ -153,7 +153,7 @@ public sealed class GameTests : IDisposable
     [Fact]
     public void UpdateFolder_HasHigherVersionAndChangesWhatThePlayerSees()
     {
-        string update = Path.Combine(GameWorld.ContentRoot, "update");
+        string update = Path.Combine(GameWorld.ContentRoot, "update/server");
         string packed = Path.Combine(GameWorld.PackedDir, "Android");
         Assert.StartsWith("version,1.0.0", File.ReadAllText(Path.Combine(GameWorld.PackedDir, "VersionFile/Version.txt")), StringComparison.Ordinal);
         string[] list = File.ReadAllLines(Path.Combine(update, "Version.txt"));
