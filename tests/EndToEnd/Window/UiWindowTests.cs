@@ -128,8 +128,8 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             {
                 "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
                 "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
-                // The UI test scene stands alone: no server, no native host dialogs over it.
-                "--set", "server.embedded=false", "--set", "nativeHost.enabled=false",
+                // The UI test scene needs no game server.
+                "--set", "server.embedded=false",
             }.Concat(extra))
             {
                 start.ArgumentList.Add(a);
