@@ -128,6 +128,7 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             {
                 "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
                 "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
+                // The UI test scene needs no game server.
                 "--set", "server.embedded=false",
             }.Concat(extra))
             {
