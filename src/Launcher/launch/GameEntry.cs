@@ -18,6 +18,8 @@ public class GameEntry : Component
     /// <summary>Present while the game code asks the next launch to skip the resource stages.</summary>
     public const string ExitLoginKey = "game_in_ExitLogin";
 
+    private const string HotAssemblyName = "Assembly-CSharp";
+
     /// <summary>The running launch controller; cleared by <see cref="LoadingEnd"/>.</summary>
     public static GameEntry? instance;
 
@@ -137,8 +139,8 @@ public class GameEntry : Component
     /// <summary>Whether the loaded hot-update assembly defines a type of this simple name.</summary>
     public static bool CheckIfClassExistsInAssembly(string className)
     {
-        Assembly assembly = HotRuntime.FindLoaded("Assembly-CSharp")
-            ?? throw new InvalidOperationException("The hot-update assembly \"Assembly-CSharp\" is not loaded.");
+        Assembly assembly = HotRuntime.FindLoaded(HotAssemblyName)
+            ?? throw new InvalidOperationException($"The hot-update assembly \"{HotAssemblyName}\" is not loaded.");
         foreach (Type type in assembly.GetTypes())
         {
             if (string.Equals(type.Name, className, StringComparison.Ordinal))
@@ -243,7 +245,12 @@ public class GameEntry : Component
     private void LoadAllAsset()
     {
         SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "Begin");
-        // The preload joins here once the bundle loaders land.
+        versionMgr!.LoadAllAsset(() =>
+        {
+            SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "End");
+            HotCodeLoaded |= HotRuntime.FindLoaded(HotAssemblyName) is not null;
+            LoadComplate();
+        });
     }
 
     private void LoadComplate()
@@ -253,5 +260,10 @@ public class GameEntry : Component
         CallLater(nameof(InitGameEntry), 0.2f);
     }
 
-    public void InitGameEntry() => Debug.Log("InitGameEntry");
+    /// <summary>Instantiates the game's entry object under this component's object: the hand-over to the game code.</summary>
+    public void InitGameEntry()
+    {
+        Debug.Log("InitGameEntry");
+        SimpleLoader.InstantiateGameObject("AppRes/Entry/entry", Owner, ".prefab");
+    }
 }

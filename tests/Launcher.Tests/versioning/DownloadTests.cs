@@ -195,6 +195,28 @@ public class DownloadTests
         Assert.Equal(Encoding.UTF8.GetBytes(expected), File.ReadAllBytes(Path.Combine(rig.DataDir, "version.txt")));
     }
 
+    [Theory]
+    [InlineData("a.ab", true)]
+    [InlineData("missing.ab", false)]
+    public async Task Download_ForTheGameCode_HandsOverTheRequestOrNoneOnFailure(string name, bool served)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Server.SetFile("a.ab", s_current);
+        DownloadMgr downloader = new Engine.Scenes.SceneObject("Downloader").AddComponent<DownloadMgr>();
+        bool called = false;
+        byte[]? body = null;
+
+        downloader.Download(rig.Server.ResourceUrl + name, request =>
+        {
+            called = true;
+            body = request?.Bytes;
+        }, 0f);
+        rig.Host.StepUntilReal(() => called, TimeSpan.FromSeconds(10));
+
+        Assert.True(called);
+        Assert.Equal(served ? s_current : null, body);
+    }
+
     [Fact]
     public async Task DownLoadFiles_TargetThatCannotBeWritten_EndsWithTheRetryDialog()
     {
