@@ -40,7 +40,11 @@ internal sealed class ProductServices : IAsyncDisposable
             services.StartEmbeddedServerAsync(runtime).GetAwaiter().GetResult();
         }
 
-        services.NativeHost = NativeHostSetup.Install(runtime);
+        if (settings.GetBool("nativeHost.enabled", true))
+        {
+            services.NativeHost = NativeHostSetup.Install(runtime);
+        }
+
         return services;
     }
 

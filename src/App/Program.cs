@@ -60,6 +60,11 @@ internal static class Program
 
         if (options.Headless)
         {
+            if (options.Screenshot is not null)
+            {
+                Log.Warning("--screenshot needs a window; it is ignored with --headless.");
+            }
+
             new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
             return 0;
         }

@@ -29,6 +29,12 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        // raylib's X11 build crashes instead of failing when there is no display to open.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            EnsureDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (vsync)
@@ -175,6 +181,24 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static void EnsureDisplay(string? display)
+    {
+        if (string.IsNullOrEmpty(display))
+        {
+            throw new InvalidOperationException("No display to open a window on: set DISPLAY (or run under xvfb-run), or start with --headless.");
+        }
+
+        // A local display ":N" listens on its socket; a remote one is left to the X library.
+        if (display.StartsWith(':'))
+        {
+            string number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                throw new InvalidOperationException($"The display '{display}' is not running: start it (or run under xvfb-run), or start with --headless.");
+            }
+        }
+    }
 
     public void Dispose()
     {

@@ -89,9 +89,28 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
         AssertNear(MarkColour, shot[130 + 460, 500], 6, "click mark");
     }
 
+    [Fact]
+    public void UiTestScene_NativeConsentDialogOpen_ButtonUnderItGetsNoClick()
+    {
+        // Without an answer the native host shows its modal consent dialog over the scene on a first start.
+        (PngImage shot, string log) = RunApp(540, nativeHost: true, "--click", "270,500@10");
+
+        Assert.DoesNotContain("button clicked", log);
+        Assert.False(IsNear((0xE0, 0xE0, 0xE0), shot[270, 500], 6), "the scene's button is not covered by the dialog");
+    }
+
+    // The UI test scene stands alone: no native host dialogs over it, unless a test asks for them.
     private (PngImage Shot, string Log) RunApp(params string[] extra) => RunApp(540, extra);
 
-    private (PngImage Shot, string Log) RunApp(int windowWidth, params string[] extra)
+    private (PngImage Shot, string Log) RunApp(int windowWidth, params string[] extra) => RunApp(windowWidth, nativeHost: false, extra);
+
+    private (PngImage Shot, string Log) RunApp(int windowWidth, bool nativeHost, params string[] extra)
+    {
+        string[] host = nativeHost ? ["--set", "nativeHost.enabled=true", "--set", "nativeHost.showSplash=false"] : ["--set", "nativeHost.enabled=false"];
+        return Run(windowWidth, [.. host, .. extra]);
+    }
+
+    private (PngImage Shot, string Log) Run(int windowWidth, string[] extra)
     {
         string dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -109,6 +128,8 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             {
                 "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
                 "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
+                // The UI test scene needs no game server.
+                "--set", "server.embedded=false",
             }.Concat(extra))
             {
                 start.ArgumentList.Add(a);
