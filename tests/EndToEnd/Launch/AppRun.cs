@@ -23,7 +23,13 @@ internal sealed record AppRun(int ExitCode, IReadOnlyList<string> Lines)
     public static string UpdateContent => Path.Combine(ContentRoot, "update", "server");
 
     /// <summary>Runs the App headless until the game has started (or it quits by itself); kills it after the timeout.</summary>
-    public static AppRun Headless(string dataDir, params string[] extra)
+    public static AppRun Headless(string dataDir, params string[] extra) =>
+        Start(null, ["--headless", "--data-dir", dataDir, "--frames", "36000", "--quit-on-log", GameStarted, .. extra]);
+
+    /// <summary>Runs the App in a real window on the given X display, with the arguments given.</summary>
+    public static AppRun Windowed(string display, params string[] args) => Start(display, args);
+
+    private static AppRun Start(string? display, string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -33,9 +39,14 @@ internal sealed record AppRun(int ExitCode, IReadOnlyList<string> Lines)
             WorkingDirectory = AppDir,
         };
         info.ArgumentList.Add(Path.Combine(AppDir, "Launcher.App.dll"));
-        foreach (string arg in (string[])["--headless", "--data-dir", dataDir, "--frames", "36000", "--quit-on-log", GameStarted, .. extra])
+        foreach (string arg in args)
         {
             info.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
         }
 
         var lines = new List<string>();
