@@ -266,7 +266,7 @@ public sealed class GameMain : Component
         CoinRound round = Round!;
         ShowCoins();
         _result.Text = round.Score > 0
-            ? $"Time's up! Score {round.Score}, +{round.Score} coins, {round.Misses} missed."
+            ? $"Time's up! Score {round.Score}, +{CoinText(round.Score)}, {round.Misses} missed."
             : $"Time's up! No coin caught, {round.Misses} missed.";
         UiBuilder.SetCaption(_start, "Play again");
         _start.Owner.SetActive(true);
@@ -318,8 +318,8 @@ public sealed class GameMain : Component
         _rewardClaimed = true;
         AddCoins(reward);
         ShowScore();
-        _result.Text = $"Reward: +{reward} coins, this round's coins doubled.";
-        Toast("Reward: +" + reward.ToString(CultureInfo.InvariantCulture) + " coins");
+        _result.Text = $"Reward: +{CoinText(reward)}, this round's coins doubled.";
+        Toast("Reward: +" + CoinText(reward));
         Report("game_reward_video", "step", "finish");
     }
 
@@ -366,7 +366,7 @@ public sealed class GameMain : Component
     {
         _ui = new SceneObject(UiRootName);
         UiBuilder.Panel("Background", _ui, new Vector2(540, 960), new Vector2(1080, 1920), new Rgba(0x1E, 0x3B, 0x2A));
-        UiBuilder.Text("Title", _ui, new Vector2(540, 190), new Vector2(1000, 150), 84, UiBuilder.Accent, Content.Title);
+        UiBuilder.Text("Title", _ui, new Vector2(540, 190), new Vector2(1040, 150), 70, UiBuilder.Accent, Content.Title);
         UiBuilder.Text("Notice", _ui, new Vector2(540, 330), new Vector2(960, 120), 36, UiBuilder.Muted, Content.Notice);
         _score = UiBuilder.Text("Score", _ui, new Vector2(300, 480), new Vector2(480, 80), 52, UiBuilder.Ink);
         _balance = UiBuilder.Text("Coins", _ui, new Vector2(780, 480), new Vector2(480, 80), 52, UiBuilder.Ink);
@@ -438,7 +438,7 @@ public sealed class GameMain : Component
     {
         int reward = RewardOffered;
         _video.Owner.SetActive(reward > 0 && !_videoPending);
-        UiBuilder.SetCaption(_video, "Watch a video: +" + reward.ToString(CultureInfo.InvariantCulture) + " coins");
+        UiBuilder.SetCaption(_video, "Watch a video: +" + CoinText(reward));
     }
 
     private void AdvanceTips(float seconds)
@@ -456,6 +456,9 @@ public sealed class GameMain : Component
             _tip.Text = Content.Tips[_tipIndex];
         }
     }
+
+    private static string CoinText(int count) =>
+        count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " coin" : " coins");
 
     private void AddCoins(int amount)
     {

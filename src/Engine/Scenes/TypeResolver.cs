@@ -70,7 +70,9 @@ public static class TypeResolver
         for (int i = assemblies.Length - 1; i >= 0; i--)
         {
             Assembly assembly = assemblies[i];
-            if (assembly.IsDynamic || !CanDefineComponents(assembly))
+            // A collectible context holds a passing copy (a test's fresh load of an assembly); its
+            // types must not shadow the live ones, and it stays listed until it is collected.
+            if (assembly.IsDynamic || assembly.IsCollectible || !CanDefineComponents(assembly))
             {
                 continue;
             }

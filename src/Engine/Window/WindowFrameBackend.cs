@@ -18,7 +18,7 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
     /// <summary>Set once a screenshot was written.</summary>
     public string? ScreenshotWritten { get; private set; }
 
-    /// <summary>Writes a PNG of the window once frame <paramref name="frame"/> (counted from 1) is drawn.</summary>
+    /// <summary>Writes a PNG of the window once frame <paramref name="frame"/> (counted from 1) is drawn, or of the last frame when the application quits before it.</summary>
     public void ScreenshotAt(int frame, string path)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frame);
@@ -41,7 +41,7 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
         try
         {
             ui.Draw(runtime, Window.Renderer);
-            if (_screenshotPath is not null && runtime.Clock.FrameCount >= _screenshotFrame)
+            if (_screenshotPath is not null && (runtime.Clock.FrameCount >= _screenshotFrame || runtime.QuitRequested))
             {
                 string path = _screenshotPath;
                 _screenshotPath = null;

@@ -133,39 +133,8 @@ public class GameDataConfig
     /// <summary>Writes beside the target and renames over it, so a kill never leaves a torn copy that would be served later.</summary>
     private static void WriteReplacing(string outputPath, byte[] content)
     {
-        string directory = Path.GetDirectoryName(outputPath)!;
-        checkPath(directory);
-        string temporary = Path.Combine(directory, "." + Path.GetFileName(outputPath) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                output.Write(content);
-                output.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, outputPath, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // The original failure is the one worth reporting.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        checkPath(Path.GetDirectoryName(outputPath)!);
+        AssetBundleFramework.AtomicFile.WriteAllBytes(outputPath, content, flushToDisk: true);
     }
 
     private static void DeleteDirectory()

@@ -54,9 +54,7 @@ public partial class VersionMgr
     private string versionFile;
 
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
-#pragma warning disable CS0169, CS0649
     private Action? loadEnd;
-#pragma warning restore CS0169, CS0649
 
     // Consecutive failed attempts of the file at _downloadIndex; sets the pause before the next one.
     private int _downloadFailures;

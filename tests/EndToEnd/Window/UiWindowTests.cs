@@ -93,20 +93,20 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
     public void UiTestScene_NativeConsentDialogOpen_ButtonUnderItGetsNoClick()
     {
         // Without an answer the native host shows its modal consent dialog over the scene on a first start.
-        (PngImage shot, string log) = RunApp(540, answerConsent: false, "--click", "270,500@10");
+        (PngImage shot, string log) = RunApp(540, nativeHost: true, "--click", "270,500@10");
 
         Assert.DoesNotContain("button clicked", log);
         Assert.False(IsNear((0xE0, 0xE0, 0xE0), shot[270, 500], 6), "the scene's button is not covered by the dialog");
     }
 
-    // The native host's splash and consent dialog are switched off or answered, so the scene shows alone.
+    // The UI test scene stands alone: no native host dialogs over it, unless a test asks for them.
     private (PngImage Shot, string Log) RunApp(params string[] extra) => RunApp(540, extra);
 
-    private (PngImage Shot, string Log) RunApp(int windowWidth, params string[] extra) => RunApp(windowWidth, answerConsent: true, extra);
+    private (PngImage Shot, string Log) RunApp(int windowWidth, params string[] extra) => RunApp(windowWidth, nativeHost: false, extra);
 
-    private (PngImage Shot, string Log) RunApp(int windowWidth, bool answerConsent, params string[] extra)
+    private (PngImage Shot, string Log) RunApp(int windowWidth, bool nativeHost, params string[] extra)
     {
-        string[] host = answerConsent ? ["--consent", "agree", "--set", "nativeHost.showSplash=false"] : ["--set", "nativeHost.showSplash=false"];
+        string[] host = nativeHost ? ["--set", "nativeHost.enabled=true", "--set", "nativeHost.showSplash=false"] : ["--set", "nativeHost.enabled=false"];
         return Run(windowWidth, [.. host, .. extra]);
     }
 
@@ -128,8 +128,8 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             {
                 "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
                 "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
-                // The UI test scene stands alone: no server, no native host dialogs over it.
-                "--set", "server.embedded=false", "--set", "nativeHost.enabled=false",
+                // The UI test scene needs no game server.
+                "--set", "server.embedded=false",
             }.Concat(extra))
             {
                 start.ArgumentList.Add(a);

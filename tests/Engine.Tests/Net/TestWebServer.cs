@@ -40,6 +40,7 @@ public sealed class TestWebServer : IAsyncLifetime
         });
         WebApplication app = builder.Build();
         app.MapGet("/hello", () => Results.Text("hello \u4e16\u754c", "text/plain; charset=utf-8"));
+        app.MapGet("/connection", (HttpContext context) => Results.Text(context.Connection.Id));
         app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
         app.MapGet("/fail", () => Results.Text("server broke", statusCode: 500));
         app.MapGet("/large", () => Results.Bytes(LargeBody, "application/octet-stream"));

@@ -44,6 +44,20 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         }
     }
 
+    [Fact]
+    public void Get_SequentialRequests_ReuseOnePooledConnection()
+    {
+        using WebRequest first = Run(WebRequest.Get(_server.Http + "/connection"));
+        using WebRequest second = Run(WebRequest.Get(_server.Http + "/connection"));
+        WebRequest pinned = WebRequest.Get(_server.Https + "/connection");
+        pinned.CertificateHandler = new RecordingHandler(accept: _server.Certificate.RawData);
+        using WebRequest separate = Run(pinned);
+
+        Assert.Equal(first.Text, second.Text);
+        Assert.Equal(WebRequestResult.Success, separate.Result);
+        Assert.NotEqual(first.Text, separate.Text);
+    }
+
     [Theory]
     [InlineData("/large")]
     [InlineData("/chunked")]

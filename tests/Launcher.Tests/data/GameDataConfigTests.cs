@@ -55,7 +55,7 @@ public sealed class GameDataConfigTests : IDisposable
 
         Assert.Equal(Path.Combine(_outputRoot, "iOS", "data.json"), result);
         Assert.Equal(content, File.ReadAllBytes(result));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_outputRoot, "iOS"), "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal([result], Directory.GetFiles(Path.Combine(_outputRoot, "iOS"), "*", SearchOption.AllDirectories));
     }
 
     [Fact]

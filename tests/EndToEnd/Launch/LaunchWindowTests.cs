@@ -1,0 +1,93 @@
+using EndToEnd.Window;
+
+namespace EndToEnd.Launch;
+
+/// <summary>
+/// The launch in a real window (under Xvfb when there is no display), stopped on the frame that
+/// shows 60 % (the controller's last stage before the hand-over), and checked on its pixels. The
+/// window is 540 x 960: design pixels are halved.
+/// </summary>
+public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private static readonly (byte, byte, byte) BarFill = (0xFF, 0xD7, 0x5E);
+    private static readonly (byte, byte, byte) PercentColour = (0xFF, 0xFD, 0x36);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-window-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void LaunchScene_AtSixtyPercent_ScreenshotShowsBarLineAndCounter()
+    {
+        string shot = Path.Combine(_dir, "launch.png");
+        AppRun run = AppRun.Windowed(display.Display,
+            "--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", "--frames", "36000", "--screenshot", shot,
+            "--set", "window.width=540", "--set", "window.height=960", "--set", "log.launcher=true",
+            "--set", "server.contentDir=" + AppRun.SameVersionContent,
+            // The frame of this line draws the screen at 0.6; the entry object comes 0.2 s later.
+            "--quit-on-log", "LoadComplate");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(run.Has("LoadComplate"), run.ToString());
+        Assert.False(run.Has("InitGameEntry"), "the screenshot was taken after the hand-over");
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The bar: design x 106..974 on row 1520, so window x 53..487 on row 760; 60 % ends at x 313.
+        for (int x = 64; x <= 300; x += 6)
+        {
+            Assert.True(IsNear(BarFill, image[x, 760], 12), $"bar fill at x={x} is {image[x, 760]}");
+        }
+
+        for (int x = 330; x <= 470; x += 6)
+        {
+            Assert.True(Brightness(image[x, 760]) < 90, $"bar track at x={x} is {image[x, 760]}");
+        }
+
+        int edge = Enumerable.Range(53, 434).Last(x => IsNear(BarFill, image[x, 760], 30));
+        Assert.InRange(edge, 305, 318);
+
+        // "Game is loading, please wait...(<color=#FFFD36>60%</color>)" on design row 1434: the span in its colour.
+        int percent = Count(image, 20, 700, 520, 735, p => IsNear(PercentColour, p, 40));
+        int white = Count(image, 20, 700, 520, 735, p => IsNear((255, 255, 255), p, 30));
+        Assert.True(percent > 40, $"only {percent} pixels of the percentage's colour");
+        Assert.True(white > 200, $"only {white} pixels of the line's white");
+
+        // The counter "60/100" below the bar, light blue on the dark background.
+        Assert.True(Count(image, 220, 785, 320, 810, p => Brightness(p) > 150) > 30, "the counter is not drawn");
+
+        // No dialog covers the screen: the title is white on the background.
+        Assert.True(Count(image, 130, 300, 410, 345, p => IsNear((255, 255, 255), p, 20)) > 500, "the title is not visible");
+    }
+
+    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (match(image[x, y]))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
+
+    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
+        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
+}

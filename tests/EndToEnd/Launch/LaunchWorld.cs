@@ -1,0 +1,123 @@
+using System.Reflection;
+using AssetBundleFramework;
+using Engine.Bundles;
+using Engine.Platform;
+using Engine.Scenes;
+using Launcher.Server.Hosting;
+using NativeHost;
+using SDK;
+
+namespace EndToEnd.Launch;
+
+/// <summary>
+/// The whole launch in this process, headless, frame by frame: the real game and content server on
+/// 127.0.0.1, the desktop native host behind the Java class, and the App's own launch scene. A filter
+/// on what the native side sends lets a test play a faulty native side.
+/// </summary>
+internal sealed class LaunchWorld : IAsyncDisposable
+{
+    private static bool s_savedLogSwitch;
+    private readonly GameServerHost _server;
+
+    private LaunchWorld(GameServerHost server, TestHost engine, DesktopSdkHost native, string dataDir)
+    {
+        _server = server;
+        Engine = engine;
+        Native = native;
+        DataDir = dataDir;
+    }
+
+    public TestHost Engine { get; }
+
+    public DesktopSdkHost Native { get; }
+
+    public string DataDir { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public static async Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null)
+    {
+        string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
+        var settings = Settings.FromFile(Path.Combine(AppRun.RepoRoot, "src/App/settings.json"));
+        settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(AppRun.ContentRoot, "keys/publisher.pub")).Trim();
+        settings["app.packedDir"] = Path.Combine(AppRun.ContentRoot, "build/packed");
+        GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            ContentRoot = AppRun.SameVersionContent,
+            SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
+            RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
+            PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
+            EventDatabasePath = Path.Combine(dataDir, "events.db"),
+        });
+        string origin = server.BaseAddress.ToString().TrimEnd('/');
+        settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
+        settings["nativeHost.serverUrl"] = origin;
+
+        var engine = new TestHost(dataDir, settings);
+        VersionMgr.instance = null;
+        GameEntry.instance = null;
+        AssetbundleLoader.ROOT_PATH = Path.Combine(AppRun.ContentRoot, "build/packed") + "/Android";
+        AssetbundleLoader.Download_Path = dataDir;
+
+        // A fresh bridge, as in a new process: its Java object is created again and the new host hears of it.
+        typeof(SdkMgr).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        UnityInteractHelper.Register();
+        NativeHostOptions options = NativeHostOptions.FromSettings(settings, dataDir).WithApplication(engine.Runtime.Application.Version, engine.Runtime.Application.PackageIdentifier);
+        var native = new DesktopSdkHost(options, send: (method, text) =>
+        {
+            string? sent = nativeFilter is null ? text : nativeFilter(method, text);
+            if (sent is not null)
+            {
+                global::Engine.Bridge.NativeMessages.Send(DesktopSdkHost.ListenerName, method, sent);
+            }
+        });
+        native.Install();
+
+        var world = new LaunchWorld(server, engine, native, dataDir);
+        s_savedLogSwitch = Debug.EnableLog;
+        Debug.EnableLog = true;
+        global::Engine.Platform.Log.AddSink(world.Log);
+        engine.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppRun.AppDir, "scenes"));
+        return world;
+    }
+
+    /// <summary>Loads the launch scene (the controller starts on the next frame).</summary>
+    public void LoadLaunch()
+    {
+        Scenes.Load("Launch");
+        Engine.Step();
+    }
+
+    public bool Logged(string text) => Log.Entries.Any(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => Log.Entries.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
+
+    public bool StepUntil(Func<bool> condition) => Engine.StepUntilReal(condition, TimeSpan.FromSeconds(30));
+
+    public Loading Screen => SceneObject.Find("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("No loading screen.");
+
+    public T ScreenPart<T>(string path)
+        where T : class =>
+        SceneObject.Find("LoadingScreen")?.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The loading screen has no {typeof(T).Name} at '{path}'.");
+
+    public async ValueTask DisposeAsync()
+    {
+        global::Engine.Platform.Log.RemoveSink(Log);
+        Debug.EnableLog = s_savedLogSwitch;
+        GameEntry.instance = null;
+        foreach (SceneObject root in Engine.Runtime.SceneGraph.Roots.ToList())
+        {
+            root.Destroy();
+        }
+
+        Engine.Dispose();
+        await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
