@@ -1,0 +1,98 @@
+#!/usr/bin/env bash
+# Cold start of the whole App, headless, consent remembered, to the entry object (the game's first
+# log line), each run a new process with a new data directory, against a bare .NET process that
+# starts and exits. The controller's scheduled 0.2 s before the entry is taken off the App's time.
+# Two servers: the packed version (nothing to download) and the packed version plus 1,000 new files
+# of 4 KiB (a 1,000-file update). Prints medians and ratios.
+# Usage: bench/scripts/launch-cold-start.sh [runs] [update-runs]   (defaults 10 and 3)
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+RUNS="${1:-10}"
+UPDATE_RUNS="${2:-3}"
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
+
+dotnet build src/App -c Release -v q -nologo >/dev/null
+APP="src/App/bin/Release/net10.0/Launcher.App.dll"
+CONTENT="artifacts/sample-content"
+
+# The bare process: an empty Main, built the same way.
+mkdir -p "$WORK/bare"
+cat > "$WORK/bare/bare.csproj" <<'XML'
+<Project Sdk="Microsoft.NET.Sdk">
+  <PropertyGroup><OutputType>Exe</OutputType><TargetFramework>net10.0</TargetFramework></PropertyGroup>
+</Project>
+XML
+echo 'return 0;' > "$WORK/bare/Program.cs"
+dotnet build "$WORK/bare" -c Release -o "$WORK/bare/out" -v q -nologo >/dev/null
+BARE="$WORK/bare/out/bare.dll"
+
+# The 1,000-file update: the packed version's server folder with 1,000 more listed files.
+cp -r "$CONTENT/build/server" "$WORK/update1000"
+sed -i '1s/.*/version,1.0.1/' "$WORK/update1000/Version.txt"
+mkdir -p "$WORK/update1000/appres/bench"
+for i in $(seq 0 999); do
+  f="$WORK/update1000/appres/bench/f$i.bin"
+  head -c 4096 /dev/urandom > "$f"
+  printf 'appres/bench/f%d.bin,%s\n' "$i" "$(md5sum "$f" | cut -d' ' -f1)" >> "$WORK/update1000/Version.txt"
+done
+
+now() { date +%s%N; }
+
+# One App run: microseconds from the start to the game's first line, then to the process end.
+app_run() { # content-dir
+  local data="$WORK/data-$RANDOM$RANDOM" start hit end
+  mkdir -p "$data"
+  echo '{"agreed":true}' > "$data/native_consent.json"
+  start=$(now)
+  hit=$(dotnet "$APP" --headless --data-dir "$data" --set "server.contentDir=$(realpath "$1")" \
+      --set nativeHost.showSplash=false --quit-on-log "Game entry started" |
+    { while IFS= read -r line; do case "$line" in *"Game entry started"*) now; break;; esac; done; cat >/dev/null; })
+  end=$(now)
+  if [ -z "$hit" ]; then echo "the game did not start" >&2; exit 1; fi
+  if [ -n "${CHECK_DOWNLOADS:-}" ]; then
+    local n; n=$(find "$data/appres/bench" -type f | wc -l)
+    [ "$n" = 1000 ] || { echo "only $n files downloaded" >&2; exit 1; }
+  fi
+  rm -rf "$data"
+  echo "$(( (hit - start) / 1000 )) $(( (end - start) / 1000 ))"
+}
+
+bare_run() {
+  local start end
+  start=$(now); dotnet "$BARE"; end=$(now)
+  echo $(( (end - start) / 1000 ))
+}
+
+median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+ms() { awk -v v="$1" 'BEGIN{printf "%.1f", v/1000}'; }
+
+# Warm-up: the first run of each pays for cold disk caches alone.
+bare_run >/dev/null
+app_run "$CONTENT/build/server" >/dev/null
+
+bare=() entry=() whole=()
+for _ in $(seq "$RUNS"); do
+  bare+=("$(bare_run)")
+  read -r e w < <(app_run "$CONTENT/build/server")
+  entry+=("$e"); whole+=("$w")
+done
+mb=$(printf '%s\n' "${bare[@]}" | median)
+me=$(printf '%s\n' "${entry[@]}" | median)
+mw=$(printf '%s\n' "${whole[@]}" | median)
+net=$(( me - 200000 ))
+echo "runs: $RUNS"
+echo "bare .NET process start+exit:             median $(ms "$mb") ms"
+echo "App to entry object, no update:           median $(ms "$me") ms (minus 0.2 s: $(ms "$net") ms; to process end $(ms "$mw") ms)"
+echo "ratio (to entry minus 0.2 s) / bare:      $(awk -v a="$net" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')"
+
+uentry=() uwhole=()
+for _ in $(seq "$UPDATE_RUNS"); do
+  read -r e w < <(CHECK_DOWNLOADS=1 app_run "$WORK/update1000")
+  uentry+=("$e"); uwhole+=("$w")
+done
+ue=$(printf '%s\n' "${uentry[@]}" | median)
+unet=$(( ue - 200000 ))
+echo "update runs: $UPDATE_RUNS"
+echo "App to entry object, 1,000-file update:   median $(ms "$ue") ms (minus 0.2 s: $(ms "$unet") ms)"
+echo "ratio (to entry minus 0.2 s) / bare:      $(awk -v a="$unet" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')"
