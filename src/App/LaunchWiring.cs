@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine.Platform;
+using Engine.Scenes;
 
 namespace Launcher.App;
 
@@ -22,6 +24,18 @@ internal static class LaunchWiring
         if (!string.IsNullOrEmpty(options.QuitOnLog))
         {
             Log.AddSink(new QuitOnLogSink(runtime, options.QuitOnLog));
+        }
+    }
+
+    /// <summary>Logs every value the loading screens of the loaded scene show, so scripted runs can follow the launch.</summary>
+    public static void TraceProgress(EngineRuntime runtime)
+    {
+        foreach (SceneObject root in runtime.SceneGraph.Roots)
+        {
+            if (root.GetComponentInChildren<Loading>() is { } screen)
+            {
+                screen.ProgressShown += value => Log.Info("Loading progress " + value.ToString("R", CultureInfo.InvariantCulture));
+            }
         }
     }
 

@@ -51,6 +51,10 @@ internal static class Program
         try
         {
             runtime.SceneGraph.Load(options.Scene);
+            if (settings.GetBool("log.progress", false))
+            {
+                LaunchWiring.TraceProgress(runtime);
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
         {

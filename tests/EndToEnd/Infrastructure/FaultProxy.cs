@@ -56,7 +56,7 @@ public sealed class FaultProxy : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>How long a stalled request stays silent.</summary>
-    public TimeSpan StallTime { get; init; } = TimeSpan.FromSeconds(30);
+    public TimeSpan StallTime { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Every request seen, with the fault it got.</summary>
     public IReadOnlyCollection<(string Path, Fault Fault)> Journal => _journal;

@@ -47,7 +47,16 @@ public class DownloadCrashTests
         {
             string runRoot = Path.Combine(temp.Path, "run" + run);
             Prepare(runRoot, stale);
-            (int killedExit, string killedOutput, _) = RunChild(server.BaseAddress, runRoot, killAfter: delays[run]);
+            int delay = delays[run];
+            (int killedExit, string killedOutput, _) = RunChild(server.BaseAddress, runRoot, killAfter: delay);
+            // A step that ran faster than the calibration finished before its kill: aim earlier.
+            for (int retry = 0; killedExit == 0 && delay > 0 && retry < 3; retry++)
+            {
+                delay /= 2;
+                Prepare(runRoot, stale);
+                (killedExit, killedOutput, _) = RunChild(server.BaseAddress, runRoot, killAfter: delay);
+            }
+
             if (killedExit != 0)
             {
                 Interlocked.Increment(ref killedMidStep);
@@ -56,7 +65,7 @@ public class DownloadCrashTests
             (int exit, string output, _) = RunChild(server.BaseAddress, runRoot, killAfter: null);
             if (exit != 0)
             {
-                failures.Enqueue($"run {run} (killed {delays[run]} ms into the step): {killedOutput} / {output}");
+                failures.Enqueue($"run {run} (killed {delay} ms into the step): {killedOutput} / {output}");
                 return;
             }
 
@@ -66,7 +75,7 @@ public class DownloadCrashTests
             }
             catch (Exception e)
             {
-                failures.Enqueue($"run {run} (killed {delays[run]} ms into the step): {e.Message}");
+                failures.Enqueue($"run {run} (killed {delay} ms into the step): {e.Message}");
             }
         });
 
