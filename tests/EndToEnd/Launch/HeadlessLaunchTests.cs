@@ -96,7 +96,7 @@ public sealed class HeadlessLaunchTests : IDisposable
         Assert.False(KeyValueStore.Open(Path.Combine(_dataDir, KeyValueStore.DefaultFileName)).HasKey("game_in_ExitLogin"));
     }
 
-    private static Dictionary<string, string> ReadList(string path) =>
+    internal static Dictionary<string, string> ReadList(string path) =>
         File.ReadAllLines(path).Where(l => l.Contains(',', StringComparison.Ordinal))
             .Select(l => l.Split(',', 2)).ToDictionary(p => p[0], p => p[1], StringComparer.Ordinal);
 }

@@ -18,10 +18,12 @@ internal sealed class LaunchWorld : IAsyncDisposable
 {
     private static bool s_savedLogSwitch;
     private readonly GameServerHost _server;
+    private readonly GameServerHost? _contentServer;
 
-    private LaunchWorld(GameServerHost server, TestHost engine, DesktopSdkHost native, string dataDir)
+    private LaunchWorld(GameServerHost server, GameServerHost? contentServer, TestHost engine, DesktopSdkHost native, string dataDir)
     {
         _server = server;
+        _contentServer = contentServer;
         Engine = engine;
         Native = native;
         DataDir = dataDir;
@@ -35,23 +37,39 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
     public MemoryLogSink Log { get; } = new();
 
-    public static async Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null)
+    /// <param name="nativeFilter">Rewrites (or drops, with none) what the native side sends.</param>
+    /// <param name="content">The content server's folder (default: the packed version's).</param>
+    /// <param name="frontContent">Puts something in front of the content server: given its resource address, the address to announce.</param>
+    /// <param name="configure">Last changes to the settings.</param>
+    public static async Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null, string? content = null,
+        Func<Uri, Task<Uri>>? frontContent = null, Action<Settings>? configure = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
         var settings = Settings.FromFile(Path.Combine(AppRun.RepoRoot, "src/App/settings.json"));
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(AppRun.ContentRoot, "keys/publisher.pub")).Trim();
         settings["app.packedDir"] = Path.Combine(AppRun.ContentRoot, "build/packed");
-        GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
+        GameServerOptions Options(string db) => new()
         {
-            ContentRoot = AppRun.SameVersionContent,
+            ContentRoot = content ?? AppRun.SameVersionContent,
             SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
             RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
-            EventDatabasePath = Path.Combine(dataDir, "events.db"),
-        });
+            EventDatabasePath = Path.Combine(dataDir, db),
+        };
+
+        GameServerHost? contentServer = null;
+        GameServerOptions gameOptions = Options("events.db");
+        if (frontContent is not null)
+        {
+            contentServer = await GameServerHost.StartAsync(Options("content-events.db"));
+            gameOptions.DefaultResourceUrl = (await frontContent(contentServer.ResourceBaseAddress)).ToString();
+        }
+
+        GameServerHost server = await GameServerHost.StartAsync(gameOptions);
         string origin = server.BaseAddress.ToString().TrimEnd('/');
         settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
         settings["nativeHost.serverUrl"] = origin;
+        configure?.Invoke(settings);
 
         var engine = new TestHost(dataDir, settings);
         VersionMgr.instance = null;
@@ -73,7 +91,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         });
         native.Install();
 
-        var world = new LaunchWorld(server, engine, native, dataDir);
+        var world = new LaunchWorld(server, contentServer, engine, native, dataDir);
         s_savedLogSwitch = Debug.EnableLog;
         Debug.EnableLog = true;
         global::Engine.Platform.Log.AddSink(world.Log);
@@ -112,6 +130,11 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
         Engine.Dispose();
         await _server.DisposeAsync();
+        if (_contentServer is not null)
+        {
+            await _contentServer.DisposeAsync();
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);
