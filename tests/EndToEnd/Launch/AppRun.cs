@@ -29,7 +29,23 @@ internal sealed record AppRun(int ExitCode, IReadOnlyList<string> Lines)
     /// <summary>Runs the App in a real window on the given X display, with the arguments given.</summary>
     public static AppRun Windowed(string display, params string[] args) => Start(display, args);
 
-    private static AppRun Start(string? display, string[] args)
+    /// <summary>Starts the App headless and kills it (its whole process tree) after the delay, unless it ended first; true when it was killed.</summary>
+    public static bool HeadlessKilledAfter(string dataDir, TimeSpan delay, params string[] extra)
+    {
+        using Process process = Process.Start(Info(null, ["--headless", "--data-dir", dataDir, "--frames", "36000", "--quit-on-log", GameStarted, .. extra]))!;
+        process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        process.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        if (process.WaitForExit(delay))
+        {
+            return false;
+        }
+
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return true;
+    }
+
+    private static ProcessStartInfo Info(string? display, string[] args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -48,6 +64,13 @@ internal sealed record AppRun(int ExitCode, IReadOnlyList<string> Lines)
         {
             info.Environment["DISPLAY"] = display;
         }
+
+        return info;
+    }
+
+    private static AppRun Start(string? display, string[] args)
+    {
+        ProcessStartInfo info = Info(display, args);
 
         var lines = new List<string>();
         using var process = new Process { StartInfo = info };
