@@ -1,3 +1,9 @@
+// A process that starts and exits: the baseline of the cold-start measurements.
+if (args.Length > 0 && args[0] == "bare")
+{
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "md5file")
 {
     return Bench.Versioning.Md5FileCommand.Run(args);
