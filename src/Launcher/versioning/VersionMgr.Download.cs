@@ -90,9 +90,20 @@ public partial class VersionMgr
         if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
         {
             Debug.Log("Download failed " + "the body of " + item.res_url + " has the digest " + digest + " instead of " + item.res_md5);
+            // Whole bodies that keep disagreeing with the list point at the list: the list carries no
+            // signature, so a damaged one would otherwise be retried for ever. A new check fetches it again.
+            if (++_digestMismatches >= MismatchesBeforeNewCheck)
+            {
+                Engine.Platform.Log.Warning($"{item.res_path} disagreed with the resource list {_digestMismatches} times: checking the versions again.");
+                LaunchLinks.Current.NetErrorRetry();
+                return;
+            }
+
             RequestAgainAfterFailure();
             return;
         }
+
+        _digestMismatches = 0;
 
         bool written = WriteUpdateFileToDisk(path, bytes);
         ReleaseBody(webRequest, bytes.Length);

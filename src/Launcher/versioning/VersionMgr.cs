@@ -59,6 +59,11 @@ public partial class VersionMgr
     // Consecutive failed attempts of the file at _downloadIndex; sets the pause before the next one.
     private int _downloadFailures;
 
+    /// <summary>Complete bodies in a row whose digest differs from the list before the list itself is fetched again.</summary>
+    internal const int MismatchesBeforeNewCheck = 3;
+
+    private int _digestMismatches;
+
     private static readonly JsonSerializerOptions s_recordJson = new() { IncludeFields = true };
 
     // Re-serialised members keep "+", "/" and non-ASCII text as they are, so an encrypted payload

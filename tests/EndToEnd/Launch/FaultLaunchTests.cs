@@ -20,13 +20,13 @@ public sealed class FaultLaunchTests
     public Task Update_ThroughFaultyContentServer_EndsInCurrentGameWithEveryDigestRight(int seed, int failures, Fault[] kinds) =>
         RunUpdate(SparingTheList(FaultProxy.RandomFaults(seed, failures, kinds)));
 
-    // The resource list itself is not checked against a signature: a list with one byte changed names a
-    // digest no file has, and the download of that file is retried without end.
-    [Fact(Skip = "A corrupted resource list is accepted; the download it drives never ends (reported, not yet mended).")]
+    // The resource list carries no signature: a list with one byte changed names a digest no file has.
+    // After a few whole bodies that disagree with it, the launcher checks the versions again.
+    [Fact]
     public Task Update_ResourceListBodyCorrupted_ListRefusedAndFetchedAgain() =>
         RunUpdate((path, attempt) => path.EndsWith("/Version.txt", StringComparison.Ordinal) && attempt == 0 ? Fault.WrongBody : Fault.None);
 
-    // A changed byte in the list goes undetected (see the skipped case); every other fault applies to it.
+    // A changed list is only noticed after a few downloads (see the case above); every other fault applies to it.
     private static Func<string, int, Fault> SparingTheList(Func<string, int, Fault> plan) => (path, attempt) =>
     {
         Fault fault = plan(path, attempt);
