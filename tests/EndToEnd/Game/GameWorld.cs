@@ -29,6 +29,9 @@ internal sealed class GameWorld : IDisposable
         settings["app.packedDir"] = PackedDir;
         Engine = new TestHost(DataDir, settings);
 
+        // Earlier in-process launches leave opened bundles and gathered images behind: start as a new process would.
+        AssetbundleLoader.ResetForTests();
+        TarnelGame.Hot.HotDllMgr.ResetForTests();
         VersionMgr.instance = null;
         GameDefine.auth_type = false;
         AssetbundleLoader.ROOT_PATH = PackedDir + "/Android";

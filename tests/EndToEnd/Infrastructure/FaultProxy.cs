@@ -72,8 +72,8 @@ public sealed class FaultProxy : IAsyncDisposable
                 return Fault.None;
             }
 
-            // Stable per path and attempt, whatever order the requests come in.
-            int hash = HashCode.Combine(seed, StableHash(path), attempt);
+            // Stable per path and attempt, whatever order the requests come in, and from run to run.
+            int hash = StableHash($"{seed}/{path}/{attempt}");
             return choices[(hash & int.MaxValue) % choices.Length];
         };
     }
