@@ -26,7 +26,14 @@ public static class BundleSigning
     }
 
     /// <summary>Reads a public key; throws <see cref="FormatException"/> or <see cref="CryptographicException"/> for anything else.</summary>
-    public static ECDsa ImportPublicKey(string text)
+    public static ECDsa ImportPublicKey(string text) =>
+        Import(text, static (key, der) => key.ImportSubjectPublicKeyInfo(der, out _));
+
+    public static ECDsa ImportPrivateKey(string text) =>
+        Import(text, static (key, der) => key.ImportPkcs8PrivateKey(der, out _));
+
+    // A key is PEM text or the Base64 of its DER form; only P-256 is accepted.
+    private static ECDsa Import(string text, Action<ECDsa, byte[]> importDer)
     {
         ArgumentNullException.ThrowIfNull(text);
         ECDsa key = ECDsa.Create();
@@ -38,32 +45,7 @@ public static class BundleSigning
             }
             else
             {
-                key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text.Trim()), out _);
-            }
-
-            RequireP256(key);
-            return key;
-        }
-        catch
-        {
-            key.Dispose();
-            throw;
-        }
-    }
-
-    public static ECDsa ImportPrivateKey(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        ECDsa key = ECDsa.Create();
-        try
-        {
-            if (text.Contains("-----BEGIN", StringComparison.Ordinal))
-            {
-                key.ImportFromPem(text);
-            }
-            else
-            {
-                key.ImportPkcs8PrivateKey(Convert.FromBase64String(text.Trim()), out _);
+                importDer(key, Convert.FromBase64String(text.Trim()));
             }
 
             RequireP256(key);
