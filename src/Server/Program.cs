@@ -31,6 +31,9 @@ internal static class Program
         {
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
             builder.Configuration.AddCommandLine(args, CommandLine.Switches.ToDictionary());
+            // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
+            // the server's own background services catch and log their failures themselves.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
             options = new GameServerOptions();
             builder.Configuration.GetSection("GameServer").Bind(options);
             IReadOnlyList<string> development = DevelopmentSecrets.InUse(options);
