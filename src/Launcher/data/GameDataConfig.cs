@@ -134,7 +134,7 @@ public class GameDataConfig
     private static void WriteReplacing(string outputPath, byte[] content)
     {
         checkPath(Path.GetDirectoryName(outputPath)!);
-        AssetBundleFramework.AtomicFile.WriteAllBytes(outputPath, content, flushToDisk: true);
+        Engine.Storage.AtomicFile.WriteAllBytes(outputPath, content);
     }
 
     private static void DeleteDirectory()
