@@ -234,6 +234,41 @@ public sealed class ContentPublisherTests : IDisposable
         Assert.Equal(("1.0.2", "1.0.3"), (diff.OldVersion, diff.NewVersion));
     }
 
+    // The builder reads served lists with the clients' rules: a list they would refuse is refused here too.
+    [Theory]
+    [InlineData("version,1.0.2\nAndroid,0123\nAndroid,4567\n", "repeats the name \"Android\"")]
+    [InlineData("version,1.0.2\nAndroid\n", "fewer than two fields")]
+    [InlineData("Android,0123\n", "no version line")]
+    public void PublishAndCompare_DeployedListClientsWouldRefuse_RefusedAndNothingChanged(string list, string reason)
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        Directory.CreateDirectory(deployed);
+        File.WriteAllText(Path.Combine(deployed, "Version.txt"), list);
+
+        ContentError publish = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentError compare = Assert.Throws<ContentError>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
+
+        Assert.Contains(reason, publish.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, compare.Message, StringComparison.Ordinal);
+        Assert.Equal(["Version.txt"], Directory.GetFileSystemEntries(deployed).Select(Path.GetFileName));
+        Assert.Equal(list, File.ReadAllText(Path.Combine(deployed, "Version.txt")));
+    }
+
+    [Fact]
+    public void Publish_DeployedVersionWithAPlusSign_ReadAsTheClientsReadIt()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        _fixture.Publish(_fixture.Out("v1"), deployed, version: "1.0.+5");
+        _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
+
+        PublishResult next = _fixture.Publish(_fixture.Out("v2"), deployed);
+
+        Assert.Equal(("1.0.6", "1.0.+5"), (next.Version, next.PreviousVersion));
+    }
+
     private static string Mscorlib => Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "mscorlib.dll");
 
     private static Dictionary<string, string> Images(string mscorlib, string? game = null)
@@ -264,7 +299,7 @@ public sealed class ContentPublisherTests : IDisposable
     }
 
     private static string[] Kept(string deployed) =>
-        Directory.GetDirectories(Path.Combine(deployed, "versions")).Select(Path.GetFileName).OrderByDescending(v => v, Comparer<string?>.Create((a, b) => ResourceVersion.Compare(a!, b!))).ToArray()!;
+        Directory.GetDirectories(Path.Combine(deployed, "versions")).Select(Path.GetFileName).OrderByDescending(v => v, Comparer<string?>.Create((a, b) => ContentVersion.Compare(a!, b!))).ToArray()!;
 
     private static byte[] Bytes(string root, string path) => File.ReadAllBytes(Path.Combine(root, path));
 

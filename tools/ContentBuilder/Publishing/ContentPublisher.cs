@@ -54,9 +54,9 @@ public static class ContentPublisher
             return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
         }
 
-        string next = version ?? (deployed is null ? built.Version : Max(ResourceVersion.Next(deployed.Version), built.Version));
-        ResourceVersion.Parse(next);
-        if (deployed is not null && ResourceVersion.Compare(next, deployed.Version) <= 0)
+        string next = version ?? (deployed is null ? built.Version : Max(ContentVersion.Next(deployed.Version), built.Version));
+        ContentVersion.Parse(next);
+        if (deployed is not null && ContentVersion.Compare(next, deployed.Version) <= 0)
         {
             throw new ContentError($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
         }
@@ -70,7 +70,7 @@ public static class ContentPublisher
     /// </summary>
     public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
     {
-        ResourceVersion.Parse(toVersion);
+        ContentVersion.Parse(toVersion);
         using ServedFolder served = ServedFolder.Open(destination);
         ResourceListFile deployed = served.ServedList() ?? throw new ContentError($"Nothing is published in '{destination}' yet.");
         string kept = served.VersionPath(toVersion);
@@ -101,7 +101,7 @@ public static class ContentPublisher
             return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
         }
 
-        return KeepAndServe(served, ResourceVersion.Next(deployed.Version), deployed.Version, earlier.Entries, kept, signing, progress);
+        return KeepAndServe(served, ContentVersion.Next(deployed.Version), deployed.Version, earlier.Entries, kept, signing, progress);
     }
 
     /// <summary>
@@ -163,5 +163,5 @@ public static class ContentPublisher
     private static bool SameFiles(ResourceListFile a, ResourceListFile b) =>
         a.Entries.Count == b.Entries.Count && a.Entries.All(e => b.Entries.TryGetValue(e.Key, out string? md5) && md5 == e.Value);
 
-    private static string Max(string a, string b) => ResourceVersion.Compare(a, b) >= 0 ? a : b;
+    private static string Max(string a, string b) => ContentVersion.Compare(a, b) >= 0 ? a : b;
 }

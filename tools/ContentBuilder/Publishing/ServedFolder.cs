@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder.Building;
+using Engine.Storage;
 using Formats.ResourceLists;
 
 namespace ContentBuilder.Publishing;
@@ -99,13 +100,13 @@ public sealed class ServedFolder : IDisposable
         foreach (string dir in Directory.EnumerateDirectories(folder))
         {
             string name = Path.GetFileName(dir);
-            if (IsVersion(name) && File.Exists(Path.Combine(dir, ResourceListFile.FileName)))
+            if (ResourceVersion.TryParse(name, out _, out _) && File.Exists(Path.Combine(dir, ResourceListFile.FileName)))
             {
                 versions.Add(name);
             }
         }
 
-        versions.Sort((a, b) => ResourceVersion.Compare(b, a));
+        versions.Sort((a, b) => ContentVersion.Compare(b, a));
         return versions;
     }
 
@@ -172,17 +173,15 @@ public sealed class ServedFolder : IDisposable
             }
 
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            string temp = TempBeside(target);
-            File.Copy(Path.Combine(kept, path), temp);
-            File.Move(temp, target, overwrite: true);
+            AtomicFile.Copy(Path.Combine(kept, path), target);
             files++;
             bytes += new FileInfo(target).Length;
         }
 
         // The pair is switched in two renames; a client that reads between them sees a list its
         // signature does not verify, refuses it and gets the new pair on its retry.
-        ReplaceWith(SignaturePath, File.ReadAllBytes(Path.Combine(kept, ListSignature.FileName)));
-        ReplaceWith(ListPath, File.ReadAllBytes(Path.Combine(kept, ResourceListFile.FileName)));
+        AtomicFile.Copy(Path.Combine(kept, ListSignature.FileName), SignaturePath);
+        AtomicFile.Copy(Path.Combine(kept, ResourceListFile.FileName), ListPath);
         return (files, bytes);
     }
 
@@ -197,33 +196,4 @@ public sealed class ServedFolder : IDisposable
     public static long NextSequence(long highest, DateTimeOffset now) => Math.Max(checked(highest + 1), now.ToUnixTimeSeconds());
 
     public void Dispose() => _lock.Dispose();
-
-    private static bool IsVersion(string name)
-    {
-        try
-        {
-            ResourceVersion.Parse(name);
-            return true;
-        }
-        catch (ContentError)
-        {
-            return false;
-        }
-    }
-
-    // Hidden name: a content server does not serve a half-copied file under the real name.
-    private static string TempBeside(string target) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(target))!, "." + Path.GetFileName(target) + ".tmp-" + Guid.NewGuid().ToString("N"));
-
-    private static void ReplaceWith(string target, byte[] bytes)
-    {
-        string temp = TempBeside(target);
-        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, target, overwrite: true);
-    }
 }
