@@ -9,7 +9,8 @@ public sealed class ReportForwardingTests
     public async Task DesktopHost_ForwardsAReport_TheServerStoresItWithTheSender()
     {
         await using ServerFixture server = await ServerFixture.StartAsync();
-        string dataDir = Path.Combine(server.Root, "host");
+        string dataDir = Directory.CreateDirectory(Path.Combine(server.Root, "host")).FullName;
+        using var engine = new Engine.Platform.TestHost(dataDir);
         var host = new DesktopSdkHost(
             new NativeHostOptions { DataDirectory = dataDir, ServerUrl = server.Host.BaseAddress.ToString(), RouteSecret = ServerFixture.RouteSecret, CipherKey = ServerFixture.PayloadKey, ShowSplash = false },
             (_, _) => { },
