@@ -97,7 +97,7 @@ public sealed class UpdateCrashTests(ITestOutputHelper output)
         string appres = Path.Combine(dataDir, "appres");
         if (Directory.Exists(appres))
         {
-            foreach (string file in Directory.EnumerateFiles(appres, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("~", StringComparison.Ordinal)))
+            foreach (string file in Directory.EnumerateFiles(appres, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith('~')))
             {
                 string name = Path.GetRelativePath(dataDir, file).Replace('\\', '/');
                 Assert.True(server.TryGetValue(name, out string? digest), $"{name} is not in the server list");
