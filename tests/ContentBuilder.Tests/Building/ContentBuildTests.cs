@@ -4,6 +4,7 @@ using ContentBuilder.Building;
 using Engine.Bundles;
 using Engine.Platform;
 using Engine.Scenes;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Tests.Building;
 

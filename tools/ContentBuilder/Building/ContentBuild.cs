@@ -25,7 +25,7 @@ public static class ContentBuild
     /// <summary>Builds into a temporary folder beside <paramref name="output"/> and moves it into place only when everything succeeded.</summary>
     public static BuildResult Run(ContentFolder content, string output, string version, string bundleKey, ECDsa signingKey, IProgress<(string Name, int Done, int Total)>? progress = null)
     {
-        ResourceVersion.Parse(version);
+        ContentVersion.Parse(version);
         if (bundleKey is null || bundleKey.Length != 16 || !System.Text.Ascii.IsValid(bundleKey))
         {
             throw new ContentError("The bundle key must be exactly 16 ASCII characters.");
