@@ -12,6 +12,8 @@ namespace Engine.Platform;
 public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? s_current;
+    private readonly AutoResetEvent _wake = new(initialState: false);
+    private volatile bool _quitPosted;
     private bool _quitHooksRun;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
@@ -73,7 +75,38 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the application to quit; safe from any thread (a signal handler, a log sink). On the main
+    /// thread the frame in progress finishes first; from another thread the next frame runs with the
+    /// quit requested, and a loop waiting for that frame wakes at once.
+    /// </summary>
+    public void RequestQuit()
+    {
+        if (IsMainThread)
+        {
+            QuitRequested = true;
+            return;
+        }
+
+        _quitPosted = true;
+        try
+        {
+            _wake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The runtime is gone: nothing is left to quit.
+        }
+    }
+
+    /// <summary>Waits until the time has passed or a quit was requested from another thread, without spinning.</summary>
+    public void WaitForNextFrame(TimeSpan timeout)
+    {
+        if (timeout > TimeSpan.Zero && !_quitPosted)
+        {
+            _wake.WaitOne(timeout);
+        }
+    }
 
     /// <summary>Runs one frame in the engine's fixed order.</summary>
     public void RunFrame(float unscaledDelta)
@@ -82,6 +115,11 @@ public sealed class EngineRuntime : IDisposable
         if (_quitHooksRun)
         {
             return;
+        }
+
+        if (_quitPosted)
+        {
+            QuitRequested = true;
         }
 
         Clock.Advance(unscaledDelta);
@@ -141,5 +179,6 @@ public sealed class EngineRuntime : IDisposable
 
         Tween.Tweens.Clear();
         NativeMessages.Clear();
+        _wake.Dispose();
     }
 }

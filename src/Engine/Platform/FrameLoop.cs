@@ -25,13 +25,21 @@ public sealed class FrameLoop(EngineRuntime runtime)
         var clock = Stopwatch.StartNew();
         runtime.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
+        double deadline = last;
         int frames = 0;
         while (!runtime.HasQuit)
         {
-            if (ShouldClose?.Invoke() == true || (FrameLimit is int limit && frames >= limit))
+            if (FrameLimit is int limit && frames >= limit)
             {
                 runtime.RunQuitHooks();
                 break;
+            }
+
+            // A closed window quits like the application does: this last frame draws with the quit
+            // requested (a screenshot asked for the quit is taken), then the quit hooks run.
+            if (ShouldClose?.Invoke() == true)
+            {
+                runtime.RequestQuit();
             }
 
             double now = clock.Elapsed.TotalSeconds;
@@ -42,29 +50,30 @@ public sealed class FrameLoop(EngineRuntime runtime)
             AfterFrame?.Invoke(frames);
             if (Pace)
             {
-                WaitForNextFrame(clock, now);
+                deadline = WaitForNextFrame(clock, deadline);
             }
         }
     }
 
-    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    // Frames are due at fixed steps from the last deadline, so waits that wake a little early or late
+    // even out to the target rate; a frame that ran long starts the steps anew instead of catching up.
+    private double WaitForNextFrame(Stopwatch clock, double deadline)
     {
         int rate = runtime.Application.TargetFrameRate;
+        double now = clock.Elapsed.TotalSeconds;
         if (rate <= 0)
         {
-            return;
+            return now;
         }
 
-        double end = frameStart + 1.0 / rate;
-        double remaining = end - clock.Elapsed.TotalSeconds;
-        if (remaining > 0.002)
+        double period = 1.0 / rate;
+        deadline += period;
+        if (deadline < now - period)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+            deadline = now;
         }
 
-        while (clock.Elapsed.TotalSeconds < end)
-        {
-            Thread.SpinWait(50);
-        }
+        runtime.WaitForNextFrame(TimeSpan.FromSeconds(deadline - now));
+        return deadline;
     }
 }

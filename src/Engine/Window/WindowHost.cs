@@ -15,7 +15,7 @@ public sealed record WindowHostOptions
     /// <summary>Stop after this many frames (none: until the window closes or the application quits).</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Write a PNG of the window after the last frame (needs <see cref="Frames"/>).</summary>
+    /// <summary>Write a PNG of the window after the last frame: frame <see cref="Frames"/>, or the frame on which the application quits.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Clicks played instead of the mouse, in window pixels, each pressed on its frame.</summary>
@@ -39,11 +39,6 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        if (options.ScreenshotPath is not null && options.Frames is not > 0)
-        {
-            throw new ArgumentException("A screenshot needs a frame count (--frames N) to be taken after.", nameof(options));
-        }
-
         using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
         if (options.Clicks.Count > 0)
         {
@@ -53,7 +48,9 @@ public static class WindowHost
         var backend = new WindowFrameBackend(window);
         if (options.ScreenshotPath is not null)
         {
-            backend.ScreenshotAt(runtime.Clock.FrameCount + options.Frames!.Value, options.ScreenshotPath);
+            // Without a frame count the picture is of the frame the application quits on.
+            int frame = options.Frames is > 0 ? runtime.Clock.FrameCount + options.Frames.Value : int.MaxValue;
+            backend.ScreenshotAt(frame, options.ScreenshotPath);
         }
 
         IFrameBackend? previous = runtime.Backend;

@@ -47,6 +47,9 @@ public class Loading : Component
     /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
 
+    /// <summary>True while the network-error dialog is up.</summary>
+    public bool IsNetErrorShown => isShowNetError;
+
     /// <summary>Every progress value shown, in order (tests follow the launch through it).</summary>
     internal event Action<float>? ProgressShown;
 
