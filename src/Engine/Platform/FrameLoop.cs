@@ -29,17 +29,10 @@ public sealed class FrameLoop(EngineRuntime runtime)
         int frames = 0;
         while (!runtime.HasQuit)
         {
-            if (FrameLimit is int limit && frames >= limit)
+            if (ShouldClose?.Invoke() == true || (FrameLimit is int limit && frames >= limit))
             {
                 runtime.RunQuitHooks();
                 break;
-            }
-
-            // A closed window quits like the application does: this last frame draws with the quit
-            // requested (a screenshot asked for the quit is taken), then the quit hooks run.
-            if (ShouldClose?.Invoke() == true)
-            {
-                runtime.RequestQuit();
             }
 
             double now = clock.Elapsed.TotalSeconds;

@@ -15,6 +15,12 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
 
     public IWindowBackend Window { get; } = window ?? throw new ArgumentNullException(nameof(window));
 
+    /// <summary>Played instead of the window's pointer while it has samples.</summary>
+    public PointerScript? Script { get; set; }
+
+    /// <summary>True while a screenshot is asked for and not yet taken.</summary>
+    public bool ScreenshotPending => _screenshotPath is not null;
+
     /// <summary>Set once a screenshot was written.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -29,7 +35,7 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
 
     public void DeliverInput(EngineRuntime runtime)
     {
-        PointerSample sample = Window.ReadPointer();
+        PointerSample sample = Script is { IsPlaying: true } ? Script.Next() : Window.ReadPointer();
         Letterbox box = Letterbox.For(Window.Width, Window.Height);
         UiSystem.For(runtime).DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
     }

@@ -90,12 +90,13 @@ public partial class VersionMgr
         if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
         {
             Debug.Log("Download failed " + "the body of " + item.res_url + " has the digest " + digest + " instead of " + item.res_md5);
-            // Whole bodies that keep disagreeing with the list point at the list: the list carries no
-            // signature, so a damaged one would otherwise be retried for ever. A new check fetches it again.
+            // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
+            // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
+            // the list again.
             if (++_digestMismatches >= MismatchesBeforeNewCheck)
             {
-                Engine.Platform.Log.Warning($"{item.res_path} disagreed with the resource list {_digestMismatches} times: checking the versions again.");
-                LaunchLinks.Current.NetErrorRetry();
+                Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
+                ShowNetError(LaunchLinks.Current.NetErrorRetry);
                 return;
             }
 

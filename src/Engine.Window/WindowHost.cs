@@ -30,22 +30,31 @@ public sealed record WindowHostOptions
     };
 }
 
-/// <summary>Opens the native window and runs the engine in it until the window closes, the application quits or the frame limit.</summary>
+/// <summary>Runs the engine in a window until the window closes, the application quits or the frame limit.</summary>
 public static class WindowHost
 {
-    /// <summary>Runs the loop; returns 0, or 1 when a requested screenshot could not be taken.</summary>
+    /// <summary>Opens the native window the options describe and runs the loop in it; returns as <see cref="Run(EngineRuntime, IWindowBackend, WindowHostOptions)"/> does.</summary>
     /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
     public static int Run(EngineRuntime runtime, WindowHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
+        return Run(runtime, window, options);
+    }
+
+    /// <summary>Runs the loop in <paramref name="window"/>; returns 0, or 1 when a requested screenshot could not be taken.</summary>
+    public static int Run(EngineRuntime runtime, IWindowBackend window, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(options);
+        var backend = new WindowFrameBackend(window);
         if (options.Clicks.Count > 0)
         {
-            window.Script = PointerScript.FromClicks(options.Clicks);
+            backend.Script = PointerScript.FromClicks(options.Clicks);
         }
 
-        var backend = new WindowFrameBackend(window);
         if (options.ScreenshotPath is not null)
         {
             // Without a frame count the picture is of the frame the application quits on.
@@ -60,7 +69,7 @@ public static class WindowHost
             new FrameLoop(runtime)
             {
                 FrameLimit = options.Frames,
-                ShouldClose = () => window.CloseRequested,
+                ShouldClose = () => window.CloseRequested && !QuitWithScreenshot(runtime, backend),
             }.Run();
         }
         finally
@@ -69,5 +78,18 @@ public static class WindowHost
         }
 
         return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
+    }
+
+    // A closed window with a screenshot still due runs one last frame with the quit requested: the
+    // picture is of that frame, and the quit hooks run at its end.
+    private static bool QuitWithScreenshot(EngineRuntime runtime, WindowFrameBackend backend)
+    {
+        if (!backend.ScreenshotPending || runtime.QuitRequested)
+        {
+            return false;
+        }
+
+        runtime.RequestQuit();
+        return true;
     }
 }
