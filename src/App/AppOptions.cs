@@ -54,6 +54,8 @@ internal static class AppCommandLine
 
     private static readonly Option<string> s_dataDir = new("--data-dir")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "The writable data directory (downloads, key-value store, logs); default: the local application data folder named after \"app.packageIdentifier\".",
         HelpName = "DIR",
     };
@@ -62,9 +64,10 @@ internal static class AppCommandLine
     {
         Description = "Quit cleanly after N frames.",
         HelpName = "N",
+        Arity = ArgumentArity.OneOrMore,
         CustomParser = r =>
         {
-            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            string text = r.Tokens[^1].Value;
             if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames >= 0)
             {
                 return frames;
@@ -77,12 +80,16 @@ internal static class AppCommandLine
 
     private static readonly Option<string> s_consent = new("--consent")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "Answer the consent dialog at once, for runs without a player.",
         HelpName = "agree|refuse",
     };
 
     private static readonly Option<string> s_quitOnLog = new("--quit-on-log")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "Quit cleanly once a log line contains TEXT, e.g. --quit-on-log \"Game entry started\".",
         HelpName = "TEXT",
     };
@@ -95,12 +102,16 @@ internal static class AppCommandLine
 
     private static readonly Option<string> s_settings = new("--settings")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "Read this settings file instead of the settings.json beside the program.",
         HelpName = "FILE",
     };
 
     private static readonly Option<string> s_screenshot = new("--screenshot")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "Window only: write a PNG of the window after the last frame (--frames N), or when the App quits.",
         HelpName = "PATH",
     };
@@ -113,6 +124,8 @@ internal static class AppCommandLine
 
     private static readonly Option<string> s_scene = new("--scene")
     {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
         Description = "Start another scene than \"Launch\".",
         HelpName = "NAME",
         DefaultValueFactory = _ => "Launch",
@@ -162,9 +175,9 @@ internal static class AppCommandLine
         };
         s_consent.Validators.Add(r =>
         {
-            if (r.Tokens.Count > 0 && r.Tokens[0].Value is not ("agree" or "refuse"))
+            if (r.Tokens.Count > 0 && r.Tokens[^1].Value is not ("agree" or "refuse"))
             {
-                r.AddError($"--consent takes agree or refuse, not '{r.Tokens[0].Value}'.");
+                r.AddError($"--consent takes agree or refuse, not '{r.Tokens[^1].Value}'.");
             }
         });
         s_set.Validators.Add(r =>
@@ -195,6 +208,9 @@ internal static class AppCommandLine
         });
         return root;
     }
+
+    // An option given twice takes the later value, as scripts that add to a base command line expect.
+    private static string LastOne(ArgumentResult result) => result.Tokens[^1].Value;
 
     private static KeyValuePair<string, string> SplitOverride(string pair)
     {
