@@ -136,7 +136,7 @@ public class GameDataConfig
         // A decision that mends a fault: only "iOS" below the output root is made beforehand, so a
         // source in any other folder would fail its write; the copy's missing parent folders are created.
         checkPath(Path.GetDirectoryName(outputPath)!);
-        AssetBundleFramework.AtomicFile.WriteAllBytes(outputPath, content, flushToDisk: true);
+        Engine.Storage.AtomicFile.WriteAllBytes(outputPath, content);
     }
 
     private static void DeleteDirectory()

@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace AssetBundleFramework;
 
 /// <summary>
@@ -34,7 +36,7 @@ internal static class ResPathGuard
             return "the name is an absolute path";
         }
 
-        if (resPath.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal))
+        if (AtomicFile.IsTempName(resPath.AsSpan(resPath.LastIndexOf('/') + 1)))
         {
             return "the name ends like a write in progress";
         }

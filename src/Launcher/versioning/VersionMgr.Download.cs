@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
+using Engine.Storage;
+using Formats.ResourceLists;
 
 namespace AssetBundleFramework;
 
@@ -67,8 +69,8 @@ public partial class VersionMgr
     // The local list is the record of what is on disk: replaced whole, and made durable.
     private void WriteLocalList()
     {
-        string text = ResourceList.FormatLocal(downCdnResVersion!, dicDownLoadLocalPath);
-        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text), flushToDisk: true);
+        string text = ResourceList.Format(downCdnResVersion!, dicDownLoadLocalPath);
+        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text));
     }
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
@@ -153,7 +155,9 @@ public partial class VersionMgr
                 Directory.CreateDirectory(directory);
             }
 
-            AtomicFile.WriteAllBytes(path, content);
+            // No sync to the device per file: the local list, written durably at the end of the step,
+            // is the record, and a file it does not name is downloaded again.
+            AtomicFile.WriteAllBytes(path, content, flushToDisk: false);
             return true;
         }
         catch (Exception e)

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scenes;
+using Formats.ResourceLists;
 using SDK;
 
 namespace AssetBundleFramework;
@@ -409,7 +410,7 @@ public partial class VersionMgr
     internal static int CompareStringVersions(string? version1, string? version2)
     {
         Debug.Log("VersionCompare version1:" + version1 + " version2:" + version2);
-        return ResVersion.Parse(version1).CompareTo(ResVersion.Parse(version2));
+        return ResourceVersion.Compare(version1, version2);
     }
 
     private string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();

@@ -1,5 +1,6 @@
 using System.Text;
 using AssetBundleFramework;
+using Engine.Storage;
 
 namespace Launcher.Tests.Versioning;
 

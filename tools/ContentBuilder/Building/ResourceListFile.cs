@@ -1,9 +1,13 @@
 using System.Security.Cryptography;
-using System.Text;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Building;
 
-/// <summary>The resource list: "version,V" then one "path,md5" line per file, every line ended by a line feed.</summary>
+/// <summary>
+/// A resource list file as the builder writes and reads it: "version,V" then one "path,md5" line per
+/// file in ordinal path order. Reading takes the launcher's rules (a repeated name or a line without
+/// a digest is refused), so a list the builder accepts is one every client accepts.
+/// </summary>
 public sealed class ResourceListFile
 {
     public const string FileName = "Version.txt";
@@ -19,19 +23,9 @@ public sealed class ResourceListFile
     /// <summary>Path to lowercase MD5, in ordinal path order.</summary>
     public SortedDictionary<string, string> Entries { get; }
 
-    public string ToText()
-    {
-        var text = new StringBuilder();
-        text.Append("version,").Append(Version).Append('\n');
-        foreach ((string path, string md5) in Entries)
-        {
-            text.Append(path).Append(',').Append(md5).Append('\n');
-        }
+    public string ToText() => ResourceList.Format(Version, Entries);
 
-        return text.ToString();
-    }
-
-    /// <summary>Reads a list written by <see cref="ToText"/> (or by hand in the same format).</summary>
+    /// <summary>Reads a served list; a list clients would refuse, or one without a version line, is a <see cref="ContentError"/>.</summary>
     public static ResourceListFile Read(string file)
     {
         if (!File.Exists(file))
@@ -39,32 +33,13 @@ public sealed class ResourceListFile
             throw new ContentError($"There is no resource list at '{file}'.");
         }
 
-        string? version = null;
-        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string line in File.ReadAllText(file).Split('\n'))
+        if (!ResourceList.TryParse(File.ReadAllText(file), ResourceListKind.Server, out ResourceList? list, out string? error))
         {
-            if (line.Length == 0)
-            {
-                continue;
-            }
-
-            string[] fields = line.Split(',');
-            if (fields.Length < 2)
-            {
-                throw new ContentError($"The line '{line}' of '{file}' has no digest.");
-            }
-
-            if (fields[0] == "version")
-            {
-                version = fields[1].Trim('\r');
-            }
-            else
-            {
-                entries[fields[0]] = fields[1].Trim('\r');
-            }
+            throw new ContentError($"'{file}': {error}");
         }
 
-        return new ResourceListFile(version ?? throw new ContentError($"'{file}' has no version line."), entries);
+        string version = list.Version ?? throw new ContentError($"'{file}' has no version line.");
+        return new ResourceListFile(version, list.Entries.Select(e => KeyValuePair.Create(e.Name, e.Digest)));
     }
 
     public static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

@@ -1,22 +1,12 @@
 using System.Text;
 
-namespace AssetBundleFramework;
-
-/// <summary>Which copy of the resource list a text is; server and packed lists may carry carriage returns in digests.</summary>
-public enum ResourceListKind
-{
-    Server,
-    Packed,
-    Local,
-}
-
-/// <summary>One file line of a resource list.</summary>
-public readonly record struct ResourceListEntry(string Name, string Digest);
+namespace Formats.ResourceLists;
 
 /// <summary>
-/// A resource list as read from its text: the last version line's value (or none) and the file
-/// entries in file order, each name once. Lines are cut at line feeds only, empty lines are
-/// skipped, fields are cut at ",", and fields after the second are ignored.
+/// The resource list (server, packed and local copies): "version,V" and one "name,digest" line per
+/// file. Read: the last version line's value (or none) and the file entries in file order, each
+/// name once. Lines are cut at line feeds only, empty lines are skipped, fields are cut at ",", and
+/// fields after the second are ignored. Every reader and writer of the format uses this class.
 /// </summary>
 public sealed class ResourceList
 {
@@ -103,8 +93,8 @@ public sealed class ResourceList
         return true;
     }
 
-    /// <summary>The local list's exact text: the version line, then one line per file, every line ended by a line feed.</summary>
-    public static string FormatLocal(string version, IEnumerable<KeyValuePair<string, string>> entries)
+    /// <summary>A list's exact text: the version line, then one line per file in the order given, every line ended by a line feed.</summary>
+    public static string Format(string version, IEnumerable<KeyValuePair<string, string>> entries)
     {
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(entries);
