@@ -146,6 +146,9 @@ public sealed class GameMain : Component
         }
     }
 
+    // The balance is stored on every change; the line tells a host that the game saw the quit.
+    protected override void OnApplicationQuit() => Log.Info($"Game entry quit: {Coins} coins kept");
+
     protected override void OnDestroyed()
     {
         // The UI is a root of its own (drawn above the launch scene); it goes with the entry object.

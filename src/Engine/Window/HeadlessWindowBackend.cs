@@ -10,6 +10,7 @@ namespace Engine.Window;
 public sealed class HeadlessWindowBackend : IWindowBackend
 {
     private readonly HeadlessRenderer _renderer = new();
+    private readonly List<(string Path, int Frame)> _screenshots = [];
 
     public HeadlessWindowBackend(int width = DesignScreen.DefaultWindowWidth, int height = DesignScreen.DefaultWindowHeight)
     {
@@ -55,8 +56,10 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 
     public void EndFrame() => FramesDrawn++;
 
-    public void RequestScreenshot(string path) =>
-        throw new NotSupportedException("A headless window has no pixels to save.");
+    /// <summary>The screenshots asked for, with the frame (counted from 1) each was asked on; none is written, a headless window has no pixels.</summary>
+    public IReadOnlyList<(string Path, int Frame)> ScreenshotsRequested => _screenshots;
+
+    public void RequestScreenshot(string path) => _screenshots.Add((path, FramesDrawn + 1));
 
     public void Dispose()
     {

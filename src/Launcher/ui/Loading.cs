@@ -60,6 +60,9 @@ public class Loading : Component
     /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
 
+    /// <summary>True while the network-error dialog is up.</summary>
+    public bool IsNetErrorShown => isShowNetError;
+
     // Kept in the key-value store; nothing reads it beyond this.
     private static int DictumIndex
     {

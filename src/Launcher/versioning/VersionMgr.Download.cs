@@ -170,6 +170,7 @@ public partial class VersionMgr
 
     private void RequestAgainAfterFailure()
     {
+        LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
         ShowNetError(null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
@@ -177,5 +178,9 @@ public partial class VersionMgr
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private static void FailDownloadStep() => ShowNetError(LaunchLinks.Current.NetErrorRetry);
+    private static void FailDownloadStep()
+    {
+        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
+        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+    }
 }

@@ -452,6 +452,7 @@ public partial class VersionMgr
     private static void ConnectError(string? error)
     {
         Debug.LogError("Connect Error:" + error);
+        LaunchOutcome.Current.NoteFailure("the request to the server failed: " + error);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 
@@ -460,6 +461,7 @@ public partial class VersionMgr
     private static void FailCheck(string reason)
     {
         Debug.LogError("Version check failed: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 
