@@ -10,7 +10,7 @@ namespace Launcher.Server.Content;
 /// republished file is read again; the cache's total size is bounded. A path under a file, and a path
 /// through a symbolic link that resolves outside the folder, are not found.
 /// </summary>
-public sealed class CachedFileProvider : IFileProvider
+public sealed class CachedFileProvider : IFileProvider, IDisposable
 {
     private readonly PhysicalFileProvider _inner;
     private readonly string _root;
@@ -119,6 +119,8 @@ public sealed class CachedFileProvider : IFileProvider
     public IDirectoryContents GetDirectoryContents(string subpath) => _inner.GetDirectoryContents(subpath);
 
     public IChangeToken Watch(string filter) => _inner.Watch(filter);
+
+    public void Dispose() => _inner.Dispose();
 
     internal sealed class CachedFile(IFileInfo source, byte[] bytes) : IFileInfo
     {
