@@ -25,7 +25,8 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 
     public IRenderer Renderer => _renderer;
 
-    public PointerScript Pointer { get; } = new();
+    /// <summary>The pointer input this window reports, frame by frame.</summary>
+    public PointerScript Input { get; } = new();
 
     /// <summary>Draw calls of the last frame, when <see cref="Record"/> is on.</summary>
     public IReadOnlyList<DrawCall> LastFrame => _renderer.Calls;
@@ -47,9 +48,9 @@ public sealed class HeadlessWindowBackend : IWindowBackend
     }
 
     /// <summary>Queues a click at a design point, mapped into this window's letterbox.</summary>
-    public void ClickDesign(Vector2 designPoint) => Pointer.Click(Letterbox.For(Width, Height).ToWindow(designPoint));
+    public void ClickDesign(Vector2 designPoint) => Input.Click(Letterbox.For(Width, Height).ToWindow(designPoint));
 
-    public PointerSample ReadPointer() => Pointer.Next();
+    public PointerSample ReadPointer() => Input.Next();
 
     public void BeginFrame(Rgba background) => _renderer.Calls.Clear();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
@@ -84,7 +85,7 @@ public partial class VersionMgr
         Debug.Log(webRequest.Url);
         byte[] bytes = webRequest.Bytes ?? [];
         ResItem item = listNeedUpdate[_downloadIndex];
-        string path = string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
         Debug.Log(path);
 
         // Only bytes that carry the listed digest are written; anything else is a failed download.
@@ -133,7 +134,7 @@ public partial class VersionMgr
         }
     }
 
-    private bool WriteUpdateFileToDisk(string path, byte[] content)
+    private static bool WriteUpdateFileToDisk(string path, byte[] content)
     {
         try
         {
