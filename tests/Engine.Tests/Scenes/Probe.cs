@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Platform;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
 /// <summary>Records every lifecycle call, in order, into the journal of the current engine.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Scenes set these fields by name, which is what the scene tests exercise.")]
 public sealed class Probe : Component
 {
     public static List<string> Journal => EngineRuntime.Current.Services.GetOrAdd(() => new ProbeJournal()).Entries;
