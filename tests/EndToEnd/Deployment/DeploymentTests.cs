@@ -47,6 +47,7 @@ public sealed class DeploymentTests : IDisposable
         CopyFolder(Path.Combine(RepoRoot, "samples", "Content"), content);
         string built = BuilderCli.Ok(["build", content + "/", At("out/v1") + "/", "--version", "1.0.0", "--settings", settings, .. signing, .. images]);
         BuilderCli.Ok("protect", Path.Combine(RepoRoot, "samples", "Game", "Data", "round.json"), "--package", "com.tarnel.grovetally", "--out", At("out/v1/packed/Data/round.json"));
+        CopyFolder(Path.Combine(RepoRoot, "samples", "Content", "Packed"), At("out/v1/packed"));
         string first = BuilderCli.Ok(["publish", At("out/v1") + "/", served + "/", .. deployment]);
         Assert.Contains("Left out as not content (.contentignore and the defaults): Packed/, SampleContent.targets, tools/", built);
         Assert.DoesNotContain("warning:", built);
