@@ -1,4 +1,5 @@
 using Engine.Bridge;
+using Engine.Bundles;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Storage;
@@ -13,6 +14,7 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? s_current;
     private bool _quitHooksRun;
+    private volatile BundleKeys _bundleKeys;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
     {
@@ -27,6 +29,7 @@ public sealed class EngineRuntime : IDisposable
         Components = new ComponentRegistry();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
+        _bundleKeys = BundleKeys.FromSettings(settings);
         s_current = this;
     }
 
@@ -43,6 +46,13 @@ public sealed class EngineRuntime : IDisposable
     public FrameClock Clock { get; } = new();
 
     public KeyValueStore Store { get; }
+
+    /// <summary>The keys this engine's bundles open with: the publisher key from the settings, the decryption key once it is installed.</summary>
+    public BundleKeys BundleKeys
+    {
+        get => _bundleKeys;
+        set => _bundleKeys = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public SceneGraph SceneGraph { get; }
 

@@ -6,25 +6,24 @@ using Engine.Tests.Support;
 namespace Engine.Tests.Bundles;
 
 /// <summary>
-/// Installs a publisher key in the settings and the bundle key for one test, and restores the
-/// previous process-wide state afterwards.
+/// An engine for one test whose settings carry a fresh publisher key, with the bundle key installed
+/// the way the launcher installs it.
 /// </summary>
 public abstract class BundleFixture : IDisposable
 {
     public const string Key = "K3yForTests00016";
 
-    private readonly Settings _previousSettings;
-
     protected BundleFixture()
     {
-        _previousSettings = Settings.Current;
         Signer = BundleSigning.CreateKey();
-        Settings.Current = new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) };
+        Host = new TestHost(settings: new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) });
         AssetBundle.SetDecryptionKey(Key);
         Log.AddSink(LogLines);
     }
 
     protected ECDsa Signer { get; }
+
+    protected TestHost Host { get; }
 
     protected MemoryLogSink LogLines { get; } = new();
 
@@ -40,8 +39,7 @@ public abstract class BundleFixture : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(LogLines);
-        Settings.Current = _previousSettings;
-        AssetBundle.ClearDecryptionKey();
+        Host.Dispose();
         Signer.Dispose();
         Temp.Dispose();
         GC.SuppressFinalize(this);
