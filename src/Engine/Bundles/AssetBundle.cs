@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Engine.Platform;
 
 namespace Engine.Bundles;
@@ -62,6 +63,19 @@ public sealed class AssetBundle
         }
 
         return new AssetBundle(path, entries);
+    }
+
+    /// <summary>
+    /// Opens a bundle file with the given keys instead of the engine's (a publishing tool checks a
+    /// build against a deployment's keys this way); nothing is logged, the reason says why.
+    /// </summary>
+    public static AssetBundle? OpenWithKeys(string path, ReadOnlySpan<byte> decryptionKey, ECDsa publisherKey, out BundleOpenFailure failure, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(publisherKey);
+        BundleKeys keys = BundleKeys.None.WithPublisherKey(publisherKey).WithDecryptionKey(decryptionKey);
+        Dictionary<string, BundleEntry>? entries = BundleFileReader.Open(path, keys, out failure, out reason);
+        return entries is null ? null : new AssetBundle(path, entries);
     }
 
     /// <summary>The asset of that name (names compare ignoring letter case), or none when the bundle has none.</summary>

@@ -28,6 +28,8 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
 
     private ScriptedUpdateServer(WebApplication app, string baseAddress)
     {
@@ -84,8 +86,21 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public int CountOf(string request) => _requests.Count(r => r == request);
 
+    /// <summary>
+    /// The next request of that file is answered with its first <paramref name="bodyBytes"/> bytes
+    /// (the headers promise the whole body; negative: no answer at all, past the end: the whole body)
+    /// and then held open until the client goes away. The task completes once those bytes are sent.
+    /// </summary>
+    public Task HoldNext(string resPath, int bodyBytes)
+    {
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _holds[resPath] = (bodyBytes, reached);
+        return reached.Task;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
@@ -108,6 +123,12 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
 
         string resPath = path["/res/".Length..];
+        if (_holds.TryRemove(resPath, out (int Bytes, TaskCompletionSource Reached) hold))
+        {
+            await HoldAsync(context, content, hold.Bytes, hold.Reached);
+            return;
+        }
+
         if (_faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault fault))
         {
             switch (fault)
@@ -129,5 +150,30 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
         context.Response.ContentLength = content.Length;
         await context.Response.Body.WriteAsync(content);
+    }
+
+    private async Task HoldAsync(HttpContext context, byte[] content, int bodyBytes, TaskCompletionSource reached)
+    {
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            if (bodyBytes >= 0)
+            {
+                context.Response.ContentLength = content.Length;
+                await context.Response.Body.WriteAsync(content.AsMemory(0, Math.Min(bodyBytes, content.Length)), held.Token);
+                await context.Response.Body.FlushAsync(held.Token);
+            }
+
+            reached.TrySetResult();
+            await Task.Delay(Timeout.Infinite, held.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            reached.TrySetCanceled();
+            context.Abort();
+        }
     }
 }
