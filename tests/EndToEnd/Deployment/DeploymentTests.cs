@@ -123,8 +123,8 @@ public sealed class DeploymentTests : IDisposable
             SignatureSalt = settings["sign"]!["salt"]!.GetValue<string>(),
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
-            DefaultResourceUrl = resourceAddress.ToString(),
-            EventDatabasePath = Path.Combine(contentRoot, "..", "events.db"),
+            PublicResourceUrl = resourceAddress.ToString(),
+            Events = Path.Combine(contentRoot, "..", "events.db"),
         };
         return await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
     }
