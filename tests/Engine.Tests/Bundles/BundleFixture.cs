@@ -13,12 +13,14 @@ public abstract class BundleFixture : IDisposable
 {
     public const string Key = "K3yForTests00016";
 
+    private readonly IDisposable _listening;
+
     protected BundleFixture()
     {
         Signer = BundleSigning.CreateKey();
         Host = new TestHost(settings: new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) });
         AssetBundle.SetDecryptionKey(Key);
-        Log.AddSink(LogLines);
+        _listening = Log.Listen(LogLines);
     }
 
     protected ECDsa Signer { get; }
@@ -38,7 +40,7 @@ public abstract class BundleFixture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(LogLines);
+        _listening.Dispose();
         Host.Dispose();
         Signer.Dispose();
         Temp.Dispose();
