@@ -1,4 +1,3 @@
-using EndToEnd.Infrastructure;
 using EndToEnd.Launch;
 
 namespace EndToEnd.Faults;

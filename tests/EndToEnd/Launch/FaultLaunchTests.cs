@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using EndToEnd.Infrastructure;
 using Engine.Scenes;
 using Engine.Ui;
 

@@ -95,7 +95,7 @@ public sealed class VersionHelperTests : IDisposable
     public void GetMd5Val_KnownContent_GivesLowercaseDigest(int length, string expected)
     {
         using var dir = new TempDirectory();
-        string path = dir.File("f.bin", "abc"u8[..length].ToArray());
+        string path = dir.WriteFile("f.bin", "abc"u8[..length].ToArray());
 
         Assert.Equal(expected, VersionHelper.GetMd5Val(path));
     }
@@ -106,7 +106,7 @@ public sealed class VersionHelperTests : IDisposable
         using var dir = new TempDirectory();
         byte[] content = new byte[(3 << 20) + 12345];
         new Random(7).NextBytes(content);
-        string path = dir.File("big.bin", content);
+        string path = dir.WriteFile("big.bin", content);
 
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content)), VersionHelper.GetMd5Val(path));
     }
