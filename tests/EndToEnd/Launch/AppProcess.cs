@@ -19,6 +19,9 @@ internal sealed class AppProcess : IDisposable
     /// <summary>The line the game code writes once the entry object has started.</summary>
     public const string GameStartedLine = "Game entry started:";
 
+    /// <summary>Whether a line of the run contains the text.</summary>
+    public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
     private readonly Process _process;
     private readonly List<string> _lines = [];
     private readonly object _gate = new();
@@ -61,9 +64,11 @@ internal sealed class AppProcess : IDisposable
     /// <summary>
     /// Starts the App on the data directory. The content server is the embedded one serving
     /// <paramref name="contentDir"/> unless the arguments say otherwise; the launcher's own log lines
-    /// and the loading screen's progress are written, and the App quits on the game's first line.
+    /// and the loading screen's progress are written, and the App quits on the game's first line
+    /// (unless <paramref name="quitInGame"/> is false). Headless, or in a real window on the X
+    /// <paramref name="display"/>. Later arguments win, so <paramref name="extra"/> can override any.
     /// </summary>
-    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true)
+    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true, string? display = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -71,17 +76,26 @@ internal sealed class AppProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var args = new List<string>
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll") };
+        if (display is null)
         {
-            Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"),
-            "--headless", "--data-dir", dataDir,
+            args.Add("--headless");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        args.AddRange(
+        [
+            "--data-dir", dataDir,
             // A safety net only: every run here ends by quitting or by the test, long before this.
             "--frames", "6000",
             "--set", "log.launcher=true", "--set", "log.progress=true",
             "--set", "app.packedDir=" + SampleContent.PackedDir,
             "--set", "bundle.publicKeyFile=" + SampleContent.PublicKeyFile,
             "--set", "nativeHost.showSplash=false",
-        };
+        ]);
         if (contentDir is not null)
         {
             args.AddRange(["--set", "server.contentDir=" + contentDir]);
@@ -252,18 +266,19 @@ internal sealed class AppProcess : IDisposable
 /// <summary>A temporary data directory for one or more App runs; consent can be remembered up front.</summary>
 internal sealed class DataDir : IDisposable
 {
+    private readonly TempDirectory _dir = new("e2e-data-");
+
     public DataDir(bool consentGiven = true)
     {
-        Path = Directory.CreateTempSubdirectory("e2e-launch-").FullName;
         if (consentGiven)
         {
-            File.WriteAllText(System.IO.Path.Combine(Path, "native_consent.json"), "{\"agreed\":true}");
+            File.WriteAllText(_dir.Combine("native_consent.json"), "{\"agreed\":true}");
         }
     }
 
-    public string Path { get; }
+    public string Path => _dir.Path;
 
-    public string StoreFile => System.IO.Path.Combine(Path, "prefs.json");
+    public string StoreFile => _dir.Combine("prefs.json");
 
     /// <summary>Runs the App to its end: it quits on the game's first line, or by itself.</summary>
     public AppProcess Run(string? contentDir, params string[] extra) => Run(contentDir, TimeSpan.FromSeconds(60), extra);
@@ -275,19 +290,15 @@ internal sealed class DataDir : IDisposable
         return app;
     }
 
+    /// <summary>Runs the App in a real window on the X display until it ends by itself (frames, quit-on-log).</summary>
+    public AppProcess RunWindowed(string display, string? contentDir, params string[] extra)
+    {
+        AppProcess app = AppProcess.Start(Path, contentDir, extra, quitInGame: false, display: display);
+        app.WaitForExit(TimeSpan.FromSeconds(120));
+        return app;
+    }
+
     public IReadOnlyList<Report> Reports() => AppProcess.Reports(Path);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 }
