@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
@@ -84,7 +85,7 @@ public partial class VersionMgr
         Debug.Log(webRequest.Url);
         byte[] bytes = webRequest.Bytes ?? [];
         ResItem item = listNeedUpdate[_downloadIndex];
-        string path = string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
         Debug.Log(path);
 
         // Only bytes that carry the listed digest are written; anything else is a failed download.
@@ -133,7 +134,7 @@ public partial class VersionMgr
         }
     }
 
-    private bool WriteUpdateFileToDisk(string path, byte[] content)
+    private static bool WriteUpdateFileToDisk(string path, byte[] content)
     {
         try
         {
@@ -169,6 +170,7 @@ public partial class VersionMgr
 
     private void RequestAgainAfterFailure()
     {
+        LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
         ShowNetError(null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
@@ -176,5 +178,9 @@ public partial class VersionMgr
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private static void FailDownloadStep() => ShowNetError(LaunchLinks.Current.NetErrorRetry);
+    private static void FailDownloadStep()
+    {
+        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
+        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+    }
 }
