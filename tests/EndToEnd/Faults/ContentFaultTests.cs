@@ -1,4 +1,5 @@
 using System.Globalization;
+using EndToEnd.Infrastructure;
 using EndToEnd.Launch;
 using Engine.Scenes;
 using Engine.Ui;
@@ -12,6 +13,7 @@ namespace EndToEnd.Faults;
 /// names. A player presses the network-error dialog's button whenever it shows; the downloads
 /// retry by themselves.
 /// </summary>
+[Collection(InProcessLaunch.Name)]
 public sealed class ContentFaultTests
 {
     private const string ServerListPath = "/res/" + SampleContent.ServerListName;

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -11,26 +13,35 @@ internal sealed record Report(string Event, string Name, string Value)
 }
 
 /// <summary>
-/// The App as a child process, headless, with the sample content and a data directory of its own.
-/// Its console lines are gathered as they come, so a test can wait for a line, kill it, or let it quit.
+/// The App as a child process, headless or in a window, with the sample content and a data directory
+/// of its own (<see cref="Start"/>), or started from its own program folder exactly as a user starts
+/// it (<see cref="StartAsUser"/>). Its console lines are gathered as they come, both streams together
+/// and each apart, so a test can wait for a line, signal it, kill it, or let it quit.
 /// </summary>
 internal sealed class AppProcess : IDisposable
 {
     /// <summary>The line the game code writes once the entry object has started.</summary>
     public const string GameStartedLine = "Game entry started:";
 
+    public const int SigTerm = 15;
+
+    /// <summary>The App's own program folder, with its packed assets, content and keys beside it.</summary>
+    public static string AppDir => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDir").Value!;
+
     /// <summary>Whether a line of the run contains the text.</summary>
     public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
     private readonly Process _process;
     private readonly List<string> _lines = [];
+    private readonly List<string> _out = [];
+    private readonly List<string> _err = [];
     private readonly object _gate = new();
 
     private AppProcess(Process process)
     {
         _process = process;
-        _process.OutputDataReceived += (_, e) => Add(e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.OutputDataReceived += (_, e) => Add(e.Data, _out);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data, _err);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -56,6 +67,12 @@ internal sealed class AppProcess : IDisposable
             }
         }
     }
+
+    /// <summary>The lines of the standard output alone.</summary>
+    public IReadOnlyList<string> Out => Snapshot(_out);
+
+    /// <summary>The lines of the error output alone.</summary>
+    public IReadOnlyList<string> Err => Snapshot(_err);
 
     public bool HasExited => _process.HasExited;
 
@@ -113,6 +130,60 @@ internal sealed class AppProcess : IDisposable
         }
 
         return new AppProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Starts the App from its own folder with exactly these arguments, headless or not (a window on the X <paramref name="display"/>).</summary>
+    public static AppProcess StartAsUser(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppDir,
+        };
+        info.ArgumentList.Add(Path.Combine(AppDir, "Launcher.App.dll"));
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        return new AppProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Runs the App as a user does, to its end; the guard only stops a hang.</summary>
+    public static AppProcess RunAsUser(params string[] args)
+    {
+        AppProcess app = StartAsUser(null, args);
+        app.WaitForExit(TimeSpan.FromSeconds(90));
+        return app;
+    }
+
+    /// <summary>Sends a signal, as a terminal or a service manager does.</summary>
+    public void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}.");
+        }
+    }
+
+    public override string ToString() => Log;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private List<string> Snapshot(List<string> stream)
+    {
+        lock (_gate)
+        {
+            return [.. stream];
+        }
     }
 
     /// <summary>Waits until the App has ended; kills it and fails the test when it has not after the timeout.</summary>
@@ -240,7 +311,7 @@ internal sealed class AppProcess : IDisposable
         _process.Dispose();
     }
 
-    private void Add(string? line)
+    private void Add(string? line, List<string> stream)
     {
         lock (_gate)
         {
@@ -251,6 +322,7 @@ internal sealed class AppProcess : IDisposable
             else
             {
                 _lines.Add(line);
+                stream.Add(line);
                 foreach ((string text, TaskCompletionSource seen) in _lineWaits.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).ToList())
                 {
                     seen.TrySetResult();
