@@ -15,6 +15,7 @@ namespace EndToEnd.Deployment;
 public sealed class DeploymentTests : IDisposable
 {
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(120);
+    private static readonly string[] s_codeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
 
     private readonly string _root = Directory.CreateTempSubdirectory("e2e-deploy-").FullName;
 
@@ -37,8 +38,7 @@ public sealed class DeploymentTests : IDisposable
         string served = At("srv");
         string settings = Path.Combine(AppContext.BaseDirectory, "settings.json");
         string hybrid = Path.Combine(SampleContent.Root, "stage", "AppRes", "Hybrid");
-        string[] images = [.. new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll" }
-            .SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
+        string[] images = [.. s_codeImages.SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
         string[] signing = ["--signing-key", Path.Combine(keys, "publisher.key")];
         string[] deployment = [.. signing, "--public-key", Path.Combine(keys, "publisher.pub"), "--settings", settings];
 
