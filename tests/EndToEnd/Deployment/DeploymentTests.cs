@@ -14,6 +14,8 @@ namespace EndToEnd.Deployment;
 /// </summary>
 public sealed class DeploymentTests : IDisposable
 {
+    private static readonly string[] s_codeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
+
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(120);
 
     private readonly string _root = Directory.CreateTempSubdirectory("e2e-deploy-").FullName;
@@ -37,7 +39,7 @@ public sealed class DeploymentTests : IDisposable
         string served = At("srv");
         string settings = Path.Combine(AppContext.BaseDirectory, "settings.json");
         string hybrid = Path.Combine(SampleContent.Root, "stage", "AppRes", "Hybrid");
-        string[] images = [.. new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll" }
+        string[] images = [.. s_codeImages
             .SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
         string[] signing = ["--signing-key", Path.Combine(keys, "publisher.key")];
         string[] deployment = [.. signing, "--public-key", Path.Combine(keys, "publisher.pub"), "--settings", settings];

@@ -39,7 +39,7 @@ public sealed class ServedFolder : IDisposable
         string root = ContentPaths.Folder(folder);
         if (File.Exists(root))
         {
-            throw new ContentError($"The content folder '{folder}' is a file.");
+            throw new ContentException($"The content folder '{folder}' is a file.");
         }
 
         Directory.CreateDirectory(root);
@@ -50,7 +50,7 @@ public sealed class ServedFolder : IDisposable
         }
         catch (IOException)
         {
-            throw new ContentError($"Another publishing command is working on '{folder}'; wait for it to finish.");
+            throw new ContentException($"Another publishing command is working on '{folder}'; wait for it to finish.");
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class ServedFolder : IDisposable
         string target = VersionPath(version);
         if (Directory.Exists(target))
         {
-            throw new ContentError($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
+            throw new ContentException($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
         }
 
         string parent = Path.Combine(Root, VersionsFolder);
@@ -135,7 +135,7 @@ public sealed class ServedFolder : IDisposable
                 File.Copy(Path.Combine(filesFrom, path), file);
                 if (ResourceListFile.Md5OfFile(file) != md5)
                 {
-                    throw new ContentError($"'{path}' changed while it was copied; publish again.");
+                    throw new ContentException($"'{path}' changed while it was copied; publish again.");
                 }
 
                 progress?.Report((path, ++done, entries.Count));
