@@ -49,9 +49,9 @@ internal sealed class LaunchWorld : IAsyncDisposable
         Func<Uri, Task<Uri>>? frontContent = null, Action<Settings>? configure = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
-        var settings = Settings.FromFile(Path.Combine(AppRun.RepoRoot, "src/App/settings.json"));
-        settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(AppRun.ContentRoot, "keys/publisher.pub")).Trim();
-        settings["app.packedDir"] = Path.Combine(AppRun.ContentRoot, "build/packed");
+        var settings = Settings.FromFile(Path.Combine(SampleContent.RepoRoot, "src/App/settings.json"));
+        settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(SampleContent.Root, "keys/publisher.pub")).Trim();
+        settings["app.packedDir"] = Path.Combine(SampleContent.Root, "build/packed");
         var engine = new TestHost(dataDir, settings);
         return WithServersAsync(engine, settings, dataDir, nativeFilter, content, frontContent, configure);
     }
@@ -61,7 +61,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
     {
         GameServerOptions Options(string db) => new()
         {
-            ContentRoot = content ?? AppRun.SameVersionContent,
+            ContentRoot = content ?? SampleContent.CurrentServer,
             SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
             RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
@@ -84,7 +84,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
         VersionMgr.instance = null;
         GameEntry.instance = null;
-        AssetbundleLoader.ROOT_PATH = Path.Combine(AppRun.ContentRoot, "build/packed") + "/Android";
+        AssetbundleLoader.ROOT_PATH = Path.Combine(SampleContent.Root, "build/packed") + "/Android";
         AssetbundleLoader.Download_Path = dataDir;
 
         // A fresh bridge, as in a new process: its Java object is created again and the new host hears of it.
@@ -105,7 +105,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         s_savedLogSwitch = Debug.EnableLog;
         Debug.EnableLog = true;
         global::Engine.Platform.Log.AddSink(world.Log);
-        engine.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppRun.AppDir, "scenes"));
+        engine.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         return world;
     }
 

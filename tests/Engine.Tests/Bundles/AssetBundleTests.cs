@@ -153,7 +153,7 @@ public sealed class AssetBundleTests : BundleFixture
     [Fact]
     public void LoadFromFile_MissingFile_RefusedAsMissing()
     {
-        AssertRefused(Temp.File("nothing/here.bundle"), BundleOpenFailure.Missing, "the file is missing");
+        AssertRefused(Temp.Combine("nothing/here.bundle"), BundleOpenFailure.Missing, "the file is missing");
     }
 
     [Fact]

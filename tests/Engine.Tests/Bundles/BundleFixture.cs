@@ -33,7 +33,7 @@ public abstract class BundleFixture : IDisposable
 
     protected string Write(BundleWriter writer, string name = "test.bundle", string key = Key, ECDsa? signer = null)
     {
-        string path = Temp.File(name);
+        string path = Temp.Combine(name);
         writer.WriteToFile(path, key, signer ?? Signer);
         return path;
     }
