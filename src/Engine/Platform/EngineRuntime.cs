@@ -21,6 +21,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly AutoResetEvent _wake = new(initialState: false);
     private volatile bool _quitPosted;
     private bool _quitHooksRun;
+    private volatile BundleKeys _bundleKeys;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
     {
@@ -34,6 +35,7 @@ public sealed class EngineRuntime : IDisposable
         Components = new ComponentRegistry();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
+        _bundleKeys = BundleKeys.FromSettings(settings);
         s_current.Value = this;
     }
 
@@ -56,6 +58,13 @@ public sealed class EngineRuntime : IDisposable
     public FrameClock Clock { get; } = new();
 
     public KeyValueStore Store { get; }
+
+    /// <summary>The keys this engine's bundles open with: the publisher key from the settings, the decryption key once it is installed.</summary>
+    public BundleKeys BundleKeys
+    {
+        get => _bundleKeys;
+        set => _bundleKeys = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public SceneGraph SceneGraph { get; }
 

@@ -53,6 +53,14 @@ internal sealed class LaunchWorld : IAsyncDisposable
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(SampleContent.Root, "keys/publisher.pub")).Trim();
         settings["app.packedDir"] = Path.Combine(SampleContent.Root, "build/packed");
         var engine = new TestHost(dataDir, settings);
+
+        // Each world is a new process to the launcher: the bundle loader's caches, the loaded hot code
+        // and the roots of an earlier in-process run (and the engine whose keys they were opened
+        // with) are not this run's.
+        AssetbundleLoader.ResetForTests();
+        TarnelGame.Hot.HotDllMgr.ResetForTests();
+        AssetbundleLoader.ROOT_PATH = settings["app.packedDir"] + "/Android";
+        AssetbundleLoader.Download_Path = dataDir;
         return WithServersAsync(engine, settings, dataDir, nativeFilter, content, frontContent, configure);
     }
 
