@@ -86,7 +86,7 @@ public static class FaultyAnswer
         }
         finally
         {
-            reached.TrySetCanceled();
+            reached.TrySetCanceled(CancellationToken.None);
             context.Abort();
         }
     }

@@ -74,7 +74,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal DelayedCallQueue DelayedCalls { get; }
 
-    public NativeMessageQueue NativeMessages { get; } = new();
+    public NativeMessageInbox NativeMessages { get; } = new();
 
     /// <summary>The host classes the Java bridge reaches.</summary>
     public JavaClassRegistry JavaClasses { get; } = new();

@@ -24,13 +24,14 @@ public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDis
         using var data = new DataDir();
         string shot = _dir.Combine("game.png");
 
-        // The launch with its update reaches the game within a few seconds; the clicks come well after:
-        // the agreement toggle (design 120,1500), the login button (540,1350), the native dialog's
-        // confirm (730,1100).
+        // The clicks wait for the login panel, however long the launch and its update take: the
+        // agreement toggle (design 120,1500), the login button (540,1350), the native dialog's confirm
+        // (730,1100). The App quits on the frame the game has taken the player in, and that frame is
+        // the picture.
         using AppProcess run = data.RunWindowed(display.Display, SampleContent.UpdateServer,
-            "--frames", "520", "--screenshot", shot,
+            "--screenshot", shot, "--quit-on-log", "ReportData:game_login step success",
             "--set", "window.width=540", "--set", "window.height=960",
-            "--click", "60,750@400", "--click", "270,675@415", "--click", "365,550@435");
+            "--clicks-after-log", "ShowLogin", "--click", "60,750@10", "--click", "270,675@25", "--click", "365,550@45");
 
         Assert.True(run.ExitCode == 0, run.Tail());
         Assert.True(run.Has(AppProcess.GameStartedLine), run.Tail());

@@ -130,11 +130,11 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
     public bool StepUntil(Func<bool> condition) => Engine.StepUntilReal(condition, TimeSpan.FromSeconds(30));
 
-    public Loading Screen => SceneObject.Find("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("No loading screen.");
+    public Loading Screen => Engine.Runtime.SceneGraph.FindActive("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("No loading screen.");
 
     public T ScreenPart<T>(string path)
         where T : class =>
-        SceneObject.Find("LoadingScreen")?.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The loading screen has no {typeof(T).Name} at '{path}'.");
+        Engine.Runtime.SceneGraph.FindActive("LoadingScreen")?.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The loading screen has no {typeof(T).Name} at '{path}'.");
 
     public async ValueTask DisposeAsync()
     {
