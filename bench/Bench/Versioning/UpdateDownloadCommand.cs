@@ -119,6 +119,12 @@ internal static class UpdateDownloadCommand
         {
         }
 
+        public void ShowTransfer(string text)
+        {
+        }
+
+        public void ShowNoSpace(long missingBytes, Action retry) => Console.Error.WriteLine($"{missingBytes} more bytes of free space are needed");
+
         public void ShowNetError(Action? retry) =>
             Console.Error.WriteLine(retry is null ? "a download failed and is requested again" : "the download step failed");
     }

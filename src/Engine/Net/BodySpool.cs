@@ -6,7 +6,8 @@ namespace Engine.Net;
 /// ETag, the tag is kept in a file beside it, and the next request with the same spool asks only
 /// for the rest (Range + If-Range): a 206 appends, a 200 starts over, the digest covers the whole
 /// file either way. Memory stays bounded whatever the body's size. The file is the caller's: the
-/// request neither renames nor deletes a body it received whole.
+/// request neither renames nor deletes a body it received whole. Only HTTP answers are spooled;
+/// file reads stay in memory.
 /// </summary>
 public sealed class BodySpool
 {
@@ -47,6 +48,9 @@ public sealed class BodySpool
 
     /// <summary>The MD5 digest of the whole file in lowercase hexadecimal, once the body arrived whole.</summary>
     public string? Md5 { get; internal set; }
+
+    /// <summary>True when the body ran past <see cref="MaxLength"/> and was cut off (the file is discarded).</summary>
+    public bool CutOff { get; internal set; }
 
     /// <summary>Why the file could not be written (a full or read-only disk), when that ended the request.</summary>
     public string? WriteError { get; internal set; }

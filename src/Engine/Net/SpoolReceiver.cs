@@ -43,6 +43,7 @@ internal static class SpoolReceiver
         long? length = response.Content.Headers.ContentLength;
         if (spool.MaxLength is long max && length is long announced && from + announced > max)
         {
+            spool.CutOff = true;
             spool.Discard();
             return (WebRequestResult.DataProcessingError, $"The body of {from + announced} bytes is longer than the {max} bytes expected");
         }
@@ -78,6 +79,7 @@ internal static class SpoolReceiver
                     if (spool.MaxLength is long limit && total + read > limit)
                     {
                         await file.DisposeAsync().ConfigureAwait(false);
+                        spool.CutOff = true;
                         spool.Discard();
                         return (WebRequestResult.DataProcessingError, $"The body is longer than the {limit} bytes expected: cut off");
                     }

@@ -34,7 +34,8 @@ internal static class ResPathGuard
             return "the name is an absolute path";
         }
 
-        if (resPath.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal))
+        if (resPath.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)
+            || resPath.EndsWith(AtomicFile.TempSuffix + Engine.Net.BodySpool.ETagSuffix, StringComparison.Ordinal))
         {
             return "the name ends like a write in progress";
         }

@@ -10,8 +10,8 @@ public enum ResourceListKind
     Local,
 }
 
-/// <summary>One file line of a resource list.</summary>
-public readonly record struct ResourceListEntry(string Name, string Digest);
+/// <summary>One file line of a resource list; the size is the third field when the list carries one (the builder writes it).</summary>
+public readonly record struct ResourceListEntry(string Name, string Digest, long? Size = null);
 
 /// <summary>
 /// A resource list as read from its text: the last version line's value (or none) and the file
@@ -81,6 +81,7 @@ public sealed class ResourceList
             ReadOnlySpan<char> rest = line[(comma + 1)..];
             int secondEnd = rest.IndexOf(',');
             string second = (secondEnd < 0 ? rest : rest[..secondEnd]).ToString();
+            long? size = secondEnd < 0 ? null : ReadSize(rest[(secondEnd + 1)..]);
 
             if (first == VersionKey)
             {
@@ -95,7 +96,7 @@ public sealed class ResourceList
                 return false;
             }
 
-            entries.Add(new ResourceListEntry(first, stripDigests ? StripLineBreaks(second) : second));
+            entries.Add(new ResourceListEntry(first, stripDigests ? StripLineBreaks(second) : second, size));
         }
 
         list = new ResourceList(version, entries);
@@ -116,6 +117,31 @@ public sealed class ResourceList
         }
 
         return text.ToString();
+    }
+
+    // The third field is a hint for the downloader: anything but a plain byte count is ignored, as
+    // readers that know only two fields ignore it all.
+    private static long? ReadSize(ReadOnlySpan<char> fields)
+    {
+        int end = fields.IndexOf(',');
+        ReadOnlySpan<char> field = (end < 0 ? fields : fields[..end]).TrimEnd('\r');
+        if (field.IsEmpty || field.Length > 18)
+        {
+            return null;
+        }
+
+        long size = 0;
+        foreach (char c in field)
+        {
+            if (c is < '0' or > '9')
+            {
+                return null;
+            }
+
+            size = (size * 10) + (c - '0');
+        }
+
+        return size;
     }
 
     private static string StripLineBreaks(string digest) =>

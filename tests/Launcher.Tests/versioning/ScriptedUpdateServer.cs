@@ -16,11 +16,18 @@ internal enum Fault
     Status500,
     WrongBody,
     DropConnection,
+
+    /// <summary>A chunked body without Content-Length that never ends.</summary>
+    Endless,
 }
+
+/// <summary>One file request as the server saw it: its Range header and the body bytes it sent.</summary>
+internal sealed record FileRequest(string Path, string? Range, int Status, long BytesSent);
 
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 whose version answer, server list and files a test sets, and
-/// which can fail chosen requests: the faults the real server never makes on purpose.
+/// which can fail chosen requests: the faults the real server never makes on purpose. Files carry a
+/// strong ETag of their content and answer "Range: bytes=N-" with 206 while "If-Range" matches.
 /// </summary>
 internal sealed class ScriptedUpdateServer : IAsyncDisposable
 {
@@ -28,6 +35,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
+    private readonly ConcurrentDictionary<string, int> _holds = new(StringComparer.Ordinal);
+    private int _fileRequestsStarted;
 
     private ScriptedUpdateServer(WebApplication app, string baseAddress)
     {
@@ -82,7 +92,15 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Every request of a file under the resource base address, in order.</summary>
+    public IReadOnlyList<FileRequest> FileRequests => [.. _fileRequests];
+
     public int CountOf(string request) => _requests.Count(r => r == request);
+
+    /// <summary>The answer of that file waits until this many file requests have arrived (10 s at most, then 503).</summary>
+    public void HoldUntilRequested(string resPath, int fileRequests) => _holds[resPath] = fileRequests;
+
+    public static string ETagOf(byte[] content) => "\"" + VersionMgrTests.Md5(content)[..16] + "\"";
 
     public async ValueTask DisposeAsync()
     {
@@ -108,26 +126,93 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
 
         string resPath = path["/res/".Length..];
+        string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        long sent = 0;
+        Interlocked.Increment(ref _fileRequestsStarted);
+        try
+        {
+            if (_holds.TryRemove(resPath, out int wanted))
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref _fileRequestsStarted) < wanted)
+                {
+                    if (waited.Elapsed > TimeSpan.FromSeconds(10))
+                    {
+                        context.Response.StatusCode = 503;
+                        return;
+                    }
+
+                    await Task.Delay(5);
+                }
+            }
+
+            sent = await ServeFileAsync(context, resPath, content, range);
+        }
+        finally
+        {
+            _fileRequests.Enqueue(new FileRequest(resPath, range, context.Response.StatusCode, sent));
+        }
+    }
+
+    private async Task<long> ServeFileAsync(HttpContext context, string resPath, byte[] content, string? range)
+    {
+        string etag = ETagOf(content);
         if (_faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault fault))
         {
             switch (fault)
             {
                 case Fault.Status500:
                     context.Response.StatusCode = 500;
-                    return;
+                    return 0;
                 case Fault.WrongBody:
                     content = [.. content, 0x42];
                     break;
                 case Fault.DropConnection:
                     context.Response.ContentLength = content.Length;
+                    context.Response.Headers.ETag = etag;
                     await context.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
                     await context.Response.Body.FlushAsync();
                     context.Abort();
-                    return;
+                    return content.Length / 2;
+                case Fault.Endless:
+                    long written = 0;
+                    try
+                    {
+                        while (!context.RequestAborted.IsCancellationRequested)
+                        {
+                            await context.Response.Body.WriteAsync(content, context.RequestAborted);
+                            await context.Response.Body.FlushAsync(context.RequestAborted);
+                            written += content.Length;
+                        }
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+                    {
+                    }
+
+                    return written;
             }
         }
 
-        context.Response.ContentLength = content.Length;
-        await context.Response.Body.WriteAsync(content);
+        context.Response.Headers.ETag = etag;
+        context.Response.Headers.AcceptRanges = "bytes";
+        long from = 0;
+        if (range is not null && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range["bytes=".Length..^1], out long start)
+            && context.Request.Headers.IfRange.ToString() == etag)
+        {
+            if (start >= content.Length)
+            {
+                context.Response.StatusCode = 416;
+                return 0;
+            }
+
+            from = start;
+            context.Response.StatusCode = 206;
+            context.Response.Headers.ContentRange = $"bytes {start}-{content.Length - 1}/{content.Length}";
+        }
+
+        context.Response.ContentLength = content.Length - from;
+        await context.Response.Body.WriteAsync(content.AsMemory((int)from));
+        return content.Length - from;
     }
 }
