@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using Engine.Storage;
 
 namespace NativeHost;
 
@@ -44,16 +46,7 @@ public sealed class ConsentStore
     public void RecordAgreement(DateTimeOffset when)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        string temp = _path + ".tmp";
         string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["agreed"] = true, ["time"] = when.ToString("O") });
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(json);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, _path, overwrite: true);
+        AtomicFile.WriteAllBytes(_path, Encoding.UTF8.GetBytes(json));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -26,8 +25,10 @@ public sealed class DesktopSdkHost
     private readonly Action<string, string> _send;
     private readonly Func<string?, bool> _openPage;
     private readonly Action _quit;
-    private readonly HttpClient? _http;
-    private readonly ConsentStore _consent;
+    private readonly HostServerClient? _server;
+    private readonly ConsentFlow _consent;
+    private readonly AdvertisingSessions _ads;
+    private readonly RemoteConfiguration _remote;
     private readonly ReportLog _reports;
     private readonly Lazy<byte[]> _cipherKey;
     private readonly Lazy<string> _deviceId;
@@ -35,17 +36,9 @@ public sealed class DesktopSdkHost
     private readonly List<Toast> _toasts = [];
     private readonly object _gate = new();
 
-    private bool _initDone;
-    private bool _consentRemembered;
-    private string? _pendingConsent;
-    private bool _consentSent;
-    private string? _config;
-    private string? _region;
     private string? _hsToken;
-    private int _adCounter;
 
-    public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null,
-        Action? quit = null, HttpClient? http = null)
+    public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null, Action? quit = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.DataDirectory, nameof(options));
@@ -53,8 +46,10 @@ public sealed class DesktopSdkHost
         _send = send ?? SendToListener;
         _openPage = openPage ?? WebPageOpener.Open;
         _quit = quit ?? AppInfo.Quit;
-        _http = options.ServerUrl.Length > 0 ? http ?? SharedHttp.Client : null;
-        _consent = new ConsentStore(options.DataDirectory);
+        _server = options.ServerUrl.Length > 0 ? new HostServerClient(options.ServerUrl) : null;
+        _remote = new RemoteConfiguration(options, _server, _send);
+        _consent = new ConsentFlow(new ConsentStore(options.DataDirectory), _send, _remote.Fetch);
+        _ads = new AdvertisingSessions(options, _send);
         _reports = new ReportLog(options.DataDirectory);
         _cipherKey = new Lazy<byte[]>(() => TextCipher.DeriveKey(_options.CipherKey));
         _deviceId = new Lazy<string>(() => DeviceIdentity.ForThisMachine(_options.PackageName));
@@ -72,15 +67,13 @@ public sealed class DesktopSdkHost
 
     public ReportLog Reports => _reports;
 
-    // ---- what the overlay draws ----
-
     public bool SplashVisible { get; private set; }
 
-    public bool ConsentVisible { get; private set; }
+    public bool ConsentVisible => _consent.DialogVisible;
 
-    public VideoAdSession? VideoAd { get; private set; }
+    public VideoAdSession? VideoAd => _ads.Video;
 
-    public SplashAdSession? SplashAd { get; private set; }
+    public SplashAdSession? SplashAd => _ads.Splash;
 
     public LoginKind? LoginPrompt { get; private set; }
 
@@ -97,9 +90,10 @@ public sealed class DesktopSdkHost
     public string? SdkParamsJson { get; private set; }
 
     /// <summary>Server requests still running (configuration, region, report forwarding).</summary>
-    public int PendingRequests => Volatile.Read(ref _pendingRequests);
+    public int PendingRequests => _server?.PendingRequests ?? 0;
 
-    private int _pendingRequests;
+    /// <summary>Screen size as the window reports it; set by the App when a window exists.</summary>
+    public Func<(int Width, int Height)>? ScreenSize { get; set; }
 
     /// <summary>Makes this the host behind the Java class and shows the start screens.</summary>
     public void Install()
@@ -114,32 +108,13 @@ public sealed class DesktopSdkHost
     public void Start()
     {
         SplashVisible = _options.ShowSplash;
-        _consentRemembered = _consent.HasAgreed();
-        ConsentVisible = !_consentRemembered;
+        _consent.Start();
     }
 
     /// <summary>Advances the countdowns; call once a frame on the main thread with real seconds.</summary>
     public void Tick(float seconds)
     {
-        if (VideoAd is { } ad && !ad.Finished)
-        {
-            ad.Remaining = Math.Max(0f, ad.Remaining - seconds);
-            if (ad.Remaining <= 0f)
-            {
-                ad.Finished = true;
-                _send("onVideoFinish", AdPayload(ad, "finish"));
-            }
-        }
-
-        if (SplashAd is { } splash)
-        {
-            splash.Remaining -= seconds;
-            if (splash.Remaining <= 0f)
-            {
-                EndSplashAd();
-            }
-        }
-
+        _ads.Tick(seconds);
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
             _toasts[i].Remaining -= seconds;
@@ -152,56 +127,18 @@ public sealed class DesktopSdkHost
         ShakeRemaining = Math.Max(0f, ShakeRemaining - seconds);
     }
 
-    // ---- the player's actions (overlay buttons) ----
+    public void AgreeConsent() => _consent.Agree();
 
-    public void AgreeConsent()
-    {
-        if (!ConsentVisible)
-        {
-            return;
-        }
-
-        ConsentVisible = false;
-        _consent.RecordAgreement(DateTimeOffset.UtcNow);
-        _pendingConsent = "onAgreeAndEnter";
-        FlushConsent();
-    }
-
-    public void RefuseConsent()
-    {
-        if (!ConsentVisible)
-        {
-            return;
-        }
-
-        ConsentVisible = false;
-        _pendingConsent = "onRefuseAndExist";
-        FlushConsent();
-    }
+    public void RefuseConsent() => _consent.Refuse();
 
     public void OpenPrivacyPolicy() => _openPage(_options.PrivacyUrl);
 
     public void OpenUserAgreement() => _openPage(_options.UserAgreementUrl);
 
     /// <summary>The close button of the video advertisement.</summary>
-    public void CloseVideoAd()
-    {
-        if (VideoAd is not { } ad || !ad.CanClose)
-        {
-            return;
-        }
+    public void CloseVideoAd() => _ads.CloseVideo();
 
-        VideoAd = null;
-        _send("onVideoClose", AdPayload(ad, ad.Finished ? "close" : "skip"));
-    }
-
-    public void SkipSplashAd()
-    {
-        if (SplashAd is not null)
-        {
-            EndSplashAd();
-        }
-    }
+    public void SkipSplashAd() => _ads.SkipSplash();
 
     public void ConfirmLogin()
     {
@@ -230,96 +167,14 @@ public sealed class DesktopSdkHost
 
     public void CancelLogin() => LoginPrompt = null;
 
-    // ---- the Java class's behaviour ----
-
     /// <summary>The Java object was created (the bridge's Init): the consent answer may go out now.</summary>
-    internal void OnJavaObjectCreated()
-    {
-        _initDone = true;
-        if (_consentRemembered && !_consentSent)
-        {
-            _pendingConsent = "onAgreeAlready";
-        }
-
-        FlushConsent();
-    }
-
-    // The answer waits for Init: a message sent before the listener has its callbacks would be lost.
-    private void FlushConsent()
-    {
-        if (!_initDone || _consentSent || _pendingConsent is null)
-        {
-            return;
-        }
-
-        _consentSent = true;
-        string message = _pendingConsent;
-        _pendingConsent = null;
-        _send(message, "");
-        if (message != "onRefuseAndExist")
-        {
-            FetchConfig();
-        }
-    }
+    internal void OnJavaObjectCreated() => _consent.OnJavaObjectCreated();
 
     internal void FinishCustomSplash() => SplashVisible = false;
 
-    internal void RequestVideoAd(string? requestJson)
-    {
-        bool isForce;
-        try
-        {
-            JsonNode? request = JsonNode.Parse(requestJson ?? "");
-            if (request is not JsonObject obj)
-            {
-                throw new JsonException("not an object");
-            }
+    internal void RequestVideoAd(string? requestJson) => _ads.RequestVideo(requestJson);
 
-            isForce = obj["is_force"]?.GetValue<bool>() ?? false;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            _send("onVideoError", ErrorPayload(1, "the advertisement request is not a JSON object with a boolean is_force"));
-            return;
-        }
-
-        if (!_options.AdsAvailable)
-        {
-            _send("onVideoError", ErrorPayload(2, "no advertisement available"));
-            return;
-        }
-
-        if (VideoAd is not null)
-        {
-            _send("onVideoError", ErrorPayload(3, "an advertisement is already showing"));
-            return;
-        }
-
-        _adCounter++;
-        var ad = new VideoAdSession("desktop-video-" + _adCounter.ToString(CultureInfo.InvariantCulture), isForce, _options.VideoAdSeconds);
-        VideoAd = ad;
-        _send("onVideoOpensuccess", AdPayload(ad, "open"));
-        var info = new JsonObject
-        {
-            ["cpm"] = "0",
-            ["isApp"] = "false",
-            ["isClose"] = ad.CanClose ? "true" : "false",
-            ["source"] = "desktop",
-            ["unitId"] = ad.UnitId,
-        };
-        _send("onGetAdInfo", info.ToJsonString());
-    }
-
-    internal void LoadSplashAd(int isHotStart, int bottom)
-    {
-        SplashAd ??= new SplashAdSession(isHotStart, bottom, _options.SplashAdSeconds);
-    }
-
-    private void EndSplashAd()
-    {
-        SplashAd = null;
-        _send("onSplashAdFinish", "");
-    }
+    internal void LoadSplashAd(int isHotStart, int bottom) => _ads.LoadSplash(isHotStart, bottom);
 
     internal void StartLogin(LoginKind kind) => LoginPrompt = kind;
 
@@ -395,21 +250,11 @@ public sealed class DesktopSdkHost
         }
     }
 
-    internal string GetConfigText()
-    {
-        lock (_gate)
-        {
-            return _config ?? "";
-        }
-    }
+    internal string GetConfigText() => _remote.ConfigText;
 
-    internal string RealCountry()
-    {
-        lock (_gate)
-        {
-            return _region ?? _options.LocalRegion;
-        }
-    }
+    internal void CheckRegion() => _remote.CheckRegion();
+
+    internal string RealCountry() => _remote.Region;
 
     internal string? HsToken()
     {
@@ -434,9 +279,6 @@ public sealed class DesktopSdkHost
 
     internal string DeviceId => _deviceId.Value;
 
-    /// <summary>Screen size as the window reports it; set by the App when a window exists.</summary>
-    public Func<(int Width, int Height)>? ScreenSize { get; set; }
-
     internal int ScreenWidth() => ScreenSize?.Invoke().Width ?? _options.ScreenWidth;
 
     internal int ScreenHeight() => ScreenSize?.Invoke().Height ?? _options.ScreenHeight;
@@ -457,158 +299,6 @@ public sealed class DesktopSdkHost
     {
         string text = json ?? "";
         _reports.Append(text, DateTimeOffset.UtcNow);
-        if (_http is not null)
-        {
-            ForwardReport(text);
-        }
+        _server?.ForwardReport(text);
     }
-
-    // ---- server exchanges (thread pool; answers through the thread-safe queue) ----
-
-    private void FetchConfig()
-    {
-        if (_http is null)
-        {
-            PushConfig(ValidObjectOr(_options.LocalConfig, "{}"));
-            return;
-        }
-
-        RunRequest(async () =>
-        {
-            string? fetched = await GetObjectText("/sdk/config");
-            PushConfig(fetched ?? ValidObjectOr(_options.LocalConfig, "{}"));
-        });
-    }
-
-    private void PushConfig(string config)
-    {
-        lock (_gate)
-        {
-            _config = config;
-        }
-
-        _send("onGetConfig", config);
-    }
-
-    internal void CheckRegion()
-    {
-        string local = new JsonObject { ["region"] = _options.LocalRegion, ["is_forbid"] = _options.LocalRegionForbidden }.ToJsonString();
-        if (_http is null)
-        {
-            AnswerRegion(local);
-            return;
-        }
-
-        RunRequest(async () => AnswerRegion(await GetObjectText("/sdk/region") ?? local));
-    }
-
-    private void AnswerRegion(string answer)
-    {
-        try
-        {
-            if (JsonNode.Parse(answer)?["region"]?.GetValue<string>() is string region)
-            {
-                lock (_gate)
-                {
-                    _region = region;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-        }
-
-        _send("initIpEnd", answer);
-    }
-
-    private void ForwardReport(string json) => RunRequest(async () =>
-    {
-        try
-        {
-            using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-            using HttpResponseMessage response = await _http!.PostAsync(ServerAddress("/sdk/report"), content);
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Warning($"Native host: the server refused a report ({(int)response.StatusCode}); it is kept in {ReportLog.FileName}.");
-            }
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            Log.Warning("Native host: a report could not be forwarded (" + e.Message + "); it is kept in " + ReportLog.FileName + ".");
-        }
-    });
-
-    private async Task<string?> GetObjectText(string route)
-    {
-        try
-        {
-            string text = await _http!.GetStringAsync(ServerAddress(route));
-            if (JsonNode.Parse(text) is JsonObject)
-            {
-                return text;
-            }
-
-            Log.Warning($"Native host: the server's answer for {route} is not a JSON object; using the settings.");
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
-        {
-            Log.Warning($"Native host: {route} failed ({e.Message}); using the settings.");
-        }
-
-        return null;
-    }
-
-    private Uri ServerAddress(string route) => new(_options.ServerUrl.TrimEnd('/') + route);
-
-    private void RunRequest(Func<Task> work)
-    {
-        Interlocked.Increment(ref _pendingRequests);
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                await work();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _pendingRequests);
-            }
-        });
-    }
-
-    private static string ValidObjectOr(string json, string fallback)
-    {
-        try
-        {
-            return JsonNode.Parse(json) is JsonObject ? json : fallback;
-        }
-        catch (JsonException)
-        {
-            Log.Warning("Native host: the configuration in the settings is not a JSON object; pushing an empty one.");
-            return fallback;
-        }
-    }
-
-    private static string AdPayload(VideoAdSession ad, string stage) =>
-        new JsonObject { ["unitId"] = ad.UnitId, ["is_force"] = ad.IsForce, ["stage"] = stage }.ToJsonString();
-
-    private static string ErrorPayload(int code, string message) =>
-        new JsonObject { ["code"] = code, ["msg"] = message }.ToJsonString();
-}
-
-/// <summary>One pooled HTTP client for the host's few server requests.</summary>
-internal static class SharedHttp
-{
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(5),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        Timeout = TimeSpan.FromSeconds(10),
-    };
 }

@@ -97,7 +97,7 @@ public sealed class ContentFixture : IDisposable
         byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
         stream.Write(typed);
         byte[] crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, ContentBuilder.Publishing.ProtectedFile.Crc32(typed));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, System.IO.Hashing.Crc32.HashToUInt32(typed));
         stream.Write(crc);
     }
 }

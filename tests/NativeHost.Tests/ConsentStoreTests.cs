@@ -11,7 +11,7 @@ public class ConsentStoreTests
         new ConsentStore(dir.Path).RecordAgreement(DateTimeOffset.UtcNow);
 
         Assert.True(new ConsentStore(dir.Path).HasAgreed());
-        Assert.False(File.Exists(Path.Combine(dir.Path, ConsentStore.FileName + ".tmp")));
+        Assert.Equal([ConsentStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
     [Theory]

@@ -11,7 +11,7 @@ public sealed class HostFixture : IDisposable
 
     private readonly bool _ownsDir;
 
-    public HostFixture(string? dataDir = null, Func<NativeHostOptions, NativeHostOptions>? configure = null, HttpClient? http = null)
+    public HostFixture(string? dataDir = null, Func<NativeHostOptions, NativeHostOptions>? configure = null)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("nativehost-").FullName;
@@ -29,7 +29,7 @@ public sealed class HostFixture : IDisposable
             SplashAdSeconds = 3f,
         };
         Options = configure?.Invoke(options) ?? options;
-        Host = new DesktopSdkHost(Options, (method, text) => { lock (Sent) { Sent.Add((method, text)); } }, url => { OpenedPages.Add(url); return true; }, () => Quits++, http);
+        Host = new DesktopSdkHost(Options, (method, text) => { lock (Sent) { Sent.Add((method, text)); } }, url => { OpenedPages.Add(url); return true; }, () => Quits++);
         UnityInteractHelper.Register();
         Host.Install();
     }

@@ -1,9 +1,9 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scenes;
+using Formats.Bundles;
 using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Bundles;
@@ -240,7 +240,7 @@ public sealed class AssetBundle
 
         var list = new List<(BundleAssetKind, string, long)>(info.AssetCount);
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var span = new SpanReader(directory);
+        var span = new BundleFieldReader(directory);
         long sealedTotal = BundleFormat.SealedLength(info.DirectoryLength, info.ChunkSize);
         ushort flags = 0;
         for (int i = 0; i < info.AssetCount; i++)
@@ -490,139 +490,10 @@ public sealed class AssetBundle
 
         private static SpriteAtlas DecodeAtlas(string name, byte[] data)
         {
-            var reader = new SpanReader(data);
-            if (!reader.TryReadInt32(out int count) || count < 0)
-            {
-                throw new FormatException("bad sprite count");
-            }
-
-            var sprites = new List<SpriteRect>(Math.Min(count, 4096));
-            for (int i = 0; i < count; i++)
-            {
-                if (!reader.TryReadName(out string? sprite) || !reader.TryReadInt32(out int x) || !reader.TryReadInt32(out int y)
-                    || !reader.TryReadInt32(out int w) || !reader.TryReadInt32(out int h))
-                {
-                    throw new FormatException("bad sprite entry");
-                }
-
-                sprites.Add(new SpriteRect(sprite, x, y, w, h));
-            }
-
-            return new SpriteAtlas(name, ImageData.FromPng(reader.Rest.ToArray()), sprites);
+            List<AtlasSprite> stored = SpriteAtlasCodec.Decode(data, out byte[] png);
+            return new SpriteAtlas(name, ImageData.FromPng(png), stored.Select(s => new SpriteRect(s.Name, s.X, s.Y, s.Width, s.Height)));
         }
 
-        private static BundleManifest DecodeManifest(byte[] data)
-        {
-            var reader = new SpanReader(data);
-            if (!reader.TryReadInt32(out int count) || count < 0)
-            {
-                throw new FormatException("bad bundle count");
-            }
-
-            var entries = new List<KeyValuePair<string, IReadOnlyList<string>>>(Math.Min(count, 4096));
-            for (int i = 0; i < count; i++)
-            {
-                if (!reader.TryReadName(out string? bundle) || !reader.TryReadInt32(out int depCount) || depCount < 0)
-                {
-                    throw new FormatException("bad manifest entry");
-                }
-
-                var deps = new List<string>(Math.Min(depCount, 256));
-                for (int d = 0; d < depCount; d++)
-                {
-                    if (!reader.TryReadName(out string? dep))
-                    {
-                        throw new FormatException("bad dependency name");
-                    }
-
-                    deps.Add(dep);
-                }
-
-                entries.Add(new(bundle, deps));
-            }
-
-            if (!reader.AtEnd)
-            {
-                throw new FormatException("bytes after the manifest");
-            }
-
-            return new BundleManifest(entries);
-        }
-    }
-
-    private ref struct SpanReader(ReadOnlySpan<byte> data)
-    {
-        private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-        private readonly ReadOnlySpan<byte> _data = data;
-        private int _pos;
-
-        public readonly bool AtEnd => _pos == _data.Length;
-
-        public readonly ReadOnlySpan<byte> Rest => _data[_pos..];
-
-        public bool TryReadByte(out byte value)
-        {
-            value = 0;
-            if (_data.Length - _pos < 1)
-            {
-                return false;
-            }
-
-            value = _data[_pos++];
-            return true;
-        }
-
-        public bool TryReadInt32(out int value)
-        {
-            value = 0;
-            if (_data.Length - _pos < 4)
-            {
-                return false;
-            }
-
-            value = BinaryPrimitives.ReadInt32LittleEndian(_data[_pos..]);
-            _pos += 4;
-            return true;
-        }
-
-        public bool TryReadUInt64(out ulong value)
-        {
-            value = 0;
-            if (_data.Length - _pos < 8)
-            {
-                return false;
-            }
-
-            value = BinaryPrimitives.ReadUInt64LittleEndian(_data[_pos..]);
-            _pos += 8;
-            return true;
-        }
-
-        public bool TryReadName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? name)
-        {
-            name = null;
-            if (_data.Length - _pos < 2)
-            {
-                return false;
-            }
-
-            int length = BinaryPrimitives.ReadUInt16LittleEndian(_data[_pos..]);
-            if (_data.Length - _pos - 2 < length)
-            {
-                return false;
-            }
-
-            try
-            {
-                name = s_strictUtf8.GetString(_data.Slice(_pos + 2, length));
-            }
-            catch (DecoderFallbackException)
-            {
-                return false;
-            }
-
-            _pos += 2 + length;
-            return true;
-        }
+        private static BundleManifest DecodeManifest(byte[] data) => new(BundleManifestCodec.Decode(data));
     }
 }

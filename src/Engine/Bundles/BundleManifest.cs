@@ -2,7 +2,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The dependency manifest of a build: for every bundle name, the bundles it needs opened before
-/// it, in order. Names are matched exactly as given.
+/// it, in order. Names are matched ignoring letter case, as the bundle reader matches asset names:
+/// the content builder writes lower-case names, and callers ask with the path as they wrote it.
 /// </summary>
 public sealed class BundleManifest
 {
@@ -11,7 +12,7 @@ public sealed class BundleManifest
     public BundleManifest(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> dependencies)
     {
         ArgumentNullException.ThrowIfNull(dependencies);
-        _dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        _dependencies = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase);
         foreach ((string name, IReadOnlyList<string> deps) in dependencies)
         {
             ArgumentNullException.ThrowIfNull(name);

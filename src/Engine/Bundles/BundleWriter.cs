@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
+using Engine.Storage;
+using Formats.Bundles;
 
 namespace Engine.Bundles;
 
@@ -68,43 +70,27 @@ public sealed class BundleWriter
         ArgumentNullException.ThrowIfNull(png);
         ArgumentNullException.ThrowIfNull(sprites);
         var atlas = new SpriteAtlas(name, ImageData.FromPng(png), sprites);
-        return Add(BundleAssetKind.SpriteAtlas, name, EncodeAtlas(atlas));
+        AtlasSprite[] stored = [.. atlas.Sprites.Select(s => new AtlasSprite(s.Name, s.X, s.Y, s.Width, s.Height))];
+        return Add(BundleAssetKind.SpriteAtlas, name, SpriteAtlasCodec.Encode(stored, atlas.Image.Encoded));
     }
 
     public BundleWriter AddManifest(string name, BundleManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
-        return Add(BundleAssetKind.Manifest, name, EncodeManifest(manifest));
+        return Add(BundleAssetKind.Manifest, name, BundleManifestCodec.Encode([.. manifest.Entries]));
     }
 
     /// <summary>Adds stored bytes of any kind without checking them (tests build damaged content with it).</summary>
     internal BundleWriter AddUnchecked(BundleAssetKind kind, string name, byte[] data) => Add(kind, name, data);
 
-    /// <summary>Writes the bundle to a file through a temporary file in the same directory, so a crash leaves no torn bundle.</summary>
+    /// <summary>Writes the bundle to a file, replacing it whole (<see cref="AtomicFile"/>), so a crash leaves no torn bundle.</summary>
     public void WriteToFile(string path, string key, ECDsa signingKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         byte[] bundle = ToArray(key, signingKey);
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bundle);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
+        AtomicFile.WriteAllBytes(full, bundle);
     }
 
     /// <summary>The whole bundle file: header, sealed payload, signature.</summary>
@@ -222,68 +208,12 @@ public sealed class BundleWriter
 
     private byte[] EncodeDirectory()
     {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        var writer = new BundleFieldWriter();
         foreach ((BundleAssetKind kind, string name, byte[] data) in _assets)
         {
-            writer.Write((byte)kind);
-            WriteName(writer, name);
-            writer.Write((ulong)data.LongLength);
+            writer.WriteByte((byte)kind).WriteName(name).WriteUInt64((ulong)data.LongLength);
         }
 
-        writer.Flush();
-        return stream.ToArray();
-    }
-
-    private static byte[] EncodeAtlas(SpriteAtlas atlas)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-        writer.Write(atlas.Sprites.Count);
-        foreach (SpriteRect sprite in atlas.Sprites)
-        {
-            WriteName(writer, sprite.Name);
-            writer.Write(sprite.X);
-            writer.Write(sprite.Y);
-            writer.Write(sprite.Width);
-            writer.Write(sprite.Height);
-        }
-
-        writer.Write(atlas.Image.Encoded);
-        writer.Flush();
-        return stream.ToArray();
-    }
-
-    private static byte[] EncodeManifest(BundleManifest manifest)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
-        writer.Write(manifest.Entries.Count);
-        foreach ((string name, string[] deps) in manifest.Entries)
-        {
-            WriteName(writer, name);
-            writer.Write(deps.Length);
-            foreach (string dep in deps)
-            {
-                WriteName(writer, dep);
-            }
-        }
-
-        writer.Flush();
-        return stream.ToArray();
-    }
-
-    private static void WriteName(BinaryWriter writer, string name)
-    {
-        byte[] bytes = Encoding.UTF8.GetBytes(name);
-        if (bytes.Length > ushort.MaxValue)
-        {
-            throw new ArgumentException($"The name '{name[..32]}...' is too long.", nameof(name));
-        }
-
-        Span<byte> length = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(length, (ushort)bytes.Length);
-        writer.Write(length);
-        writer.Write(bytes);
+        return writer.ToArray();
     }
 }

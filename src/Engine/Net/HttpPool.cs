@@ -4,7 +4,7 @@ using Engine.Platform;
 namespace Engine.Net;
 
 /// <summary>The one pooled HTTP client shared by every request without a certificate handler of its own.</summary>
-internal static class HttpPool
+public static class HttpPool
 {
     public const string ConnectTimeoutSetting = "net.connectTimeoutSeconds";
     public const string ReadTimeoutSetting = "net.readTimeoutSeconds";

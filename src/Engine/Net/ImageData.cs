@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 
 namespace Engine.Net;
 
@@ -10,7 +11,6 @@ namespace Engine.Net;
 public sealed class ImageData
 {
     private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-    private static readonly uint[] s_crcTable = BuildCrcTable();
 
     private ImageData(byte[] encoded, int width, int height)
     {
@@ -67,7 +67,7 @@ public sealed class ImageData
 
             ReadOnlySpan<byte> typeAndData = data.Slice(pos + 4, 4 + (int)length);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if (Crc32(typeAndData) != crc)
+            if (Crc32.HashToUInt32(typeAndData) != crc)
             {
                 error = "a PNG chunk fails its checksum";
                 return false;
@@ -103,33 +103,5 @@ public sealed class ImageData
         image = new ImageData(encoded, width, height);
         error = null;
         return true;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

@@ -137,10 +137,9 @@ public sealed class KeyValueStore
     {
         string directory = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(directory);
-        string temp = Path.Combine(directory, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new Utf8JsonWriter(stream))
+        AtomicFile.Write(FilePath, stream =>
         {
+            using var writer = new Utf8JsonWriter(stream);
             writer.WriteStartObject();
             foreach ((string key, Entry entry) in _entries)
             {
@@ -151,11 +150,7 @@ public sealed class KeyValueStore
             }
 
             writer.WriteEndObject();
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
+        });
     }
 
     private static string KindName(EntryKind kind) => kind switch

@@ -18,7 +18,7 @@ public interface IWindowBackend : IDisposable
 
     IRenderer Renderer { get; }
 
-    /// <summary>Reads the pointer once per frame (scripted input, when set, replaces the device's).</summary>
+    /// <summary>Reads the pointer once per frame.</summary>
     PointerSample ReadPointer();
 
     /// <summary>Starts a frame: clears the window and maps design pixels into the letterbox.</summary>

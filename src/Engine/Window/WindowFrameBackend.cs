@@ -15,6 +15,9 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
 
     public IWindowBackend Window { get; } = window ?? throw new ArgumentNullException(nameof(window));
 
+    /// <summary>Played instead of the window's pointer while it has samples.</summary>
+    public PointerScript? Script { get; set; }
+
     /// <summary>Set once a screenshot was written.</summary>
     public string? ScreenshotWritten { get; private set; }
 
@@ -29,7 +32,7 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
 
     public void DeliverInput(EngineRuntime runtime)
     {
-        PointerSample sample = Window.ReadPointer();
+        PointerSample sample = Script is { IsPlaying: true } ? Script.Next() : Window.ReadPointer();
         Letterbox box = Letterbox.For(Window.Width, Window.Height);
         UiSystem.For(runtime).DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
     }

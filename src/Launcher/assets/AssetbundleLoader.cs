@@ -90,7 +90,7 @@ public class AssetbundleLoader
             Debug.Log("Load dependency: " + dependency);
             if (!IsInsideRoot(dependency))
             {
-                Log.Error($"Bundle name '{dependency}' from the manifest leaves the bundle root; it is not opened.");
+                Debug.LogError($"Bundle name '{dependency}' from the manifest leaves the bundle root; it is not opened.");
                 continue;
             }
 
@@ -98,7 +98,7 @@ public class AssetbundleLoader
             int start = walking.IndexOf(key);
             if (start >= 0)
             {
-                Log.Error("Bundle dependency cycle: " + string.Join(" -> ", walking.Skip(start).Append(key)));
+                Debug.LogError("Bundle dependency cycle: " + string.Join(" -> ", walking.Skip(start).Append(key)));
                 continue;
             }
 
@@ -119,7 +119,7 @@ public class AssetbundleLoader
 
         if (!IsInsideRoot(name))
         {
-            Log.Error($"Bundle name '{name}' leaves the bundle root; it is not opened.");
+            Debug.LogError($"Bundle name '{name}' leaves the bundle root; it is not opened.");
             return null;
         }
 

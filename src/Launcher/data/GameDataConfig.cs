@@ -133,8 +133,10 @@ public class GameDataConfig
     /// <summary>Writes beside the target and renames over it, so a kill never leaves a torn copy that would be served later.</summary>
     private static void WriteReplacing(string outputPath, byte[] content)
     {
+        // A decision that mends a fault: only "iOS" below the output root is made beforehand, so a
+        // source in any other folder would fail its write; the copy's missing parent folders are created.
         checkPath(Path.GetDirectoryName(outputPath)!);
-        AssetBundleFramework.AtomicFile.WriteAllBytes(outputPath, content, flushToDisk: true);
+        Engine.Storage.AtomicFile.WriteAllBytes(outputPath, content);
     }
 
     private static void DeleteDirectory()

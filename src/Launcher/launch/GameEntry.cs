@@ -29,7 +29,8 @@ public class GameEntry : Component
     /// <summary>The request URL builder, created when the launch enters the game stage.</summary>
     public NetUrl? netUrl;
 
-    // Set once this process has preloaded the assets and the hot code; the exit-login shortcut relies on it.
+    // Set once the preload step of this process has ended, whatever it loaded (with GameDefine.isVersion
+    // off it loads nothing); the exit-login shortcut relies on it.
     internal static bool HotCodeLoaded;
 
     private VersionMgr? versionMgr;
@@ -53,7 +54,7 @@ public class GameEntry : Component
                 // Left by a process that ended without its quit notice: the resources and the hot code
                 // are not loaded here, so the launch goes the normal way.
                 KeyValueStore.Current.DeleteKey(ExitLoginKey);
-                Debug.LogWarning("exit login key of an earlier process removed");
+                Debug.Log("exit login key of an earlier process removed");
                 return;
             }
 
@@ -248,7 +249,7 @@ public class GameEntry : Component
         versionMgr!.LoadAllAsset(() =>
         {
             SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "End");
-            HotCodeLoaded |= HotRuntime.FindLoaded(HotAssemblyName) is not null;
+            HotCodeLoaded = true;
             LoadComplate();
         });
     }

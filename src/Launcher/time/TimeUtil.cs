@@ -78,8 +78,9 @@ public class TimeUtil : Component
     /// <summary>Whole days (truncated toward zero) from the calendar date of <paramref name="dateBegin"/> to <paramref name="dateEnd"/>.</summary>
     public static int Days(DateTime dateBegin, DateTime dateEnd)
     {
-        // The date part is taken directly: a round trip through the culture's short date text loses
-        // the century under two-digit-year patterns and cannot be read back under some cultures.
+        // The date part is taken directly. The round trip through the current culture's short date
+        // text gives this same date wherever it works, but it throws for years outside the calendar
+        // some cultures use; this cannot fail.
         DateTime dayStart = DateTime.SpecifyKind(dateBegin.Date, DateTimeKind.Unspecified);
         return (dateEnd - dayStart).Days;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Platform;
 using Engine.Scenes;
+using Engine.Storage;
 using Engine.Tween;
 using Engine.Ui;
 using SDK;
@@ -18,6 +19,7 @@ public class Loading : Component
     private const string LoadingFormat = "Game is loading, please wait...(<color=#FFFD36>{0}%</color>)";
     private const string ProgressFormat = "{0}/100";
     private const string TipText = "资源加载中";
+    private const string DictumIndexKey = "DictumIndex";
 
     private Label lbl_Loading = null!;
     private FilledImage slider_Progress = null!;
@@ -47,12 +49,29 @@ public class Loading : Component
     private string? _netErrorTitle;
     private string? _netErrorMessage;
 
+    // Declared by the screen without behaviour of their own (the scene file may set them; nothing reads them).
+#pragma warning disable CS0169
+    private Image? img_Mask;
+    private SceneObject? canvasGroup;
+    private Rgba maskColorShow;
+    private Rgba maskColorHide;
+    private bool isShowEffect;
+    private float progressWidth;
+#pragma warning restore CS0169
+
     private Action? _wxLoginEvent;
     private Action? netErrorRetryAct;
     private bool isShowNetError;
 
     /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
+
+    // Kept in the key-value store; nothing reads it beyond this.
+    private int DictumIndex
+    {
+        get => KeyValueStore.Current.GetInt(DictumIndexKey, 0);
+        set => KeyValueStore.Current.SetInt(DictumIndexKey, value);
+    }
 
     /// <summary>Every progress value shown, in order (tests follow the launch through it).</summary>
     internal event Action<float>? ProgressShown;
@@ -158,6 +177,11 @@ public class Loading : Component
         {
             lbl_NetErrorMessage.Text = message;
         }
+    }
+
+    // The effect's set-up step; the screen declares it empty.
+    private void InitEffect()
+    {
     }
 
     private void StartAnim()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Net;
+using Engine.Storage;
 
 namespace AssetBundleFramework;
 
@@ -83,7 +84,7 @@ internal sealed class DownloadMeter
 
     /// <summary>Where a file's body is received: beside its target, cut off past its listed size.</summary>
     public static BodySpool SpoolFor(ResItem item) =>
-        new(string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path) + AtomicFile.TempSuffix, item.res_size);
+        new(AtomicFile.TempPathOf(string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path)), item.res_size);
 
     public void Attach(int index, BodySpool spool) => _running[index] = spool;
 

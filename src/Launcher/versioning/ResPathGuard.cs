@@ -1,3 +1,6 @@
+using Engine.Net;
+using Engine.Storage;
+
 namespace AssetBundleFramework;
 
 /// <summary>
@@ -34,8 +37,10 @@ internal static class ResPathGuard
             return "the name is an absolute path";
         }
 
-        if (resPath.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal)
-            || resPath.EndsWith(AtomicFile.TempSuffix + Engine.Net.BodySpool.ETagSuffix, StringComparison.Ordinal))
+        // The temporary file of a write, or the ETag kept beside a body that can resume.
+        ReadOnlySpan<char> fileName = resPath.AsSpan(resPath.LastIndexOf('/') + 1);
+        if (AtomicFile.IsTempName(fileName)
+            || (fileName.EndsWith(BodySpool.ETagSuffix, StringComparison.Ordinal) && AtomicFile.IsTempName(fileName[..^BodySpool.ETagSuffix.Length])))
         {
             return "the name ends like a write in progress";
         }

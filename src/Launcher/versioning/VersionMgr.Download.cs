@@ -4,6 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
+using Formats.ResourceLists;
 
 namespace AssetBundleFramework;
 
@@ -114,8 +116,8 @@ public partial class VersionMgr
     // The local list is the record of what is on disk: replaced whole, and made durable.
     private void WriteLocalList()
     {
-        string text = ResourceList.FormatLocal(downCdnResVersion!, dicDownLoadLocalPath);
-        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text), flushToDisk: true);
+        string text = ResourceList.Format(downCdnResVersion!, dicDownLoadLocalPath);
+        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text));
     }
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
@@ -192,13 +194,13 @@ public partial class VersionMgr
     private void OnBodyDisagrees(ResItem item, string problem)
     {
         Debug.Log("Download failed " + "the body of " + item.res_url + " " + problem);
-        // Whole bodies that keep disagreeing with the list point at the list: the list carries no
-        // signature, so a damaged one would otherwise be retried for ever. A new check fetches it again.
+        // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
+        // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
+        // the list again.
         if (++_digestMismatches >= MismatchesBeforeNewCheck)
         {
-            Engine.Platform.Log.Warning($"{item.res_path} disagreed with the resource list {_digestMismatches} times: checking the versions again.");
-            EndTransfer();
-            LaunchLinks.Current.NetErrorRetry();
+            Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
+            FailDownloadStep();
             return;
         }
 
@@ -228,7 +230,9 @@ public partial class VersionMgr
                 Directory.CreateDirectory(directory);
             }
 
-            AtomicFile.WriteAllBytes(path, content);
+            // No sync to the device per file: the local list, written durably at the end of the step,
+            // is the record, and a file it does not name is downloaded again.
+            AtomicFile.WriteAllBytes(path, content, flushToDisk: false);
             return true;
         }
         catch (Exception e)

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scenes;
+using Formats.ResourceLists;
 using SDK;
 
 namespace AssetBundleFramework;
@@ -124,22 +125,32 @@ public partial class VersionMgr
             string? result = body;
             if (!string.IsNullOrEmpty(body))
             {
-                MsgData? msg;
+                JsonNode? answer;
                 try
                 {
-                    msg = JsonSerializer.Deserialize<MsgData>(body, s_recordJson);
+                    answer = JsonNode.Parse(body);
+                    // Members are read when first touched; a name given twice fails here, not later.
+                    _ = (answer as JsonObject)?.Count;
                 }
-                catch (JsonException e)
+                catch (Exception e) when (e is JsonException or ArgumentException)
                 {
-                    FailCheck("The version answer is not a JSON object: " + e.Message);
+                    FailCheck("The version answer is not JSON: " + e.Message);
                     yield break;
                 }
 
-                if (msg is not null)
+                // A JSON null gives no envelope: the text is handed on as it came.
+                if (answer is not null && answer is not JsonObject)
                 {
+                    FailCheck("The version answer is not a JSON object.");
+                    yield break;
+                }
+
+                if (answer is JsonObject envelope)
+                {
+                    MsgData msg = MsgData.From(envelope);
                     try
                     {
-                        string dataJson = MemberJson(JsonNode.Parse(body), "data");
+                        string dataJson = MemberJson(envelope, "data");
                         if (msg.ecp == 1)
                         {
                             Debug.Log("ResCallBack:" + dataJson);
@@ -231,7 +242,13 @@ public partial class VersionMgr
     {
         SetProgress(0.23f);
         ResourceList list = ReadList(info, ResourceListKind.Server);
-        string version = list.Version ?? throw new FormatException("The server list has no version line.");
+
+        // A list without a version line leaves both unset; the comparison then ends the check.
+        if (list.Version is string version)
+        {
+            downCdnResVersion = version;
+            GameDefine.resVersion = version;
+        }
 
         var items = new List<ResItem>(list.Entries.Count);
         foreach (ResourceListEntry entry in list.Entries)
@@ -246,8 +263,6 @@ public partial class VersionMgr
             items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
         }
 
-        downCdnResVersion = version;
-        GameDefine.resVersion = version;
         foreach (ResItem item in items)
         {
             listFile.Add(item);
@@ -286,14 +301,16 @@ public partial class VersionMgr
             bool read = GuardCheckStep(() =>
             {
                 ResourceList list = ReadList(text, ResourceListKind.Packed);
-                string version = list.Version ?? throw new FormatException("The packed list has no version line.");
+                if (list.Version is string version)
+                {
+                    packageResVersion = version;
+                    GameDefine.baseVersion = version;
+                }
+
                 foreach (ResourceListEntry entry in list.Entries)
                 {
                     dicPackagePath.Add(entry.Name, entry.Digest);
                 }
-
-                packageResVersion = version;
-                GameDefine.baseVersion = version;
             });
 
             if (read)
@@ -342,9 +359,7 @@ public partial class VersionMgr
                 CompareMd5Local();
                 if (listNeedUpdate.Count == 0)
                 {
-                    // Every file is already current (an earlier step may have been cut short before it
-                    // rewrote the list): record that now, so the list on disk matches the files.
-                    WriteLocalList();
+                    RecordFoundCopies();
                 }
             }
             else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) > 0)
@@ -357,6 +372,22 @@ public partial class VersionMgr
         if (decided)
         {
             checkVersionEvent?.Invoke(listNeedUpdate.Count > 0);
+        }
+    }
+
+    // Every file is already current (an earlier step may have been cut short before it rewrote the
+    // list): the copies found stay recorded in memory for this launch, and the list on disk is brought
+    // in line when it can be. A list that cannot be written costs the next launch a comparison, never
+    // this check its answer.
+    private void RecordFoundCopies()
+    {
+        try
+        {
+            WriteLocalList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log("The local list could not be rewritten; the copies found are used for this launch: " + e.Message);
         }
     }
 
@@ -379,7 +410,7 @@ public partial class VersionMgr
     internal static int CompareStringVersions(string? version1, string? version2)
     {
         Debug.Log("VersionCompare version1:" + version1 + " version2:" + version2);
-        return ResVersion.Parse(version1).CompareTo(ResVersion.Parse(version2));
+        return ResourceVersion.Compare(version1, version2);
     }
 
     private string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();

@@ -29,6 +29,7 @@ public sealed class ContentPublisherTests : IDisposable
         foreach ((string path, string md5) in list.Entries)
         {
             Assert.Equal(md5, ResourceListFile.Md5OfFile(Path.Combine(deployed, path)));
+            Assert.Equal(new FileInfo(Path.Combine(deployed, path)).Length, list.Sizes[path]);
         }
 
         Assert.Empty(Directory.GetFiles(deployed, ".*", SearchOption.AllDirectories));
@@ -88,5 +89,38 @@ public sealed class ContentPublisherTests : IDisposable
         Assert.Equal(3, diff.DownloadCount);
         Assert.Equal(Size("Android") + Size("appres/text/extra.txt") + Size("appres/text/notice.txt"), diff.DownloadBytes);
         Assert.Equal(("1.0.2", "1.0.3"), (diff.OldVersion, diff.NewVersion));
+    }
+
+    // The builder reads served lists with the clients' rules: a list they would refuse is refused here too.
+    [Theory]
+    [InlineData("version,1.0.2\nAndroid,0123\nAndroid,4567\n", "repeats the name \"Android\"")]
+    [InlineData("version,1.0.2\nAndroid\n", "fewer than two fields")]
+    [InlineData("Android,0123\n", "no version line")]
+    public void PublishAndCompare_DeployedListClientsWouldRefuse_RefusedAndNothingChanged(string list, string reason)
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        Directory.CreateDirectory(deployed);
+        File.WriteAllText(Path.Combine(deployed, "Version.txt"), list);
+
+        ContentError publish = Assert.Throws<ContentError>(() => ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null));
+        ContentError compare = Assert.Throws<ContentError>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
+
+        Assert.Contains(reason, publish.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, compare.Message, StringComparison.Ordinal);
+        Assert.Equal(["Version.txt"], Directory.GetFileSystemEntries(deployed).Select(Path.GetFileName));
+        Assert.Equal(list, File.ReadAllText(Path.Combine(deployed, "Version.txt")));
+    }
+
+    [Fact]
+    public void Publish_DeployedVersionWithAPlusSign_ReadAsTheClientsReadIt()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: "1.0.+5");
+
+        PublishResult next = ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null);
+
+        Assert.Equal(("1.0.6", "1.0.+5"), (next.Version, next.PreviousVersion));
     }
 }

@@ -43,6 +43,6 @@ public sealed class ProtectedFileTests : IDisposable
         Assert.NotEqual(a, b);
         byte[] tag = ProtectedFile.Tag("pkg");
         Assert.Equal(tag, a.AsSpan(3, tag.Length).ToArray().Select((x, i) => (byte)(x ^ a[i % 3])));
-        Assert.Equal(3421780262u, ProtectedFile.Crc32("123456789"u8));
+        Assert.Equal("3421780262"u8.ToArray(), ProtectedFile.Tag("123456789"));
     }
 }

@@ -26,8 +26,11 @@ public sealed class AssetbundleLoaderTests : IDisposable
         Assert.Equal(["appres/data/pair.bytes"], _box.PackedOpens());
     }
 
-    [Fact]
-    public void LoadRes_DependencyTree_OpensDepthFirstInManifestOrderRequestedLast()
+    // The manifest holds lower-case names; a request keeps the case it was written in.
+    [Theory]
+    [InlineData("appres/a.bytes")]
+    [InlineData("AppRes/A.bytes")]
+    public void LoadRes_DependencyTree_OpensDepthFirstInManifestOrderRequestedLast(string path)
     {
         _box.WriteManifest(
             _box.PackedRoot,
@@ -40,7 +43,7 @@ public sealed class AssetbundleLoaderTests : IDisposable
             _box.WriteRaw(_box.PackedRoot, $"appres/{name}.bytes", name);
         }
 
-        RawAsset? a = AssetbundleLoader.LoadRes<RawAsset>("appres/a.bytes");
+        RawAsset? a = AssetbundleLoader.LoadRes<RawAsset>(path);
 
         Assert.Equal("a", a?.Text);
         Assert.Equal(["appres/d.bytes", "appres/b.bytes", "appres/c.bytes", "appres/a.bytes"], _box.PackedOpens());

@@ -130,9 +130,10 @@ public sealed class GameDataConfigTests : IDisposable
     }
 
     [Fact]
-    public void DecryptAndCopy_SubdirectoryOutsideIos_IsCopiedIntoTheSameLayout()
+    public void DecryptAndCopy_SubdirectoryOutsideIos_CreatesTheMissingFoldersAndKeepsTheLayout()
     {
         string source = Protect("tables/items/weapons.csv", "id,name\n1,sword\n"u8.ToArray(), fileKey: [0, 0, 0]);
+        Assert.False(Directory.Exists(Path.Combine(_outputRoot, "tables")));
 
         string result = GameDataConfig.DecryptAndCopy(source);
 

@@ -36,9 +36,14 @@ public sealed class GameEntryTests : IDisposable
         GameEntry.HotCodeLoaded = _savedHotLoaded;
     }
 
-    private LaunchSceneHost Start(bool exitLoginKey = false, bool hotCodeLoaded = false, Settings? settings = null)
+    // hotCodeLoaded: what this process has preloaded before the scene starts; none keeps what earlier scenes left.
+    private LaunchSceneHost Start(bool exitLoginKey = false, bool? hotCodeLoaded = false, Settings? settings = null)
     {
-        GameEntry.HotCodeLoaded = hotCodeLoaded;
+        if (hotCodeLoaded is bool loaded)
+        {
+            GameEntry.HotCodeLoaded = loaded;
+        }
+
         var scene = new LaunchSceneHost(settings ?? UnreachableServer(), store =>
         {
             if (exitLoginKey)
@@ -210,6 +215,32 @@ public sealed class GameEntryTests : IDisposable
         Native(scene, "onAgreeAlready");
         Native(scene, "onGetConfig", "{}");
         Assert.Equal([("GameProgress", "CheckVersion", "Begin")], Progress(scene));
+    }
+
+    [Fact]
+    public void Logout_AfterLaunchWithVersioningOff_ShortcutTakenOnTheNextLaunchScene()
+    {
+        // With versioning off the preload loads nothing, yet it has ended: a logout must not freeze.
+        GameDefine.isVersion = false;
+        try
+        {
+            LaunchSceneHost first = Start();
+            Native(first, "onAgreeAlready");
+            Native(first, "onGetConfig", "{}");
+            Assert.True(first.Host.StepUntil(() => Lines(first, "LoadComplate") == 1, maxFrames: 30), "the launch did not complete");
+            first.Dispose();
+            _scenes.Remove(first);
+
+            LaunchSceneHost next = Start(exitLoginKey: true, hotCodeLoaded: null);
+
+            Assert.Equal([0f, 0.6f], next.Progress);
+            Assert.Equal(1, Lines(next, "exit login enter"));
+            Assert.False(KeyValueStore.Current.HasKey(GameEntry.ExitLoginKey));
+        }
+        finally
+        {
+            GameDefine.isVersion = true;
+        }
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class LoadingTests : IDisposable
     {
         FieldInfo[] references = typeof(Loading).GetFields(BindingFlags.Instance | BindingFlags.NonPublic)
             .Where(f => f.FieldType == typeof(SceneObject) || typeof(Engine.Scenes.Component).IsAssignableFrom(f.FieldType))
+            // Declared without behaviour; the scene leaves them unset.
+            .Where(f => f.Name is not ("img_Mask" or "canvasGroup"))
             .ToArray();
 
         Assert.Equal(23, references.Length);

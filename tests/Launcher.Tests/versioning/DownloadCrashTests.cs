@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using AssetBundleFramework;
+using Engine.Storage;
 
 namespace Launcher.Tests.Versioning;
 

@@ -17,7 +17,9 @@ public class DownloadGuardTests
     [InlineData("a//b", false)]
     [InlineData("./a", false)]
     [InlineData("", false)]
-    [InlineData("a.ab.download~", false)]
+    [InlineData("a.ab.tmp~", true)]
+    [InlineData(".a.ab.tmp~", false)]
+    [InlineData("sub/.a.ab.tmp~", false)]
     public void Refusal_ListNames_AllowsOnlyNamesInsideTheRoot(string name, bool allowed) =>
         Assert.Equal(allowed, ResPathGuard.Refusal(name) is null);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using AssetBundleFramework;
+using Engine.Storage;
 
 namespace Launcher.Tests.Versioning;
 
@@ -62,6 +63,23 @@ public class DownloadTests
         Assert.False(outcome.Answer);
         Assert.Equal($"version,1.0.2\na.ab,{Md5(s_current)}\nb.ab,{Md5(s_stale)}\n", rig.ReadLocalList());
         Assert.True(outcome.Manager.CheckFileIsInVersionFile("b.ab"));
+    }
+
+    [Fact]
+    public async Task Check_LocalListCannotBeWritten_AnswersWithTheCopiesFoundForThisLaunch()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.2", ("a.ab", s_current));
+        rig.WritePackedList("1.0.0", ("a.ab", Md5(s_stale)));
+        rig.WriteDataFile("a.ab", s_current);
+        // A directory where the list should go: it cannot be replaced.
+        Directory.CreateDirectory(Path.Combine(rig.DataDir, "version.txt", "blocker"));
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Answer);
+        Assert.False(rig.RetryDialogShown);
+        Assert.True(outcome.Manager.CheckFileIsInVersionFile("a.ab"));
     }
 
     [Fact]
@@ -146,6 +164,33 @@ public class DownloadTests
         Assert.Equal(2, rig.Server.CountOf("GET /res/a.ab"));
         Assert.All(seen, bytes => Assert.True(bytes.SequenceEqual(s_stale) || bytes.SequenceEqual(s_current)));
         Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_BodiesKeepDisagreeingWithTheList_DialogWhoseRetryIsANewCheck()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        // From now on the server's file no longer matches the digest its list named.
+        rig.Server.SetFile("a.ab", s_stale);
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.False(done.Completed);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Equal(VersionMgr.MismatchesBeforeNewCheck, rig.Server.CountOf("GET /res/a.ab"));
+        // No new check until the player presses the dialog's button.
+        rig.Host.StepFrames(120);
+        Assert.Equal(1, rig.Server.CountOf("POST /u3dupdate"));
+        Assert.Equal(VersionMgr.MismatchesBeforeNewCheck, rig.Server.CountOf("GET /res/a.ab"));
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "a.ab")));
+
+        rig.PressDialogButton();
+
+        Assert.NotSame(outcome.Manager, VersionMgr.instance);
+        Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]

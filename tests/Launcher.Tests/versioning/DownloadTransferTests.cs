@@ -2,6 +2,7 @@ using System.Diagnostics;
 using AssetBundleFramework;
 using Engine.Net;
 using Engine.Platform;
+using Engine.Storage;
 
 namespace Launcher.Tests.Versioning;
 
@@ -53,7 +54,7 @@ public class DownloadTransferTests
         (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", current));
         await using var _ = rig;
         // What a kill in the middle of the older file's body left behind.
-        string part = Path.Combine(rig.DataDir, "a.ab" + AtomicFile.TempSuffix);
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
         File.WriteAllBytes(part, older[..100_000]);
         File.WriteAllText(part + BodySpool.ETagSuffix, ScriptedUpdateServer.ETagOf(older));
 
@@ -74,7 +75,7 @@ public class DownloadTransferTests
         (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", content));
         await using var _ = rig;
         rig.Server.FailNext("a.ab", Fault.Endless);
-        string part = Path.Combine(rig.DataDir, "a.ab" + AtomicFile.TempSuffix);
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
         long largestPart = 0;
 
         using var log = new LogCapture();

@@ -117,6 +117,60 @@ public class VersionMgrTests
         }
     }
 
+    // Nothing uses "code", and any "ecp" other than the number 1 means a plain answer.
+    [Theory]
+    [InlineData("\"code\":\"200\",\"ecp\":0")]
+    [InlineData("\"code\":200.5,\"ecp\":null")]
+    [InlineData("\"code\":200,\"ecp\":0.0")]
+    [InlineData("\"ecp\":\"1\"")]
+    public async Task SendGet_EnvelopeMembersOfOtherTypes_AnswerReadAsPlain(string envelope)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.2", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", Md5(s_fileA)));
+        string url = rig.Server.ResourceUrl;
+        rig.Server.VersionAnswer = $$$"""{{{{envelope}}},"url":"{{{url}}}","data":{"url":"{{{url}}}"}}""";
+
+        using var log = new LogCapture();
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Answer);
+        Assert.Equal(url, GameDefine.ResURL);
+        Assert.DoesNotContain(LogTexts.Of(log), l => l.Contains("解析错误:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Check_ServerListNameRefused_VersionAlreadyTakenFromItsLine()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Server.SetServerList($"version,1.0.7\n../escape.ab,{Md5(s_fileA)}\n");
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Null(outcome.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Equal("1.0.7", GameDefine.resVersion);
+        Assert.Equal([0.2f, 0.23f], rig.Progress);
+    }
+
+    // Without a version line the list is still read; the comparison is where the check fails.
+    [Fact]
+    public async Task Check_PackedListWithoutVersionLine_ReachesTheComparisonThenTheRetryDialog()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2");
+        File.WriteAllText(Path.Combine(rig.PackedDir, "VersionFile", "Version.txt"), $"a.ab,{s_oldDigest}\n");
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.Null(outcome.AnswerOrNull);
+        Assert.True(rig.RetryDialogShown);
+        Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f], rig.Progress);
+        Assert.Equal(0, rig.Server.CountOf("GET /res/a.ab"));
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("[1,2]")]

@@ -25,7 +25,7 @@ public static class ContentBuild
     /// <summary>Builds into a temporary folder beside <paramref name="output"/> and moves it into place only when everything succeeded.</summary>
     public static BuildResult Run(ContentFolder content, string output, string version, string bundleKey, ECDsa signingKey, IProgress<(string Name, int Done, int Total)>? progress = null)
     {
-        ResourceVersion.Parse(version);
+        ContentVersion.Parse(version);
         if (bundleKey is null || bundleKey.Length != 16 || !System.Text.Ascii.IsValid(bundleKey))
         {
             throw new ContentError("The bundle key must be exactly 16 ASCII characters.");
@@ -59,6 +59,7 @@ public static class ContentBuild
         string packed = Path.Combine(root, PackedFolder, "Android");
         string server = Path.Combine(root, ServerFolder);
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         long total = 0;
         int count = content.Assets.Count + 1;
         int done = 0;
@@ -73,6 +74,7 @@ public static class ContentBuild
             }
 
             digests[resPath] = ResourceListFile.Md5Of(bytes);
+            sizes[resPath] = bytes.Length;
             total += bytes.Length;
             progress?.Report((resPath, ++done, count));
         }
@@ -86,7 +88,7 @@ public static class ContentBuild
             new KeyValuePair<string, IReadOnlyList<string>>(a.BundleName, content.Dependencies.GetValueOrDefault(a.BundleName) ?? [])));
         Emit(ManifestBundle, new BundleWriter { DeriveNonces = true }.AddManifest(ManifestAsset, manifest).ToArray(key, signer));
 
-        string list = new ResourceListFile(version, digests).ToText();
+        string list = new ResourceListFile(version, digests, sizes).ToText();
         byte[] listBytes = new UTF8Encoding(false).GetBytes(list);
         Directory.CreateDirectory(Path.Combine(root, PackedFolder, "VersionFile"));
         File.WriteAllBytes(Path.Combine(root, PackedFolder, "VersionFile", ResourceListFile.FileName), listBytes);

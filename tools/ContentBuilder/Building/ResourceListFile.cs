@@ -1,17 +1,23 @@
 using System.Security.Cryptography;
-using System.Text;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Building;
 
-/// <summary>The resource list: "version,V" then one "path,md5" line per file, every line ended by a line feed.</summary>
+/// <summary>
+/// A resource list file as the builder writes and reads it: "version,V" then one "path,md5,size"
+/// line per file in ordinal path order (the size, a third field clients may ignore, lets them show
+/// the download's size, cut off over-long bodies and check the free space first). Reading takes the launcher's rules (a repeated name or a line without
+/// a digest is refused), so a list the builder accepts is one every client accepts.
+/// </summary>
 public sealed class ResourceListFile
 {
     public const string FileName = "Version.txt";
 
-    public ResourceListFile(string version, IEnumerable<KeyValuePair<string, string>> entries)
+    public ResourceListFile(string version, IEnumerable<KeyValuePair<string, string>> entries, IReadOnlyDictionary<string, long>? sizes = null)
     {
         Version = version;
         Entries = new SortedDictionary<string, string>(entries.ToDictionary(StringComparer.Ordinal), StringComparer.Ordinal);
+        Sizes = sizes ?? new Dictionary<string, long>(StringComparer.Ordinal);
     }
 
     public string Version { get; }
@@ -19,19 +25,13 @@ public sealed class ResourceListFile
     /// <summary>Path to lowercase MD5, in ordinal path order.</summary>
     public SortedDictionary<string, string> Entries { get; }
 
-    public string ToText()
-    {
-        var text = new StringBuilder();
-        text.Append("version,").Append(Version).Append('\n');
-        foreach ((string path, string md5) in Entries)
-        {
-            text.Append(path).Append(',').Append(md5).Append('\n');
-        }
+    /// <summary>Path to size in bytes, where known (a list written before sizes were listed has none).</summary>
+    public IReadOnlyDictionary<string, long> Sizes { get; }
 
-        return text.ToString();
-    }
+    public string ToText() =>
+        ResourceList.Format(Version, Entries.Select(e => new ResourceListEntry(e.Key, e.Value, Sizes.TryGetValue(e.Key, out long size) ? size : null)));
 
-    /// <summary>Reads a list written by <see cref="ToText"/> (or by hand in the same format).</summary>
+    /// <summary>Reads a served list; a list clients would refuse, or one without a version line, is a <see cref="ContentError"/>.</summary>
     public static ResourceListFile Read(string file)
     {
         if (!File.Exists(file))
@@ -39,32 +39,22 @@ public sealed class ResourceListFile
             throw new ContentError($"There is no resource list at '{file}'.");
         }
 
-        string? version = null;
-        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string line in File.ReadAllText(file).Split('\n'))
+        if (!ResourceList.TryParse(File.ReadAllText(file), ResourceListKind.Server, out ResourceList? list, out string? error))
         {
-            if (line.Length == 0)
-            {
-                continue;
-            }
+            throw new ContentError($"'{file}': {error}");
+        }
 
-            string[] fields = line.Split(',');
-            if (fields.Length < 2)
+        string version = list.Version ?? throw new ContentError($"'{file}' has no version line.");
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (ResourceListEntry entry in list.Entries)
+        {
+            if (entry.Size is long size)
             {
-                throw new ContentError($"The line '{line}' of '{file}' has no digest.");
-            }
-
-            if (fields[0] == "version")
-            {
-                version = fields[1].Trim('\r');
-            }
-            else
-            {
-                entries[fields[0]] = fields[1].Trim('\r');
+                sizes[entry.Name] = size;
             }
         }
 
-        return new ResourceListFile(version ?? throw new ContentError($"'{file}' has no version line."), entries);
+        return new ResourceListFile(version, list.Entries.Select(e => KeyValuePair.Create(e.Name, e.Digest)), sizes);
     }
 
     public static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

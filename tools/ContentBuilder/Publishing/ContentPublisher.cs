@@ -1,5 +1,6 @@
 using System.Text;
 using ContentBuilder.Building;
+using Engine.Storage;
 
 namespace ContentBuilder.Publishing;
 
@@ -7,8 +8,9 @@ public sealed record PublishResult(string Version, string? PreviousVersion, int 
 
 /// <summary>
 /// Puts a built content version into the folder the content server serves, under a resource version
-/// higher than the deployed one. Changed files go first, each through a temporary file and a rename,
-/// and the list last, so a client never reads a list that names files not yet in place.
+/// higher than the deployed one. Changed files go first, each replaced whole (<see cref="AtomicFile"/>,
+/// whose hidden temporary files the content server does not serve), and the list last, so a client
+/// never reads a list that names files not yet in place.
 /// </summary>
 public static class ContentPublisher
 {
@@ -30,9 +32,9 @@ public static class ContentPublisher
         ResourceListFile? deployed = File.Exists(listPath) ? ResourceListFile.Read(listPath) : null;
         string next = version ?? (deployed is null
             ? built.Version
-            : Max(ResourceVersion.Next(deployed.Version), built.Version));
-        ResourceVersion.Parse(next);
-        if (deployed is not null && ResourceVersion.Compare(next, deployed.Version) <= 0)
+            : Max(ContentVersion.Next(deployed.Version), built.Version));
+        ContentVersion.Parse(next);
+        if (deployed is not null && ContentVersion.Compare(next, deployed.Version) <= 0)
         {
             throw new ContentError($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
         }
@@ -47,7 +49,7 @@ public static class ContentPublisher
             if (!File.Exists(target) || ResourceListFile.Md5OfFile(target) != md5)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                CopyReplacing(Path.Combine(source, path), target);
+                AtomicFile.Copy(Path.Combine(source, path), target);
                 copied++;
                 bytes += new FileInfo(target).Length;
             }
@@ -55,28 +57,10 @@ public static class ContentPublisher
             progress?.Report((path, ++done, built.Entries.Count));
         }
 
-        string list = new ResourceListFile(next, built.Entries).ToText();
-        WriteReplacing(listPath, new UTF8Encoding(false).GetBytes(list));
+        string list = new ResourceListFile(next, built.Entries, built.Sizes).ToText();
+        AtomicFile.WriteAllBytes(listPath, new UTF8Encoding(false).GetBytes(list));
         return new PublishResult(next, deployed?.Version, copied, bytes);
     }
 
-    private static string Max(string a, string b) => ResourceVersion.Compare(a, b) >= 0 ? a : b;
-
-    // Hidden name: the content server does not serve a half-copied file.
-    private static string TempBeside(string target) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(target))!, "." + Path.GetFileName(target) + ".tmp-" + Guid.NewGuid().ToString("N"));
-
-    private static void CopyReplacing(string source, string target)
-    {
-        string temp = TempBeside(target);
-        File.Copy(source, temp);
-        File.Move(temp, target, overwrite: true);
-    }
-
-    private static void WriteReplacing(string target, byte[] bytes)
-    {
-        string temp = TempBeside(target);
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, target, overwrite: true);
-    }
+    private static string Max(string a, string b) => ContentVersion.Compare(a, b) >= 0 ? a : b;
 }

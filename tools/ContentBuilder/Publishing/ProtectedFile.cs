@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Storage;
 
 namespace ContentBuilder.Publishing;
 
@@ -11,8 +13,6 @@ namespace ContentBuilder.Publishing;
 /// </summary>
 public static class ProtectedFile
 {
-    private static readonly uint[] s_table = MakeTable();
-
     public static byte[] Protect(ReadOnlySpan<byte> content, string packageId, ReadOnlySpan<byte> fileKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(packageId);
@@ -44,49 +44,12 @@ public static class ProtectedFile
     {
         byte[] fileKey = RandomNumberGenerator.GetBytes(3);
         byte[] bytes = Protect(File.ReadAllBytes(input), packageId, fileKey);
-        string full = Path.GetFullPath(output);
-        string temp = full + ".tmp-" + Guid.NewGuid().ToString("N");
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(Path.GetFullPath(output), bytes);
     }
 
     public static byte[] Tag(string packageId) =>
-        Encoding.UTF8.GetBytes(Crc32(Encoding.UTF8.GetBytes(packageId)).ToString(CultureInfo.InvariantCulture));
+        Encoding.UTF8.GetBytes(Crc32.HashToUInt32(Encoding.UTF8.GetBytes(packageId)).ToString(CultureInfo.InvariantCulture));
 
     public static byte[] Key(string packageId) =>
         Encoding.UTF8.GetBytes(Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(packageId))));
-
-    /// <summary>The standard CRC-32 (zlib): "123456789" gives 3421780262.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.IsEmpty)
-        {
-            return 0;
-        }
-
-        uint c = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return ~c;
-    }
-
-    private static uint[] MakeTable()
-    {
-        uint[] table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
-    }
 }

@@ -1,22 +1,13 @@
 using System.Text;
 
-namespace AssetBundleFramework;
-
-/// <summary>Which copy of the resource list a text is; server and packed lists may carry carriage returns in digests.</summary>
-public enum ResourceListKind
-{
-    Server,
-    Packed,
-    Local,
-}
-
-/// <summary>One file line of a resource list; the size is the third field when the list carries one (the builder writes it).</summary>
-public readonly record struct ResourceListEntry(string Name, string Digest, long? Size = null);
+namespace Formats.ResourceLists;
 
 /// <summary>
-/// A resource list as read from its text: the last version line's value (or none) and the file
-/// entries in file order, each name once. Lines are cut at line feeds only, empty lines are
-/// skipped, fields are cut at ",", and fields after the second are ignored.
+/// The resource list (server, packed and local copies): "version,V" and one "name,digest" line per
+/// file, in the server list "name,digest,size". Read: the last version line's value (or none) and
+/// the file entries in file order, each name once. Lines are cut at line feeds only, empty lines are
+/// skipped, fields are cut at ",", and fields after the second are ignored but for a byte count in
+/// the third, kept as the entry's size. Every reader and writer of the format uses this class.
 /// </summary>
 public sealed class ResourceList
 {
@@ -104,8 +95,8 @@ public sealed class ResourceList
         return true;
     }
 
-    /// <summary>The local list's exact text: the version line, then one line per file, every line ended by a line feed.</summary>
-    public static string FormatLocal(string version, IEnumerable<KeyValuePair<string, string>> entries)
+    /// <summary>A list's exact text: the version line, then one line per file in the order given, every line ended by a line feed.</summary>
+    public static string Format(string version, IEnumerable<KeyValuePair<string, string>> entries)
     {
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(entries);
@@ -119,7 +110,28 @@ public sealed class ResourceList
         return text.ToString();
     }
 
-    // The third field is a hint for the downloader: anything but a plain byte count is ignored, as
+    /// <summary>The server list's text: the version line, then "name,digest,size" per file in the order given (the size left out where unknown).</summary>
+    public static string Format(string version, IEnumerable<ResourceListEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(entries);
+        var text = new StringBuilder();
+        text.Append(VersionKey).Append(',').Append(version).Append('\n');
+        foreach (ResourceListEntry entry in entries)
+        {
+            text.Append(entry.Name).Append(',').Append(entry.Digest);
+            if (entry.Size is long size)
+            {
+                text.Append(',').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            text.Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    // The third field is a hint for downloaders: anything but a plain byte count is ignored, as
     // readers that know only two fields ignore it all.
     private static long? ReadSize(ReadOnlySpan<char> fields)
     {

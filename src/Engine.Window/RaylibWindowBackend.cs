@@ -68,18 +68,8 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 
     public IGlyphAtlas Glyphs => _atlas;
 
-    /// <summary>Played instead of the mouse while it has samples.</summary>
-    public PointerScript? Script { get; set; }
-
-    public PointerSample ReadPointer()
-    {
-        if (Script is { IsPlaying: true })
-        {
-            return Script.Next();
-        }
-
-        return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-    }
+    public PointerSample ReadPointer() =>
+        new(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
 
     public void BeginFrame(Rgba background)
     {

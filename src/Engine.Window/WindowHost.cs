@@ -30,27 +30,31 @@ public sealed record WindowHostOptions
     };
 }
 
-/// <summary>Opens the native window and runs the engine in it until the window closes, the application quits or the frame limit.</summary>
+/// <summary>Runs the engine in a window until the window closes, the application quits or the frame limit.</summary>
 public static class WindowHost
 {
-    /// <summary>Runs the loop; returns 0, or 1 when a requested screenshot could not be taken.</summary>
+    /// <summary>Opens the native window the options describe and runs the loop in it; returns as <see cref="Run(EngineRuntime, IWindowBackend, WindowHostOptions)"/> does.</summary>
     /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
     public static int Run(EngineRuntime runtime, WindowHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(options);
-        if (options.ScreenshotPath is not null && options.Frames is not > 0)
-        {
-            throw new ArgumentException("A screenshot needs a frame count (--frames N) to be taken after.", nameof(options));
-        }
-
+        Validate(options);
         using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
+        return Run(runtime, window, options);
+    }
+
+    /// <summary>Runs the loop in <paramref name="window"/>; returns 0, or 1 when a requested screenshot could not be taken.</summary>
+    public static int Run(EngineRuntime runtime, IWindowBackend window, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(window);
+        Validate(options);
+        var backend = new WindowFrameBackend(window);
         if (options.Clicks.Count > 0)
         {
-            window.Script = PointerScript.FromClicks(options.Clicks);
+            backend.Script = PointerScript.FromClicks(options.Clicks);
         }
 
-        var backend = new WindowFrameBackend(window);
         if (options.ScreenshotPath is not null)
         {
             backend.ScreenshotAt(runtime.Clock.FrameCount + options.Frames!.Value, options.ScreenshotPath);
@@ -72,5 +76,14 @@ public static class WindowHost
         }
 
         return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
+    }
+
+    private static void Validate(WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ScreenshotPath is not null && options.Frames is not > 0)
+        {
+            throw new ArgumentException("A screenshot needs a frame count (--frames N) to be taken after.", nameof(options));
+        }
     }
 }

@@ -1,6 +1,6 @@
-using AssetBundleFramework;
+using Formats.ResourceLists;
 
-namespace Launcher.Tests.Versioning;
+namespace Formats.Tests.ResourceLists;
 
 public sealed class ResourceListTests
 {
@@ -99,7 +99,7 @@ public sealed class ResourceListTests
     }
 
     [Fact]
-    public void FormatLocal_WritesTheExactFormAndReadsBack()
+    public void Format_WritesTheExactFormAndReadsBack()
     {
         var entries = new OrderedDictionary<string, string>(StringComparer.Ordinal)
         {
@@ -107,7 +107,7 @@ public sealed class ResourceListTests
             ["appres/entry/entry.prefab"] = "fedcba9876543210fedcba9876543210",
         };
 
-        string text = ResourceList.FormatLocal("1.0.3", entries);
+        string text = ResourceList.Format("1.0.3", entries);
 
         Assert.Equal("version,1.0.3\nAndroid,0123456789abcdef0123456789abcdef\nappres/entry/entry.prefab,fedcba9876543210fedcba9876543210\n", text);
         ResourceList back = ResourceList.Parse(text, ResourceListKind.Local);

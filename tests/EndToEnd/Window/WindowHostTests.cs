@@ -1,0 +1,56 @@
+using System.Numerics;
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Ui;
+using Engine.Window;
+
+namespace EndToEnd.Window;
+
+/// <summary>The App's window loop run in a headless window: the loop, its clicks and its limits without a display.</summary>
+public sealed class WindowHostTests
+{
+    [Fact]
+    public void Run_ScriptedClickAndFrameLimit_ClickReachesButtonAndLoopEndsAtLimit()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend();
+        // The design screen's centre is the centre of the 540 x 960 window.
+        var obj = new SceneObject("button") { Position = new Vector3(540, 960, 0) };
+        Button button = obj.AddComponent<Button>();
+        button.Size = new Vector2(200, 100);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        int code = WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 8, Clicks = [(new Vector2(270, 480), 3)] });
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, clicks);
+        Assert.Equal(8, window.FramesDrawn);
+        Assert.True(host.Runtime.HasQuit);
+        Assert.Null(host.Runtime.Backend);
+    }
+
+    [Fact]
+    public void Run_WindowClosed_EndsBeforeTheFirstFrame()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend { CloseRequested = true };
+
+        int code = WindowHost.Run(host.Runtime, window, new WindowHostOptions());
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, window.FramesDrawn);
+        Assert.True(host.Runtime.HasQuit);
+    }
+
+    [Fact]
+    public void Run_ScreenshotWithoutFrameCount_ThrowsBeforeAnyFrame()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend();
+
+        Assert.Throws<ArgumentException>(() => WindowHost.Run(host.Runtime, window, new WindowHostOptions { ScreenshotPath = "shot.png" }));
+        Assert.Equal(0, window.FramesDrawn);
+        Assert.False(host.Runtime.HasQuit);
+    }
+}

@@ -1,0 +1,89 @@
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "atomic-" + Guid.NewGuid().ToString("N"));
+
+    public AtomicFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WriteAllBytes_ReplacesTheWholeFileAndLeavesNoTemporaryFile(bool flushToDisk)
+    {
+        string path = Path.Combine(_dir, "a.bin");
+        File.WriteAllBytes(path, new byte[10_000]);
+
+        AtomicFile.WriteAllBytes(path, [1, 2, 3], flushToDisk);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal(["a.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WriteAllBytes_StaleTemporaryFileOfAKilledWrite_IsReplacedNotKept()
+    {
+        string path = Path.Combine(_dir, "list.txt");
+        File.WriteAllText(AtomicFile.TempPathOf(path), "half a write that was cut short, and longer than the new one");
+
+        AtomicFile.WriteAllBytes(path, "new"u8);
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.False(File.Exists(AtomicFile.TempPathOf(path)));
+    }
+
+    [Fact]
+    public void Write_CallbackThrows_OldFileKeptAndTemporaryFileRemoved()
+    {
+        string path = Path.Combine(_dir, "store.json");
+        File.WriteAllText(path, "old");
+
+        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, stream =>
+        {
+            stream.Write("partial"u8);
+            throw new InvalidOperationException("the writer failed half way");
+        }));
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["store.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Copy_MissingSource_ThrowsAndTargetUntouched()
+    {
+        string path = Path.Combine(_dir, "served.ab");
+        File.WriteAllText(path, "deployed");
+
+        Assert.Throws<FileNotFoundException>(() => AtomicFile.Copy(Path.Combine(_dir, "nope"), path));
+        Assert.Equal("deployed", File.ReadAllText(path));
+        Assert.Equal(["served.ab"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+
+        File.WriteAllText(Path.Combine(_dir, "source"), "built");
+        AtomicFile.Copy(Path.Combine(_dir, "source"), path);
+        Assert.Equal("built", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("a.bundle", ".a.bundle.tmp~")]
+    [InlineData(".prefs.json", "..prefs.json.tmp~")]
+    public void TempPathOf_IsAHiddenSiblingThatIsTempNameRecognises(string name, string expected)
+    {
+        string temp = AtomicFile.TempPathOf(Path.Combine(_dir, "sub", name));
+
+        Assert.Equal(Path.Combine(_dir, "sub", expected), temp);
+        Assert.True(AtomicFile.IsTempName(Path.GetFileName(temp)));
+        Assert.False(AtomicFile.IsTempName(name));
+    }
+
+    [Theory]
+    [InlineData(".tmp~")]
+    [InlineData("..tmp~")]
+    [InlineData("a.tmp~")]
+    [InlineData(".a.tmp")]
+    public void IsTempName_NamesNoWriteCanHaveMade_AreNotTemporary(string name) =>
+        Assert.False(AtomicFile.IsTempName(name));
+}
