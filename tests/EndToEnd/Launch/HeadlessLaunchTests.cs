@@ -96,7 +96,16 @@ public sealed class HeadlessLaunchTests : IDisposable
         Assert.False(KeyValueStore.Open(Path.Combine(_dataDir, KeyValueStore.DefaultFileName)).HasKey("game_in_ExitLogin"));
     }
 
-    internal static Dictionary<string, string> ReadList(string path) =>
-        File.ReadAllLines(path).Where(l => l.Contains(',', StringComparison.Ordinal))
-            .Select(l => l.Split(',', 2)).ToDictionary(p => p[0], p => p[1], StringComparer.Ordinal);
+    /// <summary>A resource list read by the shared reader: name to digest, and "version" to the list's version.</summary>
+    internal static Dictionary<string, string> ReadList(string path)
+    {
+        var list = Formats.ResourceLists.ResourceList.Parse(File.ReadAllText(path), Formats.ResourceLists.ResourceListKind.Server);
+        Dictionary<string, string> entries = list.Entries.ToDictionary(e => e.Name, e => e.Digest, StringComparer.Ordinal);
+        if (list.Version is not null)
+        {
+            entries[Formats.ResourceLists.ResourceList.VersionKey] = list.Version;
+        }
+
+        return entries;
+    }
 }
