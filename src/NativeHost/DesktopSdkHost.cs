@@ -19,8 +19,6 @@ public sealed class DesktopSdkHost
     public const float ToastSeconds = 2f;
     public const float MaxShakeSeconds = 1.5f;
 
-    private static DesktopSdkHost? s_current;
-
     private readonly NativeHostOptions _options;
     private readonly Action<string, string> _send;
     private readonly Func<string?, bool> _openPage;
@@ -57,11 +55,11 @@ public sealed class DesktopSdkHost
 
     private static void SendToListener(string method, string text) => Engine.Bridge.NativeMessages.Send(ListenerName, method, text);
 
-    /// <summary>The host the Java class answers from; set by <see cref="Install"/>.</summary>
+    /// <summary>The host the Java class answers from: the one <see cref="Install"/> put into the current runtime.</summary>
     public static DesktopSdkHost Current =>
-        s_current ?? throw new InvalidOperationException("The desktop native host is not installed.");
+        EngineRuntime.CurrentOrNull?.Services.Find<DesktopSdkHost>() ?? throw new InvalidOperationException("The desktop native host is not installed.");
 
-    internal static bool IsInstalled => s_current is not null;
+    internal static bool IsInstalled => EngineRuntime.CurrentOrNull?.Services.Find<DesktopSdkHost>() is not null;
 
     public NativeHostOptions Options => _options;
 
@@ -95,14 +93,14 @@ public sealed class DesktopSdkHost
     /// <summary>Screen size as the window reports it; set by the App when a window exists.</summary>
     public Func<(int Width, int Height)>? ScreenSize { get; set; }
 
-    /// <summary>Makes this the host behind the Java class and shows the start screens.</summary>
+    /// <summary>Makes this the host behind the Java class of the current runtime and shows the start screens.</summary>
     public void Install()
     {
-        s_current = this;
+        EngineRuntime.Current.Services.Set(this);
         Start();
     }
 
-    internal static void Uninstall() => s_current = null;
+    internal static void Uninstall() => EngineRuntime.CurrentOrNull?.Services.Set<DesktopSdkHost>(null);
 
     /// <summary>Start of the application: the splash, and the consent dialog unless an earlier start agreed.</summary>
     public void Start()

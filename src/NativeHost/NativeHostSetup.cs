@@ -27,7 +27,7 @@ public static class NativeHostSetup
         driverObject.KeepAcrossScenes();
         NativeHostDriver driver = driverObject.AddComponent<NativeHostDriver>();
         driver.Host = host;
-        var overlay = new HostOverlay(host, Engine.Ui.UiSystem.For(runtime).Overlay);
+        var overlay = new HostOverlay(host, runtime.Ui.Overlay);
         driver.AfterTick = () => overlay.Sync(runtime, driverObject);
         // The start screens show from the first frame, before the driver's first update.
         overlay.Sync(runtime, driverObject);

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using ContentBuilder.Building;
+using ContentBuilder.Publishing;
 using Engine.Bundles;
 
 namespace ContentBuilder.Tests;
@@ -42,6 +43,15 @@ public sealed class ContentFixture : IDisposable
 
     public BuildResult Build(string output, string version = "1.0.2", IReadOnlyDictionary<string, string>? extra = null) =>
         ContentBuild.Run(ContentFolder.Read(Content, extra), output, version, BundleKey, SigningKey);
+
+    /// <summary>The deployment this fixture's builds belong to: its public key and bundle key.</summary>
+    public DeploymentKeys Deployment() =>
+        new(BundleSigning.ImportPublicKey(PublicKey), System.Text.Encoding.ASCII.GetBytes(BundleKey));
+
+    public ListSigning Signing(DateTimeOffset? now = null) => new(SigningKey, ListSigning.DefaultExpiry, now);
+
+    public PublishResult Publish(string build, string destination, string? version = null) =>
+        ContentPublisher.Publish(build, destination, version, Deployment(), Signing());
 
     public string Out(string name) => Path.Combine(Root, name);
 

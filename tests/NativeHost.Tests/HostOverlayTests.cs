@@ -37,7 +37,7 @@ public sealed class HostOverlayTests : IDisposable
         _listener = new SceneObject("QKUnityManager").AddComponent<Listener>();
     }
 
-    private OverlayLayer Overlay => UiSystem.For(_engine.Runtime).Overlay;
+    private OverlayLayer Overlay => _engine.Runtime.Ui.Overlay;
 
     public void Dispose()
     {
@@ -50,7 +50,7 @@ public sealed class HostOverlayTests : IDisposable
     {
         OverlayButton button = Overlay.Find(panel)!.Buttons.Single(b => b.Caption.Text == caption);
         Vector2 point = button.Bounds.Center;
-        UiSystem ui = UiSystem.For(_engine.Runtime);
+        UiSystem ui = _engine.Runtime.Ui;
         ui.DeliverPointer(_engine.Runtime, point, isDown: true);
         ui.DeliverPointer(_engine.Runtime, point, isDown: false);
     }

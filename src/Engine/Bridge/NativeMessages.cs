@@ -1,101 +1,16 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Engine.Platform;
-using Engine.Scenes;
 
 namespace Engine.Bridge;
 
 /// <summary>
-/// Messages from the native side to a named scene object: sent from any thread, delivered in order on
-/// the main thread at the start of the next frame to the public method of that name on every
-/// component of the active object of that name.
+/// Sends a message from the native side to a named scene object of the current runtime: safe from any
+/// thread whose work was started by the runtime's own (the runtime flows with it).
 /// </summary>
 public static class NativeMessages
 {
-    private static readonly ConcurrentQueue<NativeMessage> s_queue = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    public static int PendingCount => EngineRuntime.Current.NativeMessages.PendingCount;
 
-    public static int PendingCount => s_queue.Count;
-
-    /// <summary>Queues a message; safe from any thread.</summary>
-    public static void Send(string objectName, string methodName, string? text)
-    {
-        ArgumentNullException.ThrowIfNull(objectName);
-        ArgumentNullException.ThrowIfNull(methodName);
-        s_queue.Enqueue(new NativeMessage(objectName, methodName, text ?? ""));
-    }
-
-    internal static void Deliver(EngineRuntime runtime)
-    {
-        // Only what was queued before this frame began; messages sent by handlers wait for the next one.
-        int count = s_queue.Count;
-        for (int i = 0; i < count && s_queue.TryDequeue(out NativeMessage message); i++)
-        {
-            Dispatch(runtime, message);
-        }
-    }
-
-    internal static void Clear() => s_queue.Clear();
-
-    private static void Dispatch(EngineRuntime runtime, NativeMessage message)
-    {
-        SceneObject? target = runtime.SceneGraph.FindActive(message.ObjectName);
-        if (target is null)
-        {
-            Log.Warning($"Native message {message.MethodName} for '{message.ObjectName}' dropped: no active object of that name.");
-            return;
-        }
-
-        bool delivered = false;
-        foreach (Component component in target.Components.ToArray())
-        {
-            if (component.IsDestroyed)
-            {
-                continue;
-            }
-
-            MethodInfo? method = s_methods.GetOrAdd((component.GetType(), message.MethodName), static key => FindMethod(key.Item1, key.Item2));
-            if (method is null)
-            {
-                continue;
-            }
-
-            delivered = true;
-            object?[]? args = method.GetParameters().Length == 0 ? null : [message.Text];
-            try
-            {
-                method.Invoke(component, args);
-            }
-            catch (TargetInvocationException e)
-            {
-                Log.Exception(e.InnerException ?? e, component);
-            }
-        }
-
-        if (!delivered)
-        {
-            Log.Warning($"Native message {message.MethodName} for '{message.ObjectName}' dropped: no component has that method.");
-        }
-    }
-
-    private static MethodInfo? FindMethod(Type type, string name)
-    {
-        foreach (MethodInfo m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-        {
-            if (m.Name != name)
-            {
-                continue;
-            }
-
-            ParameterInfo[] p = m.GetParameters();
-            if (p.Length == 0 || (p.Length == 1 && p[0].ParameterType == typeof(string)))
-            {
-                return m;
-            }
-        }
-
-        return null;
-    }
-
-    private readonly record struct NativeMessage(string ObjectName, string MethodName, string Text);
+    /// <summary>Queues a message for the current runtime; safe from any thread.</summary>
+    public static void Send(string objectName, string methodName, string? text) =>
+        EngineRuntime.Current.NativeMessages.Send(objectName, methodName, text);
 }

@@ -66,6 +66,22 @@ public sealed class AssetBundle
         return bundle;
     }
 
+    /// <summary>
+    /// Opens a bundle file with the given keys instead of the process-wide ones (a publishing tool
+    /// checks a build against a deployment's keys this way); nothing is logged, the reason says why.
+    /// </summary>
+    public static AssetBundle? OpenWithKeys(string path, ReadOnlySpan<byte> decryptionKey, ECDsa publisherKey, out BundleOpenFailure failure, out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(publisherKey);
+        if (decryptionKey.Length != BundleFormat.KeySize)
+        {
+            throw new ArgumentException("The bundle key must be 16 bytes.", nameof(decryptionKey));
+        }
+
+        return Open(path, out failure, out reason, (decryptionKey.ToArray(), publisherKey));
+    }
+
     /// <summary>The asset of that name (names compare ignoring letter case), or none when the bundle has none.</summary>
     public object? LoadAsset(string name)
     {
@@ -92,7 +108,7 @@ public sealed class AssetBundle
 
     public override string ToString() => Path.GetFileName(FilePath);
 
-    private static AssetBundle? Open(string path, out BundleOpenFailure failure, out string? reason)
+    private static AssetBundle? Open(string path, out BundleOpenFailure failure, out string? reason, (byte[] DecryptionKey, ECDsa PublisherKey)? keys = null)
     {
         SafeFileHandle handle;
         try
@@ -112,7 +128,7 @@ public sealed class AssetBundle
         {
             try
             {
-                return Read(path, handle, out failure, out reason);
+                return Read(path, handle, out failure, out reason, keys);
             }
             catch (IOException ex)
             {
@@ -121,7 +137,7 @@ public sealed class AssetBundle
         }
     }
 
-    private static AssetBundle? Read(string path, SafeFileHandle handle, out BundleOpenFailure failure, out string? reason)
+    private static AssetBundle? Read(string path, SafeFileHandle handle, out BundleOpenFailure failure, out string? reason, (byte[] DecryptionKey, ECDsa PublisherKey)? keys)
     {
         long fileLength = RandomAccess.GetLength(handle);
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
@@ -163,13 +179,14 @@ public sealed class AssetBundle
             return Fail(BundleOpenFailure.Corrupt, "the file has bytes after its signature", out failure, out reason);
         }
 
-        ECDsa? publisherKey = PublisherKey(out string? keyProblem);
+        string? keyProblem = null;
+        ECDsa? publisherKey = keys is { } given ? given.PublisherKey : PublisherKey(out keyProblem);
         if (publisherKey is null)
         {
             return Fail(BundleOpenFailure.NoPublisherKey, keyProblem!, out failure, out reason);
         }
 
-        byte[]? key = Volatile.Read(ref s_decryptionKey);
+        byte[]? key = keys?.DecryptionKey ?? Volatile.Read(ref s_decryptionKey);
         if (key is null)
         {
             return Fail(BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed", out failure, out reason);

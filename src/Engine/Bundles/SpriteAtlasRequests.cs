@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Platform;
 
 namespace Engine.Bundles;
@@ -6,16 +5,14 @@ namespace Engine.Bundles;
 /// <summary>
 /// The engine's request for a sprite atlas by tag: whoever needs an atlas that is bound late asks
 /// here, and the registered handler answers through the callback (with none when it has none).
-/// Handlers belong to the running engine, so a new runtime starts without any.
+/// Handlers belong to the current runtime, so a new runtime starts without any.
 /// </summary>
 public static class SpriteAtlasRequests
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, List<Action<string, Action<SpriteAtlas?>>>> s_handlers = [];
-
     public static event Action<string, Action<SpriteAtlas?>> AtlasRequested
     {
-        add => HandlersOf(EngineRuntime.Current).Add(value);
-        remove => HandlersOf(EngineRuntime.Current).Remove(value);
+        add => EngineRuntime.Current.SpriteAtlasHandlers.Add(value);
+        remove => EngineRuntime.Current.SpriteAtlasHandlers.Remove(value);
     }
 
     /// <summary>Asks every handler for the atlas of <paramref name="tag"/>; false when no handler is registered.</summary>
@@ -23,7 +20,7 @@ public static class SpriteAtlasRequests
     {
         ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(callback);
-        List<Action<string, Action<SpriteAtlas?>>> handlers = HandlersOf(EngineRuntime.Current);
+        List<Action<string, Action<SpriteAtlas?>>> handlers = EngineRuntime.Current.SpriteAtlasHandlers;
         if (handlers.Count == 0)
         {
             return false;
@@ -37,7 +34,4 @@ public static class SpriteAtlasRequests
 
         return true;
     }
-
-    private static List<Action<string, Action<SpriteAtlas?>>> HandlersOf(EngineRuntime runtime) =>
-        s_handlers.GetOrCreateValue(runtime);
 }

@@ -1,24 +1,29 @@
 using Engine.Bridge;
+using Engine.Bundles;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Storage;
+using Engine.Tween;
+using Engine.Ui;
 
 namespace Engine.Platform;
 
 /// <summary>
-/// The engine of this process: the scene, the components, routines, delayed calls, native messages,
-/// tweens and the host's backend, run once a frame in a fixed order on the main thread.
+/// The engine: the scene, the components, routines, delayed calls, native messages, tweens, the UI
+/// and the host's backend, run once a frame in a fixed order on the main thread. It owns every
+/// service the platform's static entry points reach, so two runtimes (two tests) share nothing.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? s_current;
+    // The runtime flows with the work it starts (tasks, threads, timers), so a static entry point
+    // called from the main thread or from the host's own threads finds the runtime that runs it.
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
     private bool _quitHooksRun;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        Settings.Current = settings;
         Application = new ApplicationState(settings, dataDirOverride);
         Directory.CreateDirectory(Application.PersistentDataPath);
         Store = KeyValueStore.Open(Path.Combine(Application.PersistentDataPath, KeyValueStore.DefaultFileName));
@@ -27,16 +32,22 @@ public sealed class EngineRuntime : IDisposable
         Components = new ComponentRegistry();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
-        s_current = this;
+        s_current.Value = this;
     }
 
-    /// <summary>The runtime of this process; set when one is created.</summary>
+    /// <summary>The runtime that runs the calling code; set when one is created.</summary>
     public static EngineRuntime Current =>
-        s_current ?? throw new InvalidOperationException("No engine runtime exists: create an EngineRuntime (or a TestHost) first.");
+        s_current.Value ?? throw new InvalidOperationException("No engine runtime exists: create an EngineRuntime (or a TestHost) first.");
 
-    public static bool HasCurrent => s_current is not null;
+    public static EngineRuntime? CurrentOrNull => s_current.Value;
 
-    public Settings Settings { get; }
+    public static bool HasCurrent => s_current.Value is not null;
+
+    public Settings Settings
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public ApplicationState Application { get; }
 
@@ -52,10 +63,25 @@ public sealed class EngineRuntime : IDisposable
 
     internal DelayedCallQueue DelayedCalls { get; }
 
+    public NativeMessageQueue NativeMessages { get; } = new();
+
+    /// <summary>The host classes the Java bridge reaches.</summary>
+    public JavaClassRegistry JavaClasses { get; } = new();
+
+    public Tweens Tweens { get; } = new();
+
+    public UiSystem Ui { get; } = new();
+
+    /// <summary>Handlers of <see cref="SpriteAtlasRequests"/>.</summary>
+    internal List<Action<string, Action<SpriteAtlas?>>> SpriteAtlasHandlers { get; } = [];
+
+    /// <summary>Per-runtime services of the layers above the engine.</summary>
+    public RuntimeServices Services { get; } = new();
+
     /// <summary>Input and drawing of the host; none when headless.</summary>
     public IFrameBackend? Backend { get; set; }
 
-    public int MainThreadId { get; }
+    public int MainThreadId { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
@@ -72,6 +98,21 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException($"{operation} must be called on the main thread.");
         }
     }
+
+    /// <summary>
+    /// Makes this the runtime of the calling code and of the work it starts, for a host that reaches
+    /// the runtime from a flow of work it was not created in (made in an async method, say).
+    /// </summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this))
+        {
+            s_current.Value = this;
+        }
+    }
+
+    /// <summary>A host that drives the frames by hand makes its calling thread the main thread.</summary>
+    internal void AdoptCallingThread() => MainThreadId = Environment.CurrentManagedThreadId;
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -91,7 +132,7 @@ public sealed class EngineRuntime : IDisposable
         SceneGraph.CompletePendingLoads();               //    background scene loads finish before routines see them
         Routines.ResumeDue();                            // 4. frame routines
         DelayedCalls.RunDue();                           // 5. delayed calls
-        Tween.Tweens.Advance(Clock.DeltaTime);           // 6. tweens
+        Tweens.Advance(Clock.DeltaTime);                 // 6. tweens
         RunBackendStep(static (b, r) => b.DeliverInput(r));  // 7. UI input
         RunBackendStep(static (b, r) => b.Draw(r));          // 8. draw
         Components.Compact();
@@ -134,12 +175,12 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(s_current, this))
+        if (ReferenceEquals(s_current.Value, this))
         {
-            s_current = null;
+            s_current.Value = null;
         }
 
-        Tween.Tweens.Clear();
+        Tweens.Clear();
         NativeMessages.Clear();
     }
 }

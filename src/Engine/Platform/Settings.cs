@@ -8,10 +8,32 @@ namespace Engine.Platform;
 /// </summary>
 public sealed class Settings
 {
+    // Code that runs without an engine runtime (tools, the server's tests, bench) sets its own.
+    private static readonly AsyncLocal<Settings?> s_detached = new();
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    /// <summary>The settings the process runs with; hosts and tests replace it.</summary>
-    public static Settings Current { get; set; } = new();
+    /// <summary>
+    /// The settings the current engine runtime runs with; without a runtime, the ones this flow of work
+    /// set (at first an empty set of its own). Setting it replaces the runtime's settings when there is
+    /// a runtime.
+    /// </summary>
+    public static Settings Current
+    {
+        get => EngineRuntime.CurrentOrNull?.Settings ?? (s_detached.Value ??= new Settings());
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (EngineRuntime.CurrentOrNull is { } runtime)
+            {
+                runtime.Settings = value;
+            }
+            else
+            {
+                s_detached.Value = value;
+            }
+        }
+    }
 
     public string? this[string key]
     {

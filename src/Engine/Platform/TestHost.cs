@@ -2,7 +2,8 @@ namespace Engine.Platform;
 
 /// <summary>
 /// Runs the engine frame by frame with a manual clock, so a test can say "on the next frame" or
-/// "after 0.2 s" exactly. Owns a temporary data directory unless one is given.
+/// "after 0.2 s" exactly. Owns a temporary data directory unless one is given. Whoever steps it is
+/// its main thread, and stepping makes its runtime the current one of the stepping code.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
@@ -30,6 +31,8 @@ public sealed class TestHost : IDisposable
     public void Step(float delta = DefaultDelta)
     {
         _realTime += delta;
+        Runtime.MakeCurrent();
+        Runtime.AdoptCallingThread();
         Runtime.RunFrame(delta);
     }
 

@@ -7,33 +7,37 @@ public interface ITween
     bool Advance(float deltaTime);
 }
 
-/// <summary>The running tweens, advanced in the frame's tween step.</summary>
-public static class Tweens
+/// <summary>The running tweens of one engine runtime, advanced in the frame's tween step.</summary>
+public sealed class Tweens
 {
-    private static readonly List<ITween> s_running = [];
-    private static readonly List<ITween> s_added = [];
+    private readonly List<ITween> _running = [];
+    private readonly List<ITween> _added = [];
 
-    public static int Count => s_running.Count + s_added.Count;
-
-    /// <summary>Starts advancing a tween from the next tween step on.</summary>
-    public static void Add(ITween tween)
+    internal Tweens()
     {
-        ArgumentNullException.ThrowIfNull(tween);
-        s_added.Add(tween);
     }
 
-    internal static void Advance(float deltaTime)
+    public int Count => _running.Count + _added.Count;
+
+    /// <summary>Starts advancing a tween from the next tween step on.</summary>
+    public void Add(ITween tween)
     {
-        if (s_added.Count > 0)
+        ArgumentNullException.ThrowIfNull(tween);
+        _added.Add(tween);
+    }
+
+    internal void Advance(float deltaTime)
+    {
+        if (_added.Count > 0)
         {
-            s_running.AddRange(s_added);
-            s_added.Clear();
+            _running.AddRange(_added);
+            _added.Clear();
         }
 
         int kept = 0;
-        for (int i = 0; i < s_running.Count; i++)
+        for (int i = 0; i < _running.Count; i++)
         {
-            ITween tween = s_running[i];
+            ITween tween = _running[i];
             bool alive;
             try
             {
@@ -47,16 +51,16 @@ public static class Tweens
 
             if (alive)
             {
-                s_running[kept++] = tween;
+                _running[kept++] = tween;
             }
         }
 
-        s_running.RemoveRange(kept, s_running.Count - kept);
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
-    internal static void Clear()
+    internal void Clear()
     {
-        s_running.Clear();
-        s_added.Clear();
+        _running.Clear();
+        _added.Clear();
     }
 }

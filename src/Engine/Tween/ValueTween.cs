@@ -95,7 +95,7 @@ public abstract class ValueTween<T> : ITween
     /// <summary>Hands the tween to the engine: it starts on the next tween step.</summary>
     public ValueTween<T> Play()
     {
-        Tweens.Add(this);
+        Platform.EngineRuntime.Current.Tweens.Add(this);
         return this;
     }
 

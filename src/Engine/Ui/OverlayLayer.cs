@@ -17,9 +17,6 @@ public sealed class OverlayLayer
     private bool _orderDirty;
     private int _nextSequence;
 
-    /// <summary>The overlay of the running engine.</summary>
-    public static OverlayLayer Current => UiSystem.Current.Overlay;
-
     public IReadOnlyList<OverlayPanel> Panels => _panels;
 
     /// <summary>True while a visible modal panel blocks the scene's input.</summary>
@@ -64,10 +61,7 @@ public sealed class OverlayLayer
     /// <summary>Overlay state has one owner: code on other threads posts a native message instead.</summary>
     internal static void EnsureMainThread(string operation)
     {
-        if (EngineRuntime.HasCurrent)
-        {
-            EngineRuntime.Current.EnsureMainThread(operation);
-        }
+        EngineRuntime.CurrentOrNull?.EnsureMainThread(operation);
     }
 
     internal void Remove(OverlayPanel panel)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Window;
@@ -14,18 +13,11 @@ namespace Engine.Ui;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, UiSystem> s_systems = [];
-
     private IClickTarget? _pressed;
     private bool _wasDown;
 
-    /// <summary>The UI of the running engine (one per runtime, made on first use).</summary>
-    public static UiSystem Current => For(EngineRuntime.Current);
-
-    public static UiSystem For(EngineRuntime runtime)
+    internal UiSystem()
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return s_systems.GetValue(runtime, static _ => new UiSystem());
     }
 
     public OverlayLayer Overlay { get; } = new();

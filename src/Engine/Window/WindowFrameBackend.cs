@@ -34,12 +34,12 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
     {
         PointerSample sample = Script is { IsPlaying: true } ? Script.Next() : Window.ReadPointer();
         Letterbox box = Letterbox.For(Window.Width, Window.Height);
-        UiSystem.For(runtime).DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
+        runtime.Ui.DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
     }
 
     public void Draw(EngineRuntime runtime)
     {
-        UiSystem ui = UiSystem.For(runtime);
+        UiSystem ui = runtime.Ui;
         Window.BeginFrame(ui.Background);
         try
         {

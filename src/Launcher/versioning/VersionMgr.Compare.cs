@@ -25,6 +25,9 @@ public partial class VersionMgr
             {
                 if (packed == expected)
                 {
+                    // The packed copy is current again (an earlier version served anew, or a package
+                    // that caught up): a downloaded copy recorded from a later version must not shadow it.
+                    dicDownLoadLocalPath.Remove(name);
                     continue;
                 }
 

@@ -127,8 +127,9 @@ public sealed class ContentBuildTests : IDisposable
 
         string[] files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order(StringComparer.Ordinal));
-        Assert.Equal(13, files.Length);
-        foreach (string file in files)
+        Assert.Equal(14, files.Length);
+        // The list's signature carries its expiry time, so only it differs from build to build.
+        foreach (string file in files.Where(f => Path.GetFileName(f) != ListSignature.FileName))
         {
             Assert.True(File.ReadAllBytes(Path.Combine(first, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))), file);
         }
@@ -145,10 +146,31 @@ public sealed class ContentBuildTests : IDisposable
         _fixture.Build(second);
 
         string[] differing = Directory.GetFiles(second, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != ListSignature.FileName)
             .Where(f => !File.ReadAllBytes(f).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(first, Path.GetRelativePath(second, f)))))
             .Select(f => Path.GetRelativePath(second, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["packed/Android/appres/text/notice.txt", "packed/VersionFile/Version.txt", "server/Version.txt", "server/appres/text/notice.txt"], differing);
+    }
+
+    [Fact]
+    public void Run_ServerList_SignedWithTheBundleKeyAndHigherSequenceOnRebuild()
+    {
+        string output = _fixture.Out("out");
+        _fixture.Build(output);
+        byte[] list = File.ReadAllBytes(Path.Combine(output, "server", "Version.txt"));
+        ListSignature? first = ListSignature.TryParse(File.ReadAllBytes(Path.Combine(output, "server", ListSignature.FileName)));
+
+        _fixture.Build(output);
+        ListSignature? second = ListSignature.TryParse(File.ReadAllBytes(Path.Combine(output, "server", ListSignature.FileName)));
+
+        using ECDsa publicKey = BundleSigning.ImportPublicKey(_fixture.PublicKey);
+        Assert.NotNull(first);
+        Assert.NotNull(second);
+        Assert.True(second.Verifies(list, publicKey));
+        Assert.True(second.Sequence > first.Sequence);
+        Assert.InRange(second.Expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(29.9), TimeSpan.FromDays(30));
+        Assert.Equal(ListSignatureCheck.Valid, ListSignature.Check(list, File.ReadAllBytes(Path.Combine(output, "server", ListSignature.FileName)), publicKey, DateTimeOffset.UtcNow, first.Sequence, out _));
     }
 
     private static AssetBundle Open(string root, string name)

@@ -46,7 +46,7 @@ public sealed class ContentFolderErrorTests : IDisposable
         Assert.Throws<ContentError>(() => _fixture.Build(output, version: "1.0.9"));
 
         Assert.Equal(list, File.ReadAllText(Path.Combine(output, "server", "Version.txt")));
-        Assert.Equal(5, Directory.GetFiles(Path.Combine(output, "server"), "*", SearchOption.AllDirectories).Length - 1);
+        Assert.Equal(5, Directory.GetFiles(Path.Combine(output, "server"), "*", SearchOption.AllDirectories).Length - 2);
     }
 
     [Fact]

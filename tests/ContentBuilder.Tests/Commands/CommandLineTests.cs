@@ -63,6 +63,55 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(_fixture.Out("out")));
     }
 
+    [Fact]
+    public void Build_TrailingSeparatorsAndNoCodeImages_BuildsAndWarns()
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys + "/");
+        string sep = Path.DirectorySeparatorChar.ToString();
+
+        int code = Run("build", _fixture.Content + sep, _fixture.Out("out") + sep, "--version", "1.0.4", "--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile), "--bundle-key", ContentFixture.BundleKey);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(Path.Combine(_fixture.Out("out"), "server", "Version.txt.sig")));
+        Assert.Contains("warning: no code image mscorlib.dll, System.dll, System.Core.dll, Assembly-CSharp.dll", _output.ToString().Replace("\n", " "));
+        Assert.Equal(["content", "keys", "out"], Directory.GetFileSystemEntries(_fixture.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void PublishRollbackPrune_ThroughTheCommandLine_EachSaysWhatItDid()
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        string[] signing = ["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)];
+        string[] deployment = [.. signing, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", ContentFixture.BundleKey];
+        string www = _fixture.Out("www") + "/";
+        Run(["build", _fixture.Content, _fixture.Out("v1"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        _fixture.Write("AppRes/Text/notice.txt", "Changed\n");
+        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+
+        int[] codes =
+        [
+            Run(["publish", _fixture.Out("v1") + "/", www, .. deployment]),
+            Run(["publish", _fixture.Out("v1"), www, .. deployment]),
+            Run(["publish", _fixture.Out("v2"), www, "--expires", "12h", .. deployment]),
+            Run(["rollback", www, "--to", "1.0.4", .. signing]),
+            Run("prune", www, "--keep", "2"),
+            Run(["publish", _fixture.Out("v2"), www, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", "AnotherBundleKey", .. signing]),
+        ];
+
+        string output = _output.ToString().Replace("\n", " ");
+        Assert.Equal([0, 0, 0, 0, 0, 1], codes);
+        Assert.Contains("Published version 1.0.4 (was nothing", output);
+        Assert.Contains("nothing changed", output);
+        Assert.Contains("Published version 1.0.5 (was 1.0.4", output);
+        Assert.Contains("Serving the files of 1.0.4 as version 1.0.6 (was 1.0.5", output);
+        Assert.Contains("Deleted 1 kept versions (1.0.4)", output);
+        Assert.Contains("error: The build does not belong to the deployed content", output);
+        Assert.Contains("it does not open with the deployed bundle key", output);
+        Assert.Equal(["1.0.5", "1.0.6"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     private int Run(params string[] args)
     {
         IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings

@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
 using ContentBuilder.Building;
 using ContentBuilder.Publishing;
+using Engine.Bundles;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Tests.Publishing;
 
@@ -10,29 +13,103 @@ public sealed class ContentPublisherTests : IDisposable
     public void Dispose() => _fixture.Dispose();
 
     [Fact]
-    public void Publish_NewVersion_CopiesOnlyChangedFilesAndBumpsTheVersion()
+    public void Publish_IntoEmptyFolderThenNewBuild_ServesEachAndKeepsEveryVersion()
     {
         string deployed = _fixture.Out("www");
         _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        PublishResult first = ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null);
+        PublishResult first = _fixture.Publish(_fixture.Out("v1"), deployed);
         _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
 
-        PublishResult second = ContentPublisher.Publish(_fixture.Out("v2"), deployed, version: null);
+        PublishResult second = _fixture.Publish(_fixture.Out("v2") + Path.DirectorySeparatorChar, deployed + Path.DirectorySeparatorChar);
 
         Assert.Equal(("1.0.2", 5), (first.Version, first.CopiedFiles));
-        Assert.Equal("1.0.3", second.Version);
-        Assert.Equal("1.0.2", second.PreviousVersion);
-        Assert.Equal(1, second.CopiedFiles);
-        ResourceListFile list = ResourceListFile.Read(Path.Combine(deployed, "Version.txt"));
-        Assert.Equal("1.0.3", list.Version);
-        foreach ((string path, string md5) in list.Entries)
+        Assert.Equal(("1.0.3", "1.0.2", 1), (second.Version, second.PreviousVersion, second.CopiedFiles));
+        Assert.True(second.Sequence > first.Sequence);
+        AssertServes(deployed, "1.0.3", second.Sequence);
+        Assert.Equal(["1.0.3", "1.0.2"], Kept(deployed));
+        Assert.Equal(Bytes(_fixture.Out("v1"), "server/appres/text/notice.txt"), Bytes(deployed, "versions/1.0.2/appres/text/notice.txt"));
+        Assert.Equal(Bytes(_fixture.Out("v2"), "server/appres/text/notice.txt"), Bytes(deployed, "appres/text/notice.txt"));
+        Assert.Empty(HiddenLeftovers(deployed));
+    }
+
+    [Fact]
+    public void Publish_IdenticalBuildAgain_NothingChanged()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        byte[] list = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        byte[] signature = File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName));
+        _fixture.Build(_fixture.Out("again"), version: "1.0.7");
+
+        PublishResult result = _fixture.Publish(_fixture.Out("again"), deployed);
+
+        Assert.True(result.NothingChanged);
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
+        Assert.Equal(signature, File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName)));
+        Assert.Equal(["1.0.2"], Kept(deployed));
+    }
+
+    public static TheoryData<string, string, string> ForeignBuilds() => new()
+    {
+        { "another signing key", "appres/entry/entry.prefab", "its publisher signature does not verify with the deployed public key" },
+        { "another bundle key", "appres/entry/entry.prefab", "it does not open with the deployed bundle key" },
+        { "garbage code image", "appres/hybrid/assembly-csharp.dll.bytes", "the code image 'Assembly-CSharp.dll' does not load: it is not a readable .NET assembly image" },
+        { "code image of another assembly", "appres/hybrid/assembly-csharp.dll.bytes", "it is the assembly 'System.Private.CoreLib', not 'Assembly-CSharp'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignBuilds))]
+    public void Publish_BuildNotOfTheDeployment_RefusedNamingFileAndReason(string fault, string file, string reason)
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), extra: Images(Mscorlib));
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        _fixture.Write("AppRes/Entry/entry.prefab", """{"name":"entry2","components":[]}""");
+        string foreign = _fixture.Out("foreign");
+        switch (fault)
         {
-            Assert.Equal(md5, ResourceListFile.Md5OfFile(Path.Combine(deployed, path)));
-            Assert.Equal(new FileInfo(Path.Combine(deployed, path)).Length, list.Sizes[path]);
+            case "another signing key":
+                using (ECDsa other = BundleSigning.CreateKey())
+                {
+                    ContentBuild.Run(ContentFolder.Read(_fixture.Content, Images(Mscorlib)), foreign, "1.0.3", ContentFixture.BundleKey, other);
+                }
+
+                break;
+            case "another bundle key":
+                ContentBuild.Run(ContentFolder.Read(_fixture.Content, Images(Mscorlib)), foreign, "1.0.3", "AnotherBundleKey", _fixture.SigningKey);
+                break;
+            case "garbage code image":
+                string garbage = _fixture.Out("garbage.dll");
+                File.WriteAllBytes(garbage, [0x4D, 0x5A, 1, 2, 3, 4, 5, 6]);
+                _fixture.Build(foreign, "1.0.3", Images(Mscorlib, game: garbage));
+                break;
+            default:
+                _fixture.Build(foreign, "1.0.3", Images(Mscorlib, game: typeof(object).Assembly.Location));
+                break;
         }
 
-        Assert.Empty(Directory.GetFiles(deployed, ".*", SearchOption.AllDirectories));
+        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(foreign, deployed));
+
+        Assert.Contains($"'{file}': ", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
+        Assert.Equal(["1.0.2"], Kept(deployed));
+    }
+
+    [Fact]
+    public void Publish_SigningKeyOfAnotherDeployment_Refused()
+    {
+        _fixture.Build(_fixture.Out("v1"));
+        using ECDsa other = BundleSigning.CreateKey();
+
+        ContentError error = Assert.Throws<ContentError>(() =>
+            ContentPublisher.Publish(_fixture.Out("v1"), _fixture.Out("www"), null, _fixture.Deployment(), new ListSigning(other, ListSigning.DefaultExpiry)));
+
+        Assert.Contains("not the private half of the deployed public key", error.Message);
+        Assert.False(Directory.Exists(_fixture.Out("www")));
     }
 
     [Theory]
@@ -43,10 +120,12 @@ public sealed class ContentPublisherTests : IDisposable
     {
         string deployed = _fixture.Out("www");
         _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null);
+        _fixture.Publish(_fixture.Out("v1"), deployed);
         string before = File.ReadAllText(Path.Combine(deployed, "Version.txt"));
+        _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
 
-        ContentError error = Assert.Throws<ContentError>(() => ContentPublisher.Publish(_fixture.Out("v1"), deployed, version));
+        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v2"), deployed, version));
 
         Assert.Contains("not higher than the deployed 1.0.2", error.Message);
         Assert.Equal(before, File.ReadAllText(Path.Combine(deployed, "Version.txt")));
@@ -59,10 +138,74 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         File.AppendAllText(Path.Combine(_fixture.Out("v1"), "server", "appres", "text", "notice.txt"), "x");
 
-        ContentError error = Assert.Throws<ContentError>(() => ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null));
+        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
 
-        Assert.Contains("appres/text/notice.txt", error.Message);
+        Assert.Contains("'appres/text/notice.txt': the file does not match its digest", error.Message);
         Assert.False(Directory.Exists(deployed));
+    }
+
+    [Fact]
+    public void Rollback_ToEarlierVersion_ServesItsFilesUnderAHigherVersionAndSequence()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        _fixture.Write("AppRes/Text/notice.txt", "Broken season\n");
+        _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
+        PublishResult bad = _fixture.Publish(_fixture.Out("v2"), deployed);
+
+        PublishResult back = ContentPublisher.Rollback(deployed + "/", "1.0.2", _fixture.Signing());
+
+        Assert.Equal(("1.0.4", "1.0.3", 1), (back.Version, back.PreviousVersion, back.CopiedFiles));
+        Assert.True(back.Sequence > bad.Sequence);
+        AssertServes(deployed, "1.0.4", back.Sequence);
+        Assert.Equal(Bytes(_fixture.Out("v1"), "server/appres/text/notice.txt"), Bytes(deployed, "appres/text/notice.txt"));
+        Assert.Equal(
+            ResourceListFile.Read(Path.Combine(deployed, "versions", "1.0.2", "Version.txt")).Entries,
+            ResourceListFile.Read(Path.Combine(deployed, "Version.txt")).Entries);
+        Assert.Equal(["1.0.4", "1.0.3", "1.0.2"], Kept(deployed));
+    }
+
+    [Fact]
+    public void Rollback_UnknownVersionOrForeignKey_RefusedAndNothingChanged()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        using ECDsa other = BundleSigning.CreateKey();
+
+        ContentError unknown = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.1", _fixture.Signing()));
+        ContentError foreign = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.2", new ListSigning(other, ListSigning.DefaultExpiry)));
+
+        Assert.Contains("1.0.1 is not kept", unknown.Message);
+        Assert.Contains("(kept: 1.0.2)", unknown.Message);
+        Assert.Contains("did not sign the served list", foreign.Message);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
+    }
+
+    [Fact]
+    public void Prune_KeepOne_DeletesOlderVersionsAndTheFilesOnlyTheyNamed()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        _fixture.Write("AppRes/Text/old.txt", "only in the first two\n");
+        _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
+        _fixture.Publish(_fixture.Out("v2"), deployed);
+        File.Delete(Path.Combine(_fixture.Content, "AppRes", "Text", "old.txt"));
+        _fixture.Write("AppRes/Text/notice.txt", "Third\n");
+        _fixture.Build(_fixture.Out("v3"), version: "1.0.2");
+        _fixture.Publish(_fixture.Out("v3"), deployed);
+        Assert.True(File.Exists(Path.Combine(deployed, "appres", "text", "old.txt")));
+
+        (IReadOnlyList<string> deleted, int files) = ContentPublisher.Prune(deployed, keep: 1);
+
+        Assert.Equal(["1.0.3", "1.0.2"], deleted);
+        Assert.Equal(1, files);
+        Assert.Equal(["1.0.4"], Kept(deployed));
+        Assert.False(File.Exists(Path.Combine(deployed, "appres", "text", "old.txt")));
+        AssertServes(deployed, "1.0.4", null);
     }
 
     [Fact]
@@ -103,7 +246,7 @@ public sealed class ContentPublisherTests : IDisposable
         Directory.CreateDirectory(deployed);
         File.WriteAllText(Path.Combine(deployed, "Version.txt"), list);
 
-        ContentError publish = Assert.Throws<ContentError>(() => ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null));
+        ContentError publish = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
         ContentError compare = Assert.Throws<ContentError>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
 
         Assert.Contains(reason, publish.Message, StringComparison.Ordinal);
@@ -117,10 +260,50 @@ public sealed class ContentPublisherTests : IDisposable
     {
         string deployed = _fixture.Out("www");
         _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: "1.0.+5");
+        _fixture.Publish(_fixture.Out("v1"), deployed, version: "1.0.+5");
+        _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
 
-        PublishResult next = ContentPublisher.Publish(_fixture.Out("v1"), deployed, version: null);
+        PublishResult next = _fixture.Publish(_fixture.Out("v2"), deployed);
 
         Assert.Equal(("1.0.6", "1.0.+5"), (next.Version, next.PreviousVersion));
     }
+
+    private static string Mscorlib => Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "mscorlib.dll");
+
+    private static Dictionary<string, string> Images(string mscorlib, string? game = null)
+    {
+        var images = new Dictionary<string, string> { [ContentFolder.HybridFolder + "mscorlib.dll.bytes"] = mscorlib };
+        if (game is not null)
+        {
+            images[ContentFolder.HybridFolder + "Assembly-CSharp.dll.bytes"] = game;
+        }
+
+        return images;
+    }
+
+    // The served list names the version, verifies with the publisher key, and every file it names is in place.
+    private void AssertServes(string deployed, string version, long? sequence)
+    {
+        byte[] list = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        using ECDsa publicKey = BundleSigning.ImportPublicKey(_fixture.PublicKey);
+        Assert.Equal(ListSignatureCheck.Valid, ListSignature.Check(list, File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName)), publicKey, DateTimeOffset.UtcNow, sequence ?? 0, out ListSignature? signature));
+        Assert.Equal(sequence ?? signature!.Sequence, signature!.Sequence);
+        ResourceListFile served = ResourceListFile.Read(Path.Combine(deployed, "Version.txt"));
+        Assert.Equal(version, served.Version);
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(deployed, "versions", version, "Version.txt")));
+        foreach ((string path, string md5) in served.Entries)
+        {
+            Assert.Equal(md5, ResourceListFile.Md5OfFile(Path.Combine(deployed, path)));
+            Assert.Equal(new FileInfo(Path.Combine(deployed, path)).Length, served.Sizes[path]);
+        }
+    }
+
+    private static string[] Kept(string deployed) =>
+        Directory.GetDirectories(Path.Combine(deployed, "versions")).Select(Path.GetFileName).OrderByDescending(v => v, Comparer<string?>.Create((a, b) => ContentVersion.Compare(a!, b!))).ToArray()!;
+
+    private static byte[] Bytes(string root, string path) => File.ReadAllBytes(Path.Combine(root, path));
+
+    private static IEnumerable<string> HiddenLeftovers(string deployed) =>
+        Directory.GetFileSystemEntries(deployed, ".*", SearchOption.AllDirectories).Select(Path.GetFileName)!;
 }

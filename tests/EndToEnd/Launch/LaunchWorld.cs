@@ -41,13 +41,24 @@ internal sealed class LaunchWorld : IAsyncDisposable
     /// <param name="content">The content server's folder (default: the packed version's).</param>
     /// <param name="frontContent">Puts something in front of the content server: given its resource address, the address to announce.</param>
     /// <param name="configure">Last changes to the settings.</param>
-    public static async Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null, string? content = null,
+    /// <remarks>
+    /// Not async itself: the engine is made in the caller's own flow of work, so it is the caller's
+    /// current runtime for the rest of the test; the servers start after it.
+    /// </remarks>
+    public static Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null, string? content = null,
         Func<Uri, Task<Uri>>? frontContent = null, Action<Settings>? configure = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
         var settings = Settings.FromFile(Path.Combine(AppRun.RepoRoot, "src/App/settings.json"));
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(AppRun.ContentRoot, "keys/publisher.pub")).Trim();
         settings["app.packedDir"] = Path.Combine(AppRun.ContentRoot, "build/packed");
+        var engine = new TestHost(dataDir, settings);
+        return WithServersAsync(engine, settings, dataDir, nativeFilter, content, frontContent, configure);
+    }
+
+    private static async Task<LaunchWorld> WithServersAsync(TestHost engine, Settings settings, string dataDir, Func<string, string, string?>? nativeFilter,
+        string? content, Func<Uri, Task<Uri>>? frontContent, Action<Settings>? configure)
+    {
         GameServerOptions Options(string db) => new()
         {
             ContentRoot = content ?? AppRun.SameVersionContent,
@@ -71,7 +82,6 @@ internal sealed class LaunchWorld : IAsyncDisposable
         settings["nativeHost.serverUrl"] = origin;
         configure?.Invoke(settings);
 
-        var engine = new TestHost(dataDir, settings);
         VersionMgr.instance = null;
         GameEntry.instance = null;
         AssetbundleLoader.ROOT_PATH = Path.Combine(AppRun.ContentRoot, "build/packed") + "/Android";

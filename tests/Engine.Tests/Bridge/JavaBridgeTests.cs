@@ -1,4 +1,5 @@
 using Engine.Bridge;
+using Engine.Platform;
 
 namespace Engine.Tests.Bridge;
 
@@ -6,13 +7,19 @@ public sealed class JavaBridgeTests : IDisposable
 {
     private const string ClassName = "com.example.tests.Helper";
 
+    private readonly TestHost _host = new();
+
     public JavaBridgeTests()
     {
         Helper.Calls.Clear();
         JavaClasses.Register<Helper>(ClassName);
     }
 
-    public void Dispose() => JavaClasses.Unregister(ClassName);
+    public void Dispose()
+    {
+        JavaClasses.Unregister(ClassName);
+        _host.Dispose();
+    }
 
     public sealed class Helper
     {

@@ -23,7 +23,7 @@ internal sealed class UiTestBed : IDisposable
 
     public WindowFrameBackend Backend { get; }
 
-    public UiSystem Ui => UiSystem.For(Host.Runtime);
+    public UiSystem Ui => Host.Runtime.Ui;
 
     /// <summary>A root object at a design position with one component.</summary>
     public T Add<T>(string name, Vector2 center, Vector2 size, SceneObject? parent = null)

@@ -12,14 +12,14 @@ public sealed class SdkDemoTests : IDisposable
 
     public SdkDemoTests()
     {
-        FakeJavaHelper.Install();
         _scene = new BridgeScene(withListener: false);
+        FakeJavaHelper.Install();
     }
 
     public void Dispose()
     {
-        _scene.Dispose();
         JavaClasses.Unregister("com.android.UnityInteractHelper");
+        _scene.Dispose();
     }
 
     private SdkDemo LoadDemoScene()

@@ -13,16 +13,16 @@ public sealed class SdkMgrTests : IDisposable
 
     public SdkMgrTests()
     {
-        FakeJavaHelper.Install();
         _scene = new BridgeScene();
+        FakeJavaHelper.Install();
     }
 
     private static SdkMgr Mgr => SdkMgr.Instance;
 
     public void Dispose()
     {
-        _scene.Dispose();
         JavaClasses.Unregister("com.android.UnityInteractHelper");
+        _scene.Dispose();
     }
 
     private string[] Lines() => [.. _scene.Sink.Entries.Select(e => e.Text)];

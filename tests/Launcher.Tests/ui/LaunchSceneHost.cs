@@ -23,8 +23,8 @@ public sealed class LaunchSceneHost : IDisposable
     {
         SdkMgr.ResetForTests();
         GameEntry.instance = null;
-        FakeJavaHelper.Install();
         Host = new TestHost(settings: settings);
+        FakeJavaHelper.Install();
         Host.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         beforeStart?.Invoke(KeyValueStore.Current);
         Host.Runtime.SceneGraph.Load("Launch");

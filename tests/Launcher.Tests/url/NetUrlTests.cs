@@ -40,8 +40,8 @@ public sealed partial class NetUrlTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        _scene.Dispose();
         JavaClasses.Unregister(SdkMgr.JavaClassName);
+        _scene.Dispose();
         NetUrl.s_nowSeconds = _savedNow;
         Settings.Current = _savedSettings;
         (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.IsOnLine) = _savedDefines;

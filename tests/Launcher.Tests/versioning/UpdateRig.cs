@@ -60,22 +60,31 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>True once the network-error dialog was shown without an action.</summary>
     public bool DialogShownWithoutAction => _anchors.DialogShownWithoutAction;
 
-    public static async Task<UpdateRig> StartAsync()
+    /// <remarks>
+    /// Not async itself: the engine is made in the caller's own flow of work, so it is the caller's
+    /// current runtime for the rest of the test.
+    /// </remarks>
+    public static Task<UpdateRig> StartAsync()
     {
-        ScriptedUpdateServer server = await ScriptedUpdateServer.StartAsync();
         var temp = new TempDirectory();
         Directory.CreateDirectory(Path.Combine(temp.Path, "packed"));
         Directory.CreateDirectory(Path.Combine(temp.Path, "data"));
         var settings = new Settings
         {
-            ["server.releaseUrl"] = server.BaseAddress,
             ["app.packedDir"] = Path.Combine(temp.Path, "packed"),
         };
         var host = new TestHost(Path.Combine(temp.Path, "data"), settings);
         GameDefine.isVersion = true;
         GameDefine.IsOnLine = true;
-        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
         LaunchAnchors anchors = LaunchAnchors.Create();
+        return WithServerAsync(temp, settings, host, anchors);
+    }
+
+    private static async Task<UpdateRig> WithServerAsync(TempDirectory temp, Settings settings, TestHost host, LaunchAnchors anchors)
+    {
+        ScriptedUpdateServer server = await ScriptedUpdateServer.StartAsync();
+        settings["server.releaseUrl"] = server.BaseAddress;
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
         return new UpdateRig(server, temp, host, anchors);
     }
 

@@ -59,6 +59,25 @@ public class VersionMgrTests
         Assert.Equal(packed, GameDefine.baseVersion);
     }
 
+    // An earlier version served again under a higher number (a rollback) lists the packed copy's
+    // digest: the later downloaded copy and its record must give way to the packed one.
+    [Fact]
+    public async Task Check_ServerListsThePackedDigestAgain_DownloadedRecordDropped()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        string packedDigest = Md5("packed a"u8.ToArray());
+        rig.Server.SetServerList($"version,1.0.4\na.ab,{packedDigest}\n");
+        rig.WritePackedList("1.0.2", ("a.ab", packedDigest));
+        rig.WriteDataFile("a.ab", s_fileA);
+        rig.WriteLocalList($"version,1.0.3\na.ab,{Md5(s_fileA)}\n");
+
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Answer);
+        Assert.False(outcome.Manager.CheckFileIsInVersionFile("a.ab"));
+        Assert.Equal("version,1.0.4\n", rig.ReadLocalList());
+    }
+
     [Fact]
     public async Task Check_ServerVersionEndingInCarriageReturn_ComparesWithoutItAndKeepsItInTheLocalList()
     {

@@ -11,6 +11,7 @@ using TarnelGame.Url;
 namespace Server.Tests.Update;
 
 /// <summary>A headless engine with the real desktop native host behind the launcher's bridge.</summary>
+/// <remarks>Made by each test: the engine it creates is the current one of the test that made it.</remarks>
 public sealed class LauncherClientFixture : IDisposable
 {
     private readonly Settings _savedSettings = Settings.Current;
@@ -64,8 +65,12 @@ public sealed class LauncherClientFixture : IDisposable
     }
 }
 
-public sealed class LauncherRoundTripTests(LauncherClientFixture client) : IClassFixture<LauncherClientFixture>
+public sealed class LauncherRoundTripTests : IDisposable
 {
+    private readonly LauncherClientFixture client = new();
+
+    public void Dispose() => client.Dispose();
+
     [Fact]
     public async Task Post_QuerySignedByNetUrl_PlainAnswerReadByTheLauncherRecords()
     {

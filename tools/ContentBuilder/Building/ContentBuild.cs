@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using ContentBuilder.Publishing;
 using ContentBuilder.Signing;
 using Engine.Bundles;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Building;
 
@@ -12,7 +14,8 @@ public sealed record BuildResult(string OutputFolder, string Version, int Bundle
 /// <summary>
 /// Turns a content folder into bundles, the manifest bundle "Android" and the resource lists:
 /// OUT/packed (the packed assets directory: "Android/…" and "VersionFile/Version.txt") and
-/// OUT/server (the content server folder: "Version.txt" and the same files). Same input, same bytes.
+/// OUT/server (the content server folder: "Version.txt", its signature "Version.txt.sig" and the same
+/// files). Same input, same bytes, except the signature, which carries the time it expires.
 /// </summary>
 public static class ContentBuild
 {
@@ -23,7 +26,7 @@ public static class ContentBuild
     public const string MarkerFile = "build.json";
 
     /// <summary>Builds into a temporary folder beside <paramref name="output"/> and moves it into place only when everything succeeded.</summary>
-    public static BuildResult Run(ContentFolder content, string output, string version, string bundleKey, ECDsa signingKey, IProgress<(string Name, int Done, int Total)>? progress = null)
+    public static BuildResult Run(ContentFolder content, string output, string version, string bundleKey, ECDsa signingKey, IProgress<(string Name, int Done, int Total)>? progress = null, TimeSpan? listExpiry = null)
     {
         ContentVersion.Parse(version);
         if (bundleKey is null || bundleKey.Length != 16 || !System.Text.Ascii.IsValid(bundleKey))
@@ -33,15 +36,20 @@ public static class ContentBuild
 
         string key = bundleKey;
 
-        string target = Path.GetFullPath(output);
+        // "out/" and "out" are the same folder: without the trim the temporary folder would land inside it.
+        string target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
         CheckReplaceable(target);
         string parent = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(parent);
         string temp = Path.Combine(parent, "." + Path.GetFileName(target) + ".building-" + Guid.NewGuid().ToString("N"));
         using var signer = new DeterministicEcdsa(signingKey);
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        long sequence = ServedFolder.NextSequence(EarlierSequence(target), now);
         try
         {
             BuildResult result = Write(content, temp, version, key, signer, progress);
+            byte[] list = File.ReadAllBytes(Path.Combine(temp, ServerFolder, ResourceListFile.FileName));
+            File.WriteAllBytes(Path.Combine(temp, ServerFolder, ListSignature.FileName), ListSignature.Sign(list, sequence, now + (listExpiry ?? ListSigning.DefaultExpiry), signingKey).ToBytes());
             Replace(temp, target);
             return result with { OutputFolder = target };
         }
@@ -150,6 +158,13 @@ public static class ContentBuild
         }
 
         return text;
+    }
+
+    // A rebuild into the same output signs with a higher sequence than the build it replaces.
+    private static long EarlierSequence(string target)
+    {
+        string file = Path.Combine(target, ServerFolder, ListSignature.FileName);
+        return File.Exists(file) && ListSignature.TryParse(File.ReadAllBytes(file)) is { } earlier ? earlier.Sequence : 0;
     }
 
     // Only an empty folder or an earlier build output is replaced, never an unrelated folder.

@@ -4,19 +4,24 @@ namespace ContentBuilder.Building;
 
 /// <summary>
 /// A content folder read and checked as a whole: every file is an asset (except "content.json",
-/// hidden files and the images that atlases consume), "content.json" names each asset's direct
-/// dependencies, and extra files (the hot-code images) are added by name from the command line.
+/// what <see cref="ContentIgnore"/> leaves out and the images that atlases consume), "content.json"
+/// names each asset's direct dependencies, and extra files (the hot-code images) are added by name
+/// from the command line.
 /// </summary>
 public sealed class ContentFolder
 {
     public const string DescriptionFile = "content.json";
     public const string HybridFolder = "AppRes/Hybrid/";
 
-    private ContentFolder(string root, IReadOnlyList<ContentAsset> assets, IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies)
+    /// <summary>The four code images the launcher loads from "AppRes/Hybrid/NAME.bytes" before the game starts.</summary>
+    public static readonly IReadOnlyList<string> CodeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
+
+    private ContentFolder(string root, IReadOnlyList<ContentAsset> assets, IReadOnlyDictionary<string, IReadOnlyList<string>> dependencies, IReadOnlyList<string> ignored)
     {
         Root = root;
         Assets = assets;
         Dependencies = dependencies;
+        Ignored = ignored;
     }
 
     public string Root { get; }
@@ -27,17 +32,25 @@ public sealed class ContentFolder
     /// <summary>Direct dependencies by bundle name, as bundle names, in the order the description lists them.</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Dependencies { get; }
 
+    /// <summary>The files and folders left out as not content, as content paths (a folder ends with "/").</summary>
+    public IReadOnlyList<string> Ignored { get; }
+
+    /// <summary>The code images of <see cref="CodeImages"/> that are not among the assets; a build without them cannot start the game.</summary>
+    public IReadOnlyList<string> MissingCodeImages =>
+        CodeImages.Where(name => !Assets.Any(a => a.BundleName == (HybridFolder + name + ".bytes").ToLowerInvariant())).ToList();
+
     /// <summary>Reads the folder; <paramref name="extraFiles"/> maps content paths (such as "AppRes/Hybrid/x.dll.bytes") to files.</summary>
     public static ContentFolder Read(string root, IReadOnlyDictionary<string, string>? extraFiles = null)
     {
-        string full = Path.GetFullPath(root);
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(full))
         {
             throw new ContentError($"The content folder '{root}' does not exist.");
         }
 
         var files = new List<(string Path, string Source)>();
-        Collect(full, full, files);
+        var ignored = new List<string>();
+        Collect(full, full, ContentIgnore.For(full), files, ignored);
         foreach ((string path, string source) in extraFiles ?? new Dictionary<string, string>())
         {
             CheckRelative(path, "an added file's path");
@@ -104,21 +117,26 @@ public sealed class ContentFolder
 
         CheckAcyclic(dependencies, byBundle);
         assets.Sort((a, b) => string.CompareOrdinal(a.BundleName, b.BundleName));
-        return new ContentFolder(full, assets, dependencies);
+        return new ContentFolder(full, assets, dependencies, ignored);
     }
 
-    private static void Collect(string root, string folder, List<(string Path, string Source)> files)
+    private static void Collect(string root, string folder, ContentIgnore ignore, List<(string Path, string Source)> files, List<string> ignored)
     {
         foreach (string entry in Directory.EnumerateFileSystemEntries(folder).Order(StringComparer.Ordinal))
         {
-            string name = Path.GetFileName(entry);
-            if (name.StartsWith('.'))
-            {
-                continue;
-            }
-
             var info = new FileInfo(entry);
             string relative = Path.GetRelativePath(root, entry).Replace('\\', '/');
+            bool isFolder = Directory.Exists(entry);
+            if (ignore.Ignores(relative, isFolder))
+            {
+                // Hidden names are left out silently (editor and system files); the others are reported.
+                if (!Path.GetFileName(entry).StartsWith('.'))
+                {
+                    ignored.Add(isFolder ? relative + "/" : relative);
+                }
+
+                continue;
+            }
             if (info.LinkTarget is not null)
             {
                 FileSystemInfo? target = info.ResolveLinkTarget(returnFinalTarget: true);
@@ -129,9 +147,9 @@ public sealed class ContentFolder
                 }
             }
 
-            if (Directory.Exists(entry))
+            if (isFolder)
             {
-                Collect(root, entry, files);
+                Collect(root, entry, ignore, files, ignored);
             }
             else
             {

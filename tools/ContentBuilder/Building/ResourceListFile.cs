@@ -6,8 +6,9 @@ namespace ContentBuilder.Building;
 /// <summary>
 /// A resource list file as the builder writes and reads it: "version,V" then one "path,md5,size"
 /// line per file in ordinal path order (the size, a third field clients may ignore, lets them show
-/// the download's size, cut off over-long bodies and check the free space first). Reading takes the launcher's rules (a repeated name or a line without
-/// a digest is refused), so a list the builder accepts is one every client accepts.
+/// the download's size, cut off over-long bodies and check the free space first). Reading takes
+/// the launcher's rules (a repeated name or a line without a digest is refused), so a list the
+/// builder accepts is one every client accepts.
 /// </summary>
 public sealed class ResourceListFile
 {

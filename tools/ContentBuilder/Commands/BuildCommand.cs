@@ -1,8 +1,6 @@
 using System.ComponentModel;
 using System.Security.Cryptography;
 using ContentBuilder.Building;
-using Engine.Bundles;
-using Engine.Platform;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -34,6 +32,10 @@ public sealed class BuildSettings : CommandSettings
     [Description("The bundle key (16 ASCII characters); overrides --settings and the CONTENT_BUNDLE_KEY variable.")]
     public string? BundleKey { get; init; }
 
+    [CommandOption("--expires <DURATION>")]
+    [Description("How long the signature of the server list holds, such as 30d (the default), 12h or 90m.")]
+    public string? Expires { get; init; }
+
     [CommandOption("--image <NAME=FILE>")]
     [Description("Adds a hot-code image as \"AppRes/Hybrid/NAME.bytes\" (repeatable).")]
     public string[] Images { get; init; } = [];
@@ -61,49 +63,22 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
             extra[ContentFolder.HybridFolder + image[..eq] + ".bytes"] = image[(eq + 1)..];
         }
 
-        string bundleKey = BundleKeyFrom(settings);
-        using ECDsa signingKey = ReadSigningKey(settings.SigningKey);
+        string bundleKey = KeyOptions.BundleKey(settings.BundleKey, settings.SettingsFile);
+        TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
+        using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         ContentFolder content = ContentFolder.Read(settings.Content, extra);
-        BuildResult result = WithProgress("Bundles", progress => ContentBuild.Run(content, settings.Output, settings.Version, bundleKey, signingKey, progress));
+        if (content.Ignored.Count > 0)
+        {
+            Console.MarkupLineInterpolated($"Left out as not content ({ContentIgnore.FileName} and the defaults): {string.Join(", ", content.Ignored)}");
+        }
+
+        IReadOnlyList<string> missing = content.MissingCodeImages;
+        if (missing.Count > 0)
+        {
+            Console.MarkupLineInterpolated($"[yellow]warning:[/] no code image {string.Join(", ", missing)} (add each with --image NAME=FILE, stored as \"{ContentFolder.HybridFolder}NAME.bytes\"); the launcher cannot start the game from this build alone.");
+        }
+        BuildResult result = WithProgress("Bundles", progress => ContentBuild.Run(content, settings.Output, settings.Version, bundleKey, signingKey, progress, expiry));
         Console.MarkupLineInterpolated($"Built version {result.Version}: {result.BundleCount} bundles, {result.TotalBytes:N0} bytes, in {result.OutputFolder}.");
         return 0;
-    }
-
-    private static string BundleKeyFrom(BuildSettings settings)
-    {
-        string? key = settings.BundleKey ?? Environment.GetEnvironmentVariable("CONTENT_BUNDLE_KEY");
-        if (key is null && settings.SettingsFile is not null)
-        {
-            if (!File.Exists(settings.SettingsFile))
-            {
-                throw new ContentError($"The settings file '{settings.SettingsFile}' does not exist.");
-            }
-
-            key = Settings.FromFile(settings.SettingsFile)["bundle.key"];
-        }
-
-        return key ?? throw new ContentError("No bundle key: give --settings FILE (its \"bundle.key\"), --bundle-key or CONTENT_BUNDLE_KEY.");
-    }
-
-    internal static ECDsa ReadSigningKey(string path)
-    {
-        if (path.Length == 0)
-        {
-            throw new ContentError("--signing-key is required (the private key file written by keygen).");
-        }
-
-        if (!File.Exists(path))
-        {
-            throw new ContentError($"The signing key file '{path}' does not exist.");
-        }
-
-        try
-        {
-            return BundleSigning.ImportPrivateKey(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException)
-        {
-            throw new ContentError($"'{path}' is not a publisher private key.");
-        }
     }
 }

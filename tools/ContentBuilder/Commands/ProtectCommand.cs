@@ -35,6 +35,7 @@ public sealed class ProtectCommand(IAnsiConsole console) : BuilderCommand<Protec
         }
 
         string output = settings.Output ?? settings.File + ".protected";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         ProtectedFile.ProtectFile(settings.File, output, settings.Package);
         Console.MarkupLineInterpolated($"Wrote {output}.");
         return 0;

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Security.Cryptography;
 using ContentBuilder.Publishing;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -16,16 +17,46 @@ public sealed class PublishSettings : CommandSettings
     public string Destination { get; init; } = "";
 
     [CommandOption("--version <V>")]
-    [Description("Version to publish; default: the deployed version with its last number one higher (or the build's, if higher).")]
+    [Description("Version to publish; default: the build's own into an empty folder, else the served version with its last number one higher (or the build's, if higher).")]
     public string? Version { get; init; }
+
+    [CommandOption("--signing-key <FILE>")]
+    [Description("The publisher's private key file (from keygen): signs the served list.")]
+    public string SigningKey { get; init; } = "";
+
+    [CommandOption("--public-key <FILE>")]
+    [Description("The deployed publisher public key (the publisher.pub the App ships); overrides --settings.")]
+    public string? PublicKey { get; init; }
+
+    [CommandOption("--settings <FILE>")]
+    [Description("The deployed App's settings file: \"bundle.key\", and \"bundle.publicKey\" or \"bundle.publicKeyFile\".")]
+    public string? SettingsFile { get; init; }
+
+    [CommandOption("--bundle-key <KEY>")]
+    [Description("The deployed bundle key; overrides --settings and the CONTENT_BUNDLE_KEY variable.")]
+    public string? BundleKey { get; init; }
+
+    [CommandOption("--expires <DURATION>")]
+    [Description("How long the signature of the served list holds, such as 30d (the default), 12h or 90m.")]
+    public string? Expires { get; init; }
 }
 
+/// <summary>Publishes a build that belongs to the deployed content, keeping every version.</summary>
 public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<PublishSettings>(console)
 {
     protected override int Run(PublishSettings settings)
     {
-        PublishResult result = WithProgress("Publishing", progress => ContentPublisher.Publish(settings.Build, settings.Destination, settings.Version, progress));
-        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}): {result.CopiedFiles} files, {result.CopiedBytes:N0} bytes copied.");
+        TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
+        using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
+        using DeploymentKeys keys = KeyOptions.Deployment(settings.PublicKey, settings.SettingsFile, settings.BundleKey);
+        PublishResult result = WithProgress("Publishing", progress => ContentPublisher.Publish(settings.Build, settings.Destination, settings.Version, keys, new ListSigning(signingKey, expiry), progress));
+        if (result.NothingChanged)
+        {
+            Console.MarkupLineInterpolated($"nothing changed: the build's files are those of the served version {result.Version}.");
+            return 0;
+        }
+
+        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}): {result.CopiedFiles} files, {result.CopiedBytes:N0} bytes copied.");
         return 0;
     }
 }

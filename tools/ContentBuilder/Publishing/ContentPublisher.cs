@@ -1,66 +1,169 @@
-using System.Text;
+using System.Security.Cryptography;
 using ContentBuilder.Building;
-using Engine.Storage;
 
 namespace ContentBuilder.Publishing;
 
-public sealed record PublishResult(string Version, string? PreviousVersion, int CopiedFiles, long CopiedBytes);
+/// <summary>What a publishing command did; <see cref="NothingChanged"/> when it left the folder as it was.</summary>
+public sealed record PublishResult(string Version, string? PreviousVersion, int CopiedFiles, long CopiedBytes, long Sequence, bool NothingChanged = false);
+
+/// <summary>How a publish or rollback signs the list it serves.</summary>
+public sealed record ListSigning(ECDsa SigningKey, TimeSpan Expiry, DateTimeOffset? Now = null)
+{
+    public static readonly TimeSpan DefaultExpiry = TimeSpan.FromDays(30);
+
+    public DateTimeOffset SignedAt => Now ?? DateTimeOffset.UtcNow;
+}
 
 /// <summary>
-/// Puts a built content version into the folder the content server serves, under a resource version
-/// higher than the deployed one. Changed files go first, each replaced whole (<see cref="AtomicFile"/>,
-/// whose hidden temporary files the content server does not serve), and the list last, so a client
-/// never reads a list that names files not yet in place.
+/// Publishes builds into the folder the content server serves, serves an earlier version again and
+/// prunes old ones. Clients only move forward: every change is served under a resource version
+/// higher than the served one and a list signature whose sequence is higher than any before.
 /// </summary>
 public static class ContentPublisher
 {
-    public static PublishResult Publish(string build, string destination, string? version, IProgress<(string Name, int Done, int Total)>? progress = null)
+    /// <summary>
+    /// Puts a build into <paramref name="destination"/> after checking that it belongs to the deployed
+    /// content (<paramref name="keys"/>). Into an empty folder the build's own version is published;
+    /// otherwise the served version with its last number one higher (or the build's, when higher), or
+    /// <paramref name="version"/>. A build whose files equal the served ones changes nothing.
+    /// </summary>
+    public static PublishResult Publish(string build, string destination, string? version, DeploymentKeys keys, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
     {
-        string source = ContentDiff.ServerRoot(build);
+        string source = ContentDiff.ServerRoot(ContentPaths.Folder(build));
         ResourceListFile built = ResourceListFile.Read(Path.Combine(source, ResourceListFile.FileName));
-        foreach ((string path, string md5) in built.Entries)
+        if (!keys.IsPairedWith(signing.SigningKey))
         {
-            ContentFolder.CheckRelative(path, "a resource list entry");
-            string file = Path.Combine(source, path);
-            if (!File.Exists(file) || ResourceListFile.Md5OfFile(file) != md5)
-            {
-                throw new ContentError($"The build's file '{path}' is missing or does not match its digest; build again.");
-            }
+            throw new ContentError("The signing key is not the private half of the deployed public key: clients would refuse every list it signs.");
         }
 
-        string listPath = Path.Combine(destination, ResourceListFile.FileName);
-        ResourceListFile? deployed = File.Exists(listPath) ? ResourceListFile.Read(listPath) : null;
-        string next = version ?? (deployed is null
-            ? built.Version
-            : Max(ContentVersion.Next(deployed.Version), built.Version));
+        IReadOnlyList<string> problems = BuildCheck.Problems(source, built.Entries, keys);
+        if (problems.Count > 0)
+        {
+            throw new ContentError("The build does not belong to the deployed content; nothing was published:\n  " + string.Join("\n  ", problems));
+        }
+
+        using ServedFolder served = ServedFolder.Open(destination);
+        ResourceListFile? deployed = served.ServedList();
+        if (served.ServedSignature(keys.PublicKey, out bool signed) is null && signed)
+        {
+            throw new ContentError($"The list served from '{destination}' is not signed with the deployed public key: this folder belongs to another deployment.");
+        }
+
+        if (deployed is not null && SameFiles(deployed, built))
+        {
+            return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
+        }
+
+        string next = version ?? (deployed is null ? built.Version : Max(ContentVersion.Next(deployed.Version), built.Version));
         ContentVersion.Parse(next);
         if (deployed is not null && ContentVersion.Compare(next, deployed.Version) <= 0)
         {
             throw new ContentError($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
         }
 
-        Directory.CreateDirectory(destination);
-        int copied = 0;
-        long bytes = 0;
-        int done = 0;
-        foreach ((string path, string md5) in built.Entries)
-        {
-            string target = Path.Combine(destination, path);
-            if (!File.Exists(target) || ResourceListFile.Md5OfFile(target) != md5)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                AtomicFile.Copy(Path.Combine(source, path), target);
-                copied++;
-                bytes += new FileInfo(target).Length;
-            }
+        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress);
+    }
 
-            progress?.Report((path, ++done, built.Entries.Count));
+    /// <summary>
+    /// Serves the files of the kept version <paramref name="toVersion"/> again, under a version one
+    /// higher than the served one and a newly signed list, so every client returns to them on its next start.
+    /// </summary>
+    public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
+    {
+        ContentVersion.Parse(toVersion);
+        using ServedFolder served = ServedFolder.Open(destination);
+        ResourceListFile deployed = served.ServedList() ?? throw new ContentError($"Nothing is published in '{destination}' yet.");
+        string kept = served.VersionPath(toVersion);
+        if (!File.Exists(Path.Combine(kept, ResourceListFile.FileName)))
+        {
+            string known = string.Join(", ", served.KeptVersions());
+            throw new ContentError($"The version {toVersion} is not kept in '{destination}' (kept: {(known.Length == 0 ? "none" : known)}).");
         }
 
-        string list = new ResourceListFile(next, built.Entries, built.Sizes).ToText();
-        AtomicFile.WriteAllBytes(listPath, new UTF8Encoding(false).GetBytes(list));
-        return new PublishResult(next, deployed?.Version, copied, bytes);
+        if (served.ServedSignature(signing.SigningKey, out bool signed) is null && signed)
+        {
+            throw new ContentError("The signing key did not sign the served list; rolling back with it would lock every client out.");
+        }
+
+        ResourceListFile earlier = ResourceListFile.Read(Path.Combine(kept, ResourceListFile.FileName));
+        foreach ((string path, string md5) in earlier.Entries)
+        {
+            ContentFolder.CheckRelative(path, "a resource list entry");
+            string file = Path.Combine(kept, path);
+            if (!File.Exists(file) || ResourceListFile.Md5OfFile(file) != md5)
+            {
+                throw new ContentError($"The kept file '{Path.Combine(ServedFolder.VersionsFolder, toVersion, path)}' is missing or damaged; version {toVersion} cannot be served again.");
+            }
+        }
+
+        if (SameFiles(deployed, earlier))
+        {
+            return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
+        }
+
+        return KeepAndServe(served, ContentVersion.Next(deployed.Version), deployed.Version, earlier.Entries, kept, signing, progress);
     }
+
+    /// <summary>
+    /// Deletes all but the <paramref name="keep"/> highest kept versions (the served one always stays)
+    /// and the served folder's files that only the deleted versions named.
+    /// </summary>
+    public static (IReadOnlyList<string> Deleted, int Files) Prune(string destination, int keep)
+    {
+        if (keep < 1)
+        {
+            throw new ContentError("--keep takes a number of versions of at least 1.");
+        }
+
+        using ServedFolder served = ServedFolder.Open(destination);
+        ResourceListFile? deployed = served.ServedList();
+        IReadOnlyList<string> versions = served.KeptVersions();
+        var kept = versions.Take(keep).ToHashSet(StringComparer.Ordinal);
+        if (deployed is not null)
+        {
+            kept.Add(deployed.Version);
+        }
+
+        List<string> deleted = versions.Where(v => !kept.Contains(v)).ToList();
+        var stillNamed = new HashSet<string>(deployed is null ? [] : deployed.Entries.Keys, StringComparer.Ordinal);
+        foreach (string version in kept.Where(v => versions.Contains(v)))
+        {
+            stillNamed.UnionWith(ResourceListFile.Read(Path.Combine(served.VersionPath(version), ResourceListFile.FileName)).Entries.Keys);
+        }
+
+        int files = 0;
+        foreach (string version in deleted)
+        {
+            foreach (string path in ResourceListFile.Read(Path.Combine(served.VersionPath(version), ResourceListFile.FileName)).Entries.Keys)
+            {
+                ContentFolder.CheckRelative(path, "a resource list entry");
+                string file = Path.Combine(served.Root, path);
+                if (!stillNamed.Contains(path) && File.Exists(file))
+                {
+                    File.Delete(file);
+                    files++;
+                }
+            }
+
+            Directory.Delete(served.VersionPath(version), recursive: true);
+        }
+
+        return (deleted, files);
+    }
+
+    private static PublishResult KeepAndServe(ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress)
+    {
+        long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
+        // Sizes of the files served, whose digests were checked: the list's third field.
+        Dictionary<string, long> sizes = entries.ToDictionary(e => e.Key, e => new FileInfo(Path.Combine(filesFrom, e.Key)).Length, StringComparer.Ordinal);
+        (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, sizes, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
+        served.Keep(version, entries, filesFrom, list, signature, progress);
+        (int files, long bytes) = served.Serve(version, entries);
+        return new PublishResult(version, previous, files, bytes, sequence);
+    }
+
+    private static bool SameFiles(ResourceListFile a, ResourceListFile b) =>
+        a.Entries.Count == b.Entries.Count && a.Entries.All(e => b.Entries.TryGetValue(e.Key, out string? md5) && md5 == e.Value);
 
     private static string Max(string a, string b) => ContentVersion.Compare(a, b) >= 0 ? a : b;
 }

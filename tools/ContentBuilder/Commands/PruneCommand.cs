@@ -1,0 +1,27 @@
+using System.ComponentModel;
+using ContentBuilder.Publishing;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace ContentBuilder.Commands;
+
+public sealed class PruneSettings : CommandSettings
+{
+    [CommandArgument(0, "<FOLDER>")]
+    [Description("The folder the content server serves.")]
+    public string Folder { get; init; } = "";
+
+    [CommandOption("--keep <N>")]
+    [Description("How many of the highest kept versions stay (the served one always does).")]
+    public int Keep { get; init; }
+}
+
+public sealed class PruneCommand(IAnsiConsole console) : BuilderCommand<PruneSettings>(console)
+{
+    protected override int Run(PruneSettings settings)
+    {
+        (IReadOnlyList<string> deleted, int files) = ContentPublisher.Prune(settings.Folder, settings.Keep);
+        Console.MarkupLineInterpolated($"Deleted {deleted.Count} kept versions ({(deleted.Count == 0 ? "none" : string.Join(", ", deleted))}) and {files} served files only they named.");
+        return 0;
+    }
+}

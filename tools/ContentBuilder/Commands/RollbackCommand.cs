@@ -1,0 +1,50 @@
+using System.ComponentModel;
+using System.Security.Cryptography;
+using ContentBuilder.Publishing;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace ContentBuilder.Commands;
+
+public sealed class RollbackSettings : CommandSettings
+{
+    [CommandArgument(0, "<FOLDER>")]
+    [Description("The folder the content server serves.")]
+    public string Folder { get; init; } = "";
+
+    [CommandOption("--to <VERSION>")]
+    [Description("The kept version (under versions/) whose files are served again.")]
+    public string To { get; init; } = "";
+
+    [CommandOption("--signing-key <FILE>")]
+    [Description("The publisher's private key file: signs the new list.")]
+    public string SigningKey { get; init; } = "";
+
+    [CommandOption("--expires <DURATION>")]
+    [Description("How long the signature of the new list holds, such as 30d (the default), 12h or 90m.")]
+    public string? Expires { get; init; }
+}
+
+/// <summary>Serves an earlier version's files again under a new, higher version, so clients move forward onto them.</summary>
+public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<RollbackSettings>(console)
+{
+    protected override int Run(RollbackSettings settings)
+    {
+        if (settings.To.Length == 0)
+        {
+            throw new Building.ContentError("--to is required: the kept version to serve again.");
+        }
+
+        TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
+        using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
+        PublishResult result = WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, new ListSigning(signingKey, expiry), progress));
+        if (result.NothingChanged)
+        {
+            Console.MarkupLineInterpolated($"nothing changed: the served version {result.Version} has the files of {settings.To} already.");
+            return 0;
+        }
+
+        Console.MarkupLineInterpolated($"Serving the files of {settings.To} as version {result.Version} (was {result.PreviousVersion}, list sequence {result.Sequence}): {result.CopiedFiles} files, {result.CopiedBytes:N0} bytes copied.");
+        return 0;
+    }
+}
