@@ -16,32 +16,44 @@ public class DownloadTransferTests
         return bytes;
     }
 
-    private static async Task<(UpdateRig Rig, VersionMgr Manager)> CheckAsync(bool listSizes, params (string Name, byte[] Content)[] files)
+    // The rig is made by the test itself: the engine it starts is the current one of the test's flow.
+    private static VersionMgr Check(UpdateRig rig, bool listSizes, params (string Name, byte[] Content)[] files)
     {
-        UpdateRig rig = await UpdateRig.StartAsync();
         rig.ServeFiles("1.0.3", listSizes, files);
         rig.WritePackedList("1.0.2");
         CheckOutcome outcome = rig.RunCheck();
         Assert.True(outcome.Answer);
-        return (rig, outcome.Manager);
+        return outcome.Manager;
     }
 
     [Fact]
     public async Task Download_CutMidway_ResumesWithRangeAndFetchesOnlyTheRest()
     {
         byte[] content = Body(1 << 20, 1);
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", content));
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, ("a.ab", content));
         rig.Server.FailNext("a.ab", Fault.DropConnection);
+        // The cut comes once the client holds part of the body, whatever the machine's speed.
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
+        rig.Server.BeforeDrop = async () =>
+        {
+            for (int i = 0; i < 1000 && !(File.Exists(part) && new FileInfo(part).Length > 0); i++)
+            {
+                await Task.Delay(10);
+            }
+        };
 
         DownloadOutcome done = rig.RunDownload(manager);
 
         Assert.True(done.Completed);
         FileRequest[] requests = [.. rig.Server.FileRequests.Where(r => r.Path == "a.ab")];
         Assert.Equal(2, requests.Length);
-        Assert.Equal($"bytes={content.Length / 2}-", requests[1].Range);
+        // What reached the client before the cut (at most the half the server sent) is kept.
+        Assert.Matches("^bytes=[0-9]+-$", requests[1].Range);
+        long kept = long.Parse(requests[1].Range!["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, 1, content.Length / 2);
         Assert.Equal(206, requests[1].Status);
-        Assert.Equal(content.Length - (content.Length / 2), requests[1].BytesSent);
+        Assert.Equal(content.Length - kept, requests[1].BytesSent);
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix + "*", SearchOption.AllDirectories));
     }
@@ -51,8 +63,8 @@ public class DownloadTransferTests
     {
         byte[] older = Body(300_000, 2);
         byte[] current = Body(300_000, 3);
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", current));
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, ("a.ab", current));
         // What a kill in the middle of the older file's body left behind.
         string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
         File.WriteAllBytes(part, older[..100_000]);
@@ -72,8 +84,8 @@ public class DownloadTransferTests
     public async Task Download_EndlessBody_IsCutAtTheListedSizeAndRequestedAgain()
     {
         byte[] content = Body(200_000, 4);
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", content));
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, ("a.ab", content));
         rig.Server.FailNext("a.ab", Fault.Endless);
         string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
         long largestPart = 0;
@@ -91,8 +103,8 @@ public class DownloadTransferTests
     [Fact]
     public async Task Download_KnownSizes_ShowTheTotalBeforeTheFirstByteThenBytesDone()
     {
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", Body(300_000, 5)), ("b/c.ab", Body(100_000, 6)));
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, ("a.ab", Body(300_000, 5)), ("b/c.ab", Body(100_000, 6)));
         rig.Progress.Clear();
 
         DownloadOutcome done = rig.RunDownload(manager);
@@ -109,8 +121,8 @@ public class DownloadTransferTests
     public async Task Download_WithConcurrencyThree_KeepsRequestsAheadButWritesLogsAndCountsInListOrder()
     {
         (string, byte[])[] files = [.. Enumerable.Range(0, 5).Select(i => ($"f{i}.ab", Body(50_000 + i, 10 + i)))];
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(false, files);
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, false, files);
         Settings.Current[VersionMgr.ConcurrencySetting] = "3";
         try
         {
@@ -140,8 +152,8 @@ public class DownloadTransferTests
     public async Task Download_IntoAFullVolume_IsRefusedBeforeAnyByteAndItsRetryMeasuresAgain()
     {
         using SmallVolume volume = SmallVolume.TryMount(1 << 20, out string? why) ?? throw new InvalidOperationException("The tmpfs could not be mounted: " + why);
-        (UpdateRig rig, VersionMgr manager) = await CheckAsync(true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
-        await using var _ = rig;
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
         DownloadConfig.downLoadPath = volume.Path;
         try
         {

@@ -92,6 +92,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Awaited after a dropped answer's first half was sent and before the connection drops.</summary>
+    public Func<Task>? BeforeDrop { get; set; }
+
     /// <summary>Every request of a file under the resource base address, in order.</summary>
     public IReadOnlyList<FileRequest> FileRequests => [.. _fileRequests];
 
@@ -172,6 +175,7 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
                     context.Response.Headers.ETag = etag;
                     await context.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
                     await context.Response.Body.FlushAsync();
+                    await (BeforeDrop?.Invoke() ?? Task.CompletedTask);
                     context.Abort();
                     return content.Length / 2;
                 case Fault.Endless:
