@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using AssetBundleFramework;
@@ -30,6 +31,7 @@ public enum GameStage
 /// login on the launcher's loading screen, then runs a tap game: one coin of a row lights up, tap it
 /// before the countdown ends. A rewarded video doubles a round's coins; a miss vibrates.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "The entry template sets these fields by name, as a scene sets its components' fields.")]
 public sealed class GameMain : Component
 {
     /// <summary>The key the launcher reads on its next start to skip the resource stages.</summary>
@@ -144,6 +146,9 @@ public sealed class GameMain : Component
         }
     }
 
+    // The balance is stored on every change; the line tells a host that the game saw the quit.
+    protected override void OnApplicationQuit() => Log.Info($"Game entry quit: {Coins} coins kept");
+
     protected override void OnDestroyed()
     {
         // The UI is a root of its own (drawn above the launch scene); it goes with the entry object.
@@ -199,7 +204,7 @@ public sealed class GameMain : Component
         EnterLobby(kind);
     }
 
-    private void EnterLobby(string login)
+    private void EnterLobby(string loginKind)
     {
         Stage = GameStage.Lobby;
         _loginAt = TimeUtil.GetNowTimeFrom1970();
@@ -208,7 +213,7 @@ public sealed class GameMain : Component
         ShowScore();
         ShowCountdown();
         Toast("Welcome to " + Content.Title);
-        Report("game_enter", "login", login);
+        Report("game_enter", "login", loginKind);
     }
 
     // ---- the round ----

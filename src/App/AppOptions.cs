@@ -1,8 +1,11 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Engine.Window;
 
 namespace Launcher.App;
 
-/// <summary>The App's command line.</summary>
+/// <summary>The App's command line, as parsed.</summary>
 internal sealed record AppOptions
 {
     public bool Headless { get; init; }
@@ -17,8 +20,8 @@ internal sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
-    /// <summary>Scripted clicks for the window, "X,Y@FRAME" in window pixels, ';' between clicks.</summary>
-    public string? Clicks { get; init; }
+    /// <summary>Scripted clicks for the window, in window pixels, each on its frame.</summary>
+    public IReadOnlyList<(System.Numerics.Vector2 Point, int Frame)> Clicks { get; init; } = [];
 
     /// <summary>Answers the native consent dialog at once ("agree" or "refuse"), for runs without a player.</summary>
     public string? Consent { get; init; }
@@ -26,37 +29,198 @@ internal sealed record AppOptions
     /// <summary>Quits cleanly once a log line contains this text (scripted runs and measurements).</summary>
     public string? QuitOnLog { get; init; }
 
-    public IReadOnlyList<string> Raw { get; init; } = [];
+    /// <summary>The "--set key=value" overrides, in the order given (a later one wins).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Overrides { get; init; } = [];
+}
 
-    public static AppOptions Parse(string[] args)
+/// <summary>What the command line asks for: a run with its options, or an exit (help, version, a bad argument).</summary>
+internal sealed record CommandLineOutcome(AppOptions? Options, int ExitCode);
+
+/// <summary>
+/// Parses the App's arguments with their descriptions, so "--help" lists them all. A bad argument
+/// ends with one line on the error output and exit code 2, as command-line tools do.
+/// </summary>
+internal static class AppCommandLine
+{
+    public const string ExecutableName = "Launcher.App";
+
+    /// <summary>The exit code of a command line that cannot be run.</summary>
+    public const int UsageError = 2;
+
+    private static readonly Option<bool> s_headless = new("--headless")
     {
-        var options = new AppOptions { Raw = args };
-        for (int i = 0; i < args.Length; i++)
+        Description = "Run the same launch without a window, paced at the target frame rate; the log goes to the console.",
+    };
+
+    private static readonly Option<string> s_dataDir = new("--data-dir")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "The writable data directory (downloads, key-value store, logs); default: the local application data folder named after \"app.packageIdentifier\".",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<int?> s_frames = new("--frames")
+    {
+        Description = "Quit cleanly after N frames.",
+        HelpName = "N",
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = r =>
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            options = args[i] switch
+            string text = r.Tokens[^1].Value;
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames >= 0)
             {
-                "--headless" => options with { Headless = true },
-                "--data-dir" => options with { DataDir = Next() },
-                "--frames" => options with { Frames = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture) },
-                "--scene" => options with { Scene = Next() },
-                "--settings" => options with { SettingsFile = Next() },
-                "--screenshot" => options with { Screenshot = Next() },
-                "--click" => options with { Clicks = options.Clicks is null ? Next() : options.Clicks + ";" + Next() },
-                "--consent" => options with { Consent = ParseConsent(Next()) },
-                "--quit-on-log" => options with { QuitOnLog = Next() },
-                "--set" => Skip(options, Next()),
-                _ => throw new ArgumentException($"Unknown option '{args[i]}'. Options: --headless, --data-dir DIR, --frames N, --scene NAME, --settings FILE, --screenshot PATH, --click X,Y@FRAME, --consent agree|refuse, --quit-on-log TEXT, --set key=value."),
-            };
+                return frames;
+            }
+
+            r.AddError($"--frames takes a count of 0 or more, not '{text}'.");
+            return null;
+        },
+    };
+
+    private static readonly Option<string> s_consent = new("--consent")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Answer the consent dialog at once, for runs without a player.",
+        HelpName = "agree|refuse",
+    };
+
+    private static readonly Option<string> s_quitOnLog = new("--quit-on-log")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Quit cleanly once a log line contains TEXT, e.g. --quit-on-log \"Game entry started\".",
+        HelpName = "TEXT",
+    };
+
+    private static readonly Option<string[]> s_set = new("--set")
+    {
+        Description = "Override one setting of the settings file, e.g. --set server.embedded=false (repeatable; a later one wins).",
+        HelpName = "KEY=VALUE",
+    };
+
+    private static readonly Option<string> s_settings = new("--settings")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Read this settings file instead of the settings.json beside the program.",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string> s_screenshot = new("--screenshot")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Window only: write a PNG of the window after the last frame (--frames N), or when the App quits.",
+        HelpName = "PATH",
+    };
+
+    private static readonly Option<string[]> s_click = new("--click")
+    {
+        Description = "Window only: a scripted click at X,Y in window pixels on frame FRAME (repeatable).",
+        HelpName = "X,Y@FRAME",
+    };
+
+    private static readonly Option<string> s_scene = new("--scene")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Start another scene than \"Launch\".",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => "Launch",
+    };
+
+    private static readonly RootCommand s_root = Build();
+
+    /// <summary>Parses the arguments; help and version are written here, a bad argument as one line on <paramref name="error"/>.</summary>
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        ParseResult result = s_root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error.WriteLine($"{ExecutableName}: {OneLine(result.Errors[0].Message)} See --help.");
+            return new CommandLineOutcome(null, UsageError);
         }
 
-        return options;
+        // The root command has no action of its own: any action is "--help", "--version" or a directive.
+        if (result.Action is not null)
+        {
+            return new CommandLineOutcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+        }
+
+        var options = new AppOptions
+        {
+            Headless = result.GetValue(s_headless),
+            DataDir = result.GetValue(s_dataDir),
+            Frames = result.GetValue(s_frames),
+            Scene = result.GetValue(s_scene)!,
+            SettingsFile = result.GetValue(s_settings),
+            Screenshot = result.GetValue(s_screenshot),
+            Clicks = PointerScript.ParseClicks(string.Join(';', result.GetValue(s_click) ?? [])),
+            Consent = result.GetValue(s_consent),
+            QuitOnLog = result.GetValue(s_quitOnLog),
+            Overrides = [.. (result.GetValue(s_set) ?? []).Select(SplitOverride)],
+        };
+        return new CommandLineOutcome(options, 0);
     }
 
-    private static string ParseConsent(string value) => value is "agree" or "refuse"
-        ? value
-        : throw new ArgumentException($"--consent takes agree or refuse, not '{value}'.");
+    private static RootCommand Build()
+    {
+        var root = new RootCommand("The game launcher: loading screen, consent, version check, update download, hot-update code, then the game.")
+        {
+            s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_click, s_scene,
+        };
+        s_consent.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && r.Tokens[^1].Value is not ("agree" or "refuse"))
+            {
+                r.AddError($"--consent takes agree or refuse, not '{r.Tokens[^1].Value}'.");
+            }
+        });
+        s_set.Validators.Add(r =>
+        {
+            foreach (Token token in r.Tokens)
+            {
+                if (token.Value.IndexOf('=', StringComparison.Ordinal) <= 0)
+                {
+                    r.AddError($"--set takes KEY=VALUE, not '{token.Value}'.");
+                    return;
+                }
+            }
+        });
+        s_click.Validators.Add(r =>
+        {
+            foreach (Token token in r.Tokens)
+            {
+                try
+                {
+                    _ = PointerScript.ParseClicks(token.Value);
+                }
+                catch (FormatException e)
+                {
+                    r.AddError("--click: " + e.Message);
+                    return;
+                }
+            }
+        });
+        return root;
+    }
 
-    // "--set key=value" pairs are read by the settings.
-    private static AppOptions Skip(AppOptions options, string _) => options;
+    // An option given twice takes the later value, as scripts that add to a base command line expect.
+    private static string LastOne(ArgumentResult result) => result.Tokens[^1].Value;
+
+    private static KeyValuePair<string, string> SplitOverride(string pair)
+    {
+        int eq = pair.IndexOf('=', StringComparison.Ordinal);
+        return new KeyValuePair<string, string>(pair[..eq], pair[(eq + 1)..]);
+    }
+
+    private static string OneLine(string text)
+    {
+        string line = string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        return line.EndsWith('.') ? line : line + ".";
+    }
 }

@@ -7,32 +7,64 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        AppOptions options;
+        CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
+        if (commandLine.Options is not { } options)
+        {
+            return commandLine.ExitCode;
+        }
+
+        // From the first moment on, a signal quits cleanly: before the loop runs it quits on the first frame.
+        using var signals = new QuitSignals();
+        Settings settings;
         try
         {
-            options = AppOptions.Parse(args);
+            settings = LoadSettings(options);
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        catch (SettingsFileException e)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine($"{AppCommandLine.ExecutableName}: {e.Message}");
+            return AppCommandLine.UsageError;
         }
 
-        Settings settings = LoadSettings(options);
         using var runtime = new EngineRuntime(settings, options.DataDir);
         using var fileLog = new RollingFileLogSink(Path.Combine(runtime.Application.PersistentDataPath, "logs", "launcher.log"));
-        Log.SetSinks(new ConsoleLogSink(), fileLog);
+        Log.SetSinks(new ConsoleLogSink(), fileLog, new LaunchErrorSink());
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
+        signals.Attach(runtime);
 
+        int exitCode;
+        string? lastLine;
         ProductServices services = ProductServices.Start(runtime);
         try
         {
-            return Run(runtime, settings, options, services);
+            exitCode = Run(runtime, settings, options, services);
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"Quit on {signal}.");
+            }
+
+            (exitCode, lastLine) = Conclude(exitCode, options);
         }
         finally
         {
+            signals.Attach(null);
             services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+
+        // After the services stopped, so that it is the last line of the run.
+        if (lastLine is not null)
+        {
+            if (exitCode == 0)
+            {
+                Log.Info(lastLine);
+            }
+            else
+            {
+                Log.Error(lastLine);
+            }
+        }
+
+        return exitCode;
     }
 
     private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services)
@@ -79,7 +111,7 @@ internal static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
-                Clicks = options.Clicks is null ? [] : PointerScript.ParseClicks(options.Clicks),
+                Clicks = options.Clicks,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
@@ -89,12 +121,33 @@ internal static class Program
         }
     }
 
+    /// <summary>
+    /// Where the launch stood when the App quit. A headless run that a failure stopped exits with 1,
+    /// so scripts see it; one that was only waiting (for consent, for the server) keeps its code.
+    /// </summary>
+    private static (int ExitCode, string? LastLine) Conclude(int exitCode, AppOptions options)
+    {
+        LaunchOutcome outcome = LaunchOutcome.Current;
+        if (outcome.Stage is LaunchStage.NotStarted or LaunchStage.Game)
+        {
+            return (exitCode, null);
+        }
+
+        string stage = LaunchOutcome.Describe(outcome.Stage);
+        if (outcome.StopReason is { } reason)
+        {
+            return (options.Headless ? 1 : exitCode, $"Launch stopped at {stage}: {reason}");
+        }
+
+        return (exitCode, $"The App quit while the launch was at {stage}; no error had stopped it.");
+    }
+
     private static Settings LoadSettings(AppOptions options)
     {
         string file = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
         Settings settings = Settings.FromFile(file);
         settings.MergeEnvironment(Environment.GetEnvironmentVariables());
-        settings.MergeArguments(options.Raw);
+        settings.Override(options.Overrides);
         return settings;
     }
 }

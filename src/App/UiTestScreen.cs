@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Scenes;
 using Engine.Tween;
 using Engine.Ui;
@@ -9,6 +10,7 @@ namespace Launcher.App;
 /// the first, and animates the tip with an endless integer tween, so a screenshot shows input,
 /// rich text, the bar and fonts working together.
 /// </summary>
+[SuppressMessage("Performance", "CA1805", Justification = "The scene sets these fields; the explicit null tells the compiler they are assigned (CS0649).")]
 internal sealed class UiTestScreen : Component
 {
     private static readonly string[] s_tips = ["资源加载中", "资源加载中.", "资源加载中..", "资源加载中..."];

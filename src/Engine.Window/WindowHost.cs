@@ -15,7 +15,7 @@ public sealed record WindowHostOptions
     /// <summary>Stop after this many frames (none: until the window closes or the application quits).</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Write a PNG of the window after the last frame (needs <see cref="Frames"/>).</summary>
+    /// <summary>Write a PNG of the window after the last frame: frame <see cref="Frames"/>, or the frame on which the application quits.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Clicks played instead of the mouse, in window pixels, each pressed on its frame.</summary>
@@ -38,7 +38,7 @@ public static class WindowHost
     public static int Run(EngineRuntime runtime, WindowHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Validate(options);
+        ArgumentNullException.ThrowIfNull(options);
         using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
         return Run(runtime, window, options);
     }
@@ -48,7 +48,7 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(window);
-        Validate(options);
+        ArgumentNullException.ThrowIfNull(options);
         var backend = new WindowFrameBackend(window);
         if (options.Clicks.Count > 0)
         {
@@ -57,7 +57,9 @@ public static class WindowHost
 
         if (options.ScreenshotPath is not null)
         {
-            backend.ScreenshotAt(runtime.Clock.FrameCount + options.Frames!.Value, options.ScreenshotPath);
+            // Without a frame count the picture is of the frame the application quits on.
+            int frame = options.Frames is > 0 ? runtime.Clock.FrameCount + options.Frames.Value : int.MaxValue;
+            backend.ScreenshotAt(frame, options.ScreenshotPath);
         }
 
         IFrameBackend? previous = runtime.Backend;
@@ -67,7 +69,7 @@ public static class WindowHost
             new FrameLoop(runtime)
             {
                 FrameLimit = options.Frames,
-                ShouldClose = () => window.CloseRequested,
+                ShouldClose = () => window.CloseRequested && !QuitWithScreenshot(runtime, backend),
             }.Run();
         }
         finally
@@ -78,12 +80,16 @@ public static class WindowHost
         return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
     }
 
-    private static void Validate(WindowHostOptions options)
+    // A closed window with a screenshot still due runs one last frame with the quit requested: the
+    // picture is of that frame, and the quit hooks run at its end.
+    private static bool QuitWithScreenshot(EngineRuntime runtime, WindowFrameBackend backend)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        if (options.ScreenshotPath is not null && options.Frames is not > 0)
+        if (!backend.ScreenshotPending || runtime.QuitRequested)
         {
-            throw new ArgumentException("A screenshot needs a frame count (--frames N) to be taken after.", nameof(options));
+            return false;
         }
+
+        runtime.RequestQuit();
+        return true;
     }
 }

@@ -90,5 +90,5 @@ public sealed class UnityInteractHelper
 
     public static void unityLog(string logStatus, string message, string isUiShow) => Host.UnityLog(logStatus, message, isUiShow);
 
-    public static int getActivityNumByDate(string activity_date) => Host.Reports.CountOnDate(activity_date);
+    public static int getActivityNumByDate(string activityDate) => Host.Reports.CountOnDate(activityDate);
 }

@@ -1,4 +1,5 @@
 using ContentBuilder.Commands;
+using Spectre.Console;
 using Spectre.Console.Cli;
 
 namespace ContentBuilder;
@@ -8,7 +9,7 @@ public static class Program
     public static int Main(string[] args) => CreateApp().Run(args);
 
     /// <summary>The command line; tests run it with their own console.</summary>
-    public static CommandApp CreateApp(Spectre.Console.IAnsiConsole? console = null)
+    public static CommandApp CreateApp(IAnsiConsole? console = null)
     {
         var app = new CommandApp();
         app.Configure(config =>
@@ -18,6 +19,20 @@ public static class Program
             {
                 config.ConfigureConsole(console);
             }
+
+            // A command line that cannot run is one error line and exit code 2, as for the App.
+            config.SetExceptionHandler((e, _) =>
+            {
+                IAnsiConsole output = console ?? AnsiConsole.Console;
+                if (e is CommandParseException or CommandRuntimeException)
+                {
+                    output.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+                    return 2;
+                }
+
+                output.WriteException(e);
+                return 1;
+            });
 
             config.AddCommand<KeygenCommand>("keygen").WithDescription("Write a publisher signing key pair into DIR.");
             config.AddCommand<BuildCommand>("build").WithDescription("Build bundles, the manifest and the resource lists.");

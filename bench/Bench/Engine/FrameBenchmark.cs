@@ -8,7 +8,7 @@ namespace Bench.Engine;
 
 /// <summary>A steady frame: 10,000 updating components and 1,000 routines that wait.</summary>
 [MemoryDiagnoser]
-public class FrameBenchmark
+public class FrameBenchmark : IDisposable
 {
     public const int ComponentCount = 10_000;
     public const int RoutineCount = 1_000;
@@ -17,7 +17,7 @@ public class FrameBenchmark
 
     public sealed class Spinner : Component
     {
-        public float Angle;
+        public float Angle { get; private set; }
 
         protected override void OnUpdate() => Angle += Clock.DeltaTime;
     }
@@ -48,7 +48,12 @@ public class FrameBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(OperationsPerInvoke = ComponentCount)]
     public void SteadyFramePerComponent() => _host!.Step();

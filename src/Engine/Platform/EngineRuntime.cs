@@ -18,6 +18,8 @@ public sealed class EngineRuntime : IDisposable
     // The runtime flows with the work it starts (tasks, threads, timers), so a static entry point
     // called from the main thread or from the host's own threads finds the runtime that runs it.
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+    private readonly AutoResetEvent _wake = new(initialState: false);
+    private volatile bool _quitPosted;
     private bool _quitHooksRun;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
@@ -114,7 +116,38 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>A host that drives the frames by hand makes its calling thread the main thread.</summary>
     internal void AdoptCallingThread() => MainThreadId = Environment.CurrentManagedThreadId;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>
+    /// Asks the application to quit; safe from any thread (a signal handler, a log sink). On the main
+    /// thread the frame in progress finishes first; from another thread the next frame runs with the
+    /// quit requested, and a loop waiting for that frame wakes at once.
+    /// </summary>
+    public void RequestQuit()
+    {
+        if (IsMainThread)
+        {
+            QuitRequested = true;
+            return;
+        }
+
+        _quitPosted = true;
+        try
+        {
+            _wake.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The runtime is gone: nothing is left to quit.
+        }
+    }
+
+    /// <summary>Waits until the time has passed or a quit was requested from another thread, without spinning.</summary>
+    public void WaitForNextFrame(TimeSpan timeout)
+    {
+        if (timeout > TimeSpan.Zero && !_quitPosted)
+        {
+            _wake.WaitOne(timeout);
+        }
+    }
 
     /// <summary>Runs one frame in the engine's fixed order.</summary>
     public void RunFrame(float unscaledDelta)
@@ -123,6 +156,11 @@ public sealed class EngineRuntime : IDisposable
         if (_quitHooksRun)
         {
             return;
+        }
+
+        if (_quitPosted)
+        {
+            QuitRequested = true;
         }
 
         Clock.Advance(unscaledDelta);
@@ -182,5 +220,6 @@ public sealed class EngineRuntime : IDisposable
 
         Tweens.Clear();
         NativeMessages.Clear();
+        _wake.Dispose();
     }
 }

@@ -25,6 +25,7 @@ public sealed class FrameLoop(EngineRuntime runtime)
         var clock = Stopwatch.StartNew();
         runtime.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
+        double deadline = last;
         int frames = 0;
         while (!runtime.HasQuit)
         {
@@ -42,29 +43,30 @@ public sealed class FrameLoop(EngineRuntime runtime)
             AfterFrame?.Invoke(frames);
             if (Pace)
             {
-                WaitForNextFrame(clock, now);
+                deadline = WaitForNextFrame(clock, deadline);
             }
         }
     }
 
-    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    // Frames are due at fixed steps from the last deadline, so waits that wake a little early or late
+    // even out to the target rate; a frame that ran long starts the steps anew instead of catching up.
+    private double WaitForNextFrame(Stopwatch clock, double deadline)
     {
         int rate = runtime.Application.TargetFrameRate;
+        double now = clock.Elapsed.TotalSeconds;
         if (rate <= 0)
         {
-            return;
+            return now;
         }
 
-        double end = frameStart + 1.0 / rate;
-        double remaining = end - clock.Elapsed.TotalSeconds;
-        if (remaining > 0.002)
+        double period = 1.0 / rate;
+        deadline += period;
+        if (deadline < now - period)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+            deadline = now;
         }
 
-        while (clock.Elapsed.TotalSeconds < end)
-        {
-            Thread.SpinWait(50);
-        }
+        runtime.WaitForNextFrame(TimeSpan.FromSeconds(deadline - now));
+        return deadline;
     }
 }

@@ -65,17 +65,45 @@ public sealed class Settings
         bool.TryParse(this[key], out bool v) ? v : defaultValue;
 
     /// <summary>Reads a settings file: a JSON object whose nested objects flatten to "a.b" keys.</summary>
+    /// <exception cref="SettingsFileException">The file is missing, unreadable or not a JSON object; the message names it.</exception>
     public static Settings FromFile(string path)
     {
-        var settings = new Settings();
-        if (File.Exists(path))
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string text;
+        try
         {
-            settings.MergeJson(File.ReadAllText(path));
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SettingsFileException($"The settings file '{path}' does not exist.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException($"The settings file '{path}' cannot be read: {e.Message}", e);
+        }
+
+        var settings = new Settings();
+        try
+        {
+            settings.MergeJson(text);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is long line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : "";
+            string detail = e.Message.Split(" Path:", 2)[0].Split(" LineNumber:", 2)[0].TrimEnd();
+            throw new SettingsFileException($"The settings file '{path}' is not valid JSON{where}: {detail}", e);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsFileException($"The settings file '{path}' does not hold a JSON object.", e);
         }
 
         return settings;
     }
 
+    /// <exception cref="JsonException">The text is not JSON.</exception>
+    /// <exception cref="FormatException">The JSON is not an object.</exception>
     public void MergeJson(string json)
     {
         using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -122,20 +150,13 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Applies "--set key=value" pairs.</summary>
-    public void MergeArguments(IReadOnlyList<string> args)
+    /// <summary>Applies overrides such as the command line's "--set key=value" pairs, in order.</summary>
+    public void Override(IEnumerable<KeyValuePair<string, string>> pairs)
     {
-        for (int i = 0; i + 1 < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(pairs);
+        foreach ((string key, string value) in pairs)
         {
-            if (args[i] == "--set")
-            {
-                string pair = args[++i];
-                int eq = pair.IndexOf('=', StringComparison.Ordinal);
-                if (eq > 0)
-                {
-                    _values[pair[..eq]] = pair[(eq + 1)..];
-                }
-            }
+            _values[key] = value;
         }
     }
 }

@@ -4,5 +4,5 @@ namespace Engine.Tween;
 public sealed class FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration)
     : ValueTween<float>(getter, setter, endValue, duration)
 {
-    protected override float Evaluate(float start, float end, float t) => start + (end - start) * t;
+    protected override float Evaluate(float origin, float target, float t) => origin + (target - origin) * t;
 }

@@ -10,12 +10,12 @@ public sealed class IntTween(Func<int> getter, Action<int> setter, int endValue,
 {
     private int? _last;
 
-    protected override int Evaluate(int start, int end, float t)
+    protected override int Evaluate(int origin, int target, float t)
     {
         // Whole steps reached so far, counted from the start value.
-        long distance = (long)end - start;
+        long distance = (long)target - origin;
         long steps = Math.Min(Math.Abs(distance), (long)Math.Floor(Math.Abs(distance) * (double)t));
-        return (int)(start + Math.Sign(distance) * steps);
+        return (int)(origin + Math.Sign(distance) * steps);
     }
 
     protected override void Deliver(int value)

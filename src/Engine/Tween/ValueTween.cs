@@ -163,7 +163,7 @@ public abstract class ValueTween<T> : ITween
     };
 
     /// <summary>The value at eased progress t (0..1).</summary>
-    protected abstract T Evaluate(T start, T end, float t);
+    protected abstract T Evaluate(T origin, T target, float t);
 
     /// <summary>Calls the setter (subclasses may skip repeated values).</summary>
     protected virtual void Deliver(T value) => _setter(value);

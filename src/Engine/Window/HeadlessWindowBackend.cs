@@ -10,6 +10,7 @@ namespace Engine.Window;
 public sealed class HeadlessWindowBackend : IWindowBackend
 {
     private readonly HeadlessRenderer _renderer = new();
+    private readonly List<(string Path, int Frame)> _screenshots = [];
 
     public HeadlessWindowBackend(int width = DesignScreen.DefaultWindowWidth, int height = DesignScreen.DefaultWindowHeight)
     {
@@ -24,7 +25,8 @@ public sealed class HeadlessWindowBackend : IWindowBackend
 
     public IRenderer Renderer => _renderer;
 
-    public PointerScript Pointer { get; } = new();
+    /// <summary>The pointer input this window reports, frame by frame.</summary>
+    public PointerScript Input { get; } = new();
 
     /// <summary>Draw calls of the last frame, when <see cref="Record"/> is on.</summary>
     public IReadOnlyList<DrawCall> LastFrame => _renderer.Calls;
@@ -46,16 +48,18 @@ public sealed class HeadlessWindowBackend : IWindowBackend
     }
 
     /// <summary>Queues a click at a design point, mapped into this window's letterbox.</summary>
-    public void ClickDesign(Vector2 designPoint) => Pointer.Click(Letterbox.For(Width, Height).ToWindow(designPoint));
+    public void ClickDesign(Vector2 designPoint) => Input.Click(Letterbox.For(Width, Height).ToWindow(designPoint));
 
-    public PointerSample ReadPointer() => Pointer.Next();
+    public PointerSample ReadPointer() => Input.Next();
 
     public void BeginFrame(Rgba background) => _renderer.Calls.Clear();
 
     public void EndFrame() => FramesDrawn++;
 
-    public void RequestScreenshot(string path) =>
-        throw new NotSupportedException("A headless window has no pixels to save.");
+    /// <summary>The screenshots asked for, with the frame (counted from 1) each was asked on; none is written, a headless window has no pixels.</summary>
+    public IReadOnlyList<(string Path, int Frame)> ScreenshotsRequested => _screenshots;
+
+    public void RequestScreenshot(string path) => _screenshots.Add((path, FramesDrawn + 1));
 
     public void Dispose()
     {

@@ -18,6 +18,9 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
     /// <summary>Played instead of the window's pointer while it has samples.</summary>
     public PointerScript? Script { get; set; }
 
+    /// <summary>True while a screenshot is asked for and not yet taken.</summary>
+    public bool ScreenshotPending => _screenshotPath is not null;
+
     /// <summary>Set once a screenshot was written.</summary>
     public string? ScreenshotWritten { get; private set; }
 

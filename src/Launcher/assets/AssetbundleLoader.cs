@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Bundles;
 using Engine.Platform;
 using RVSDK;
@@ -64,7 +65,7 @@ public class AssetbundleLoader
         string manifestPath = ROOT_PATH + "/" + ManifestBundleName;
         if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(ManifestBundleName))
         {
-            manifestPath = string.Format("{0}/{1}", Download_Path, ManifestBundleName);
+            manifestPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Download_Path, ManifestBundleName);
         }
 
         Debug.Log("RootPath:" + ROOT_PATH);
@@ -126,11 +127,11 @@ public class AssetbundleLoader
         string filePath;
         if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(name))
         {
-            filePath = string.Format("{0}/{1}", Download_Path, name);
+            filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Download_Path, name);
         }
         else
         {
-            filePath = string.Format("{0}/{1}", ROOT_PATH, name);
+            filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", ROOT_PATH, name);
             Debug.Log("bundlePath:" + filePath);
         }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Scenes;
 
 namespace AssetBundleFramework;
@@ -28,13 +29,13 @@ public class SimpleLoader
         string root = VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(path)
             ? AssetbundleLoader.Download_Path
             : AssetbundleLoader.ROOT_PATH;
-        string filePath = string.Format("{0}/{1}", root, path);
+        string filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", root, path);
         if (File.Exists(filePath))
         {
             return File.ReadAllText(filePath);
         }
 
-        Debug.Log(string.Format("{0} not exist", filePath));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0} not exist", filePath));
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using AssetBundleFramework;
 using Engine.Bundles;
 using Engine.Hot;
@@ -74,7 +75,7 @@ public class HotDllMgr : Component
         {
             byte[] image = GetAssetData(name);
             MetadataResult ret = HotRuntime.LoadMetadataForAotAssembly(image, mode);
-            Debug.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
         }
     }
 
@@ -99,7 +100,7 @@ public class HotDllMgr : Component
             }
 
             byte[] bytes = request.Bytes ?? [];
-            Debug.Log(string.Format("dll:{0}  size:{1}", asset, bytes.Length));
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "dll:{0}  size:{1}", asset, bytes.Length));
             string key = KeyOf(asset);
             s_assetDatas[key] = bytes;
             Debug.Log("Key:" + key);

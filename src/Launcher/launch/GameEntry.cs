@@ -40,6 +40,7 @@ public class GameEntry : Component
     protected override void OnStart()
     {
         instance = this;
+        LaunchOutcome.Begin();
         AppInfo.TargetFrameRate = 60;
         AppInfo.VSync = false;
         AppInfo.NeverSleep = true;
@@ -88,11 +89,16 @@ public class GameEntry : Component
         SdkMgr.Instance.ReportData("b_first_show_agreement", "b_first_show_agreement", "b_first_show_agreement");
     }
 
-    public void OnRefuseAndExist() => AppInfo.Quit();
+    public void OnRefuseAndExist()
+    {
+        LaunchOutcome.Current.Stop("the player refused the privacy policy and the user agreement");
+        AppInfo.Quit();
+    }
 
     private void GameInit()
     {
         Debug.Log("GameEntry GameInit");
+        LaunchOutcome.Current.Enter(LaunchStage.Configuration);
         SdkMgr.Instance.GetClientInfo();
         Debug.Log("GameEntry GameInit end");
         SdkMgr.Instance.SetOnGetCoinfig(OnGetConfig);
@@ -207,6 +213,7 @@ public class GameEntry : Component
     private void StartCheckVersion()
     {
         SdkMgr.Instance.ReportData("GameProgress", "CheckVersion", "Begin");
+        LaunchOutcome.Current.Enter(LaunchStage.CheckVersion);
         versionMgr = new VersionMgr();
         versionMgr.StartCheckVersion(CheckVersionEnd);
     }
@@ -232,6 +239,7 @@ public class GameEntry : Component
         }
 
         SdkMgr.Instance.ReportData("GameProgress", "DownLoadFiles", "Begin");
+        LaunchOutcome.Current.Enter(LaunchStage.DownLoadFiles);
         versionMgr.DownLoadFiles(DownLoadProgress, DownLoadAssetEnd);
     }
 
@@ -246,6 +254,7 @@ public class GameEntry : Component
     private void LoadAllAsset()
     {
         SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "Begin");
+        LaunchOutcome.Current.Enter(LaunchStage.LoadAllAsset);
         versionMgr!.LoadAllAsset(() =>
         {
             SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "End");
@@ -257,6 +266,7 @@ public class GameEntry : Component
     private void LoadComplate()
     {
         Debug.Log("LoadComplate");
+        LaunchOutcome.Current.Enter(LaunchStage.HandOver);
         _Loading.SetLoading(0.6f);
         CallLater(nameof(InitGameEntry), 0.2f);
     }
@@ -265,6 +275,12 @@ public class GameEntry : Component
     public void InitGameEntry()
     {
         Debug.Log("InitGameEntry");
-        SimpleLoader.InstantiateGameObject("AppRes/Entry/entry", Owner, ".prefab");
+        if (SimpleLoader.InstantiateGameObject("AppRes/Entry/entry", Owner, ".prefab") is null)
+        {
+            LaunchOutcome.Current.Stop("the entry object \"AppRes/Entry/entry.prefab\" could not be loaded");
+            return;
+        }
+
+        LaunchOutcome.Current.Enter(LaunchStage.Game);
     }
 }

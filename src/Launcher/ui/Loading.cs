@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -16,8 +17,8 @@ using SDK;
 /// </summary>
 public class Loading : Component
 {
-    private const string LoadingFormat = "Game is loading, please wait...(<color=#FFFD36>{0}%</color>)";
-    private const string ProgressFormat = "{0}/100";
+    private static readonly CompositeFormat s_loadingFormat = CompositeFormat.Parse("Game is loading, please wait...(<color=#FFFD36>{0}%</color>)");
+    private static readonly CompositeFormat s_progressFormat = CompositeFormat.Parse("{0}/100");
     private const string TipText = "资源加载中";
     private const string DictumIndexKey = "DictumIndex";
 
@@ -66,8 +67,11 @@ public class Loading : Component
     /// <summary>Milliseconds since 1970-01-01 when the screen started; for the game code.</summary>
     public long enterTime;
 
+    /// <summary>True while the network-error dialog is up.</summary>
+    public bool IsNetErrorShown => isShowNetError;
+
     // Kept in the key-value store; nothing reads it beyond this.
-    private int DictumIndex
+    private static int DictumIndex
     {
         get => KeyValueStore.Current.GetInt(DictumIndexKey, 0);
         set => KeyValueStore.Current.SetInt(DictumIndexKey, value);
@@ -104,9 +108,9 @@ public class Loading : Component
     public void SetLoading(float value)
     {
         float percent = (float)(value * 100f);
-        lbl_Loading.Text = string.Format(CultureInfo.InvariantCulture, LoadingFormat, percent.ToString("G7", CultureInfo.InvariantCulture));
+        lbl_Loading.Text = string.Format(CultureInfo.InvariantCulture, s_loadingFormat, percent.ToString("G7", CultureInfo.InvariantCulture));
         slider_Progress.FillAmount = value;
-        lbl_progress.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, (int)percent);
+        lbl_progress.Text = string.Format(CultureInfo.InvariantCulture, s_progressFormat, (int)percent);
         ProgressShown?.Invoke(value);
     }
 
@@ -180,7 +184,7 @@ public class Loading : Component
     }
 
     // The effect's set-up step; the screen declares it empty.
-    private void InitEffect()
+    private static void InitEffect()
     {
     }
 

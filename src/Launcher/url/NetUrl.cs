@@ -150,7 +150,7 @@ public class NetUrl
         return text;
     }
 
-    private string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();
+    private static string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();
 
     private string GetSign(string requestRoute, long time, string nonce_str)
     {

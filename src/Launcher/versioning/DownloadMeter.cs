@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine.Net;
 using Engine.Storage;
 
@@ -84,7 +85,7 @@ internal sealed class DownloadMeter
 
     /// <summary>Where a file's body is received: beside its target, cut off past its listed size.</summary>
     public static BodySpool SpoolFor(ResItem item) =>
-        new(AtomicFile.TempPathOf(string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path)), item.res_size);
+        new(AtomicFile.TempPathOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path)), item.res_size);
 
     public void Attach(int index, BodySpool spool) => _running[index] = spool;
 

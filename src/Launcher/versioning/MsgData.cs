@@ -19,7 +19,7 @@ public class MsgData
     internal static MsgData From(JsonObject answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        return new MsgData { code = IntegerOrZero(answer["code"]), ecp = IntegerOrZero(answer["ecp"]) };
+        return new MsgData { code = IntegerOrZero(answer[nameof(code)]), ecp = IntegerOrZero(answer[nameof(ecp)]) };
     }
 
     private static int IntegerOrZero(JsonNode? node)

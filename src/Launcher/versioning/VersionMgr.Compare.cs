@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace AssetBundleFramework;
 
 public partial class VersionMgr
@@ -20,7 +22,7 @@ public partial class VersionMgr
         {
             string name = item.res_path!;
             string? expected = item.res_md5;
-            string downloaded = string.Format("{0}/{1}", DownloadConfig.downLoadPath, name);
+            string downloaded = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, name);
             if (dicPackagePath.TryGetValue(name, out string? packed))
             {
                 if (packed == expected)
@@ -60,6 +62,6 @@ public partial class VersionMgr
             listNeedUpdate.Add(item);
         }
 
-        Debug.Log(string.Format("listNeedUpdate Count:{0}", listNeedUpdate.Count));
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "listNeedUpdate Count:{0}", listNeedUpdate.Count));
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
@@ -145,7 +146,7 @@ public partial class VersionMgr
 
         Debug.Log(webRequest.Url);
         ResItem item = listNeedUpdate[_downloadIndex];
-        string path = string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
         Debug.Log(path);
 
         bool written;
@@ -200,7 +201,8 @@ public partial class VersionMgr
         if (++_digestMismatches >= MismatchesBeforeNewCheck)
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
-            FailDownloadStep();
+            EndTransfer();
+            ShowNetError(LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
@@ -219,7 +221,7 @@ public partial class VersionMgr
         }
     }
 
-    private bool WriteUpdateFileToDisk(string path, byte[] content)
+    private static bool WriteUpdateFileToDisk(string path, byte[] content)
     {
         try
         {
@@ -280,7 +282,7 @@ public partial class VersionMgr
     {
         try
         {
-            DirectoryOf(string.Format("{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+            DirectoryOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
             return true;
         }
         catch (Exception e) when (e is ArgumentException or UnauthorizedAccessException)
@@ -362,6 +364,7 @@ public partial class VersionMgr
 
     private void RequestAgainAfterFailure()
     {
+        LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
         ShowNetError(null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
@@ -372,6 +375,7 @@ public partial class VersionMgr
     private void FailDownloadStep()
     {
         EndTransfer();
+        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 }

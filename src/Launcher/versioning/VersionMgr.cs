@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -161,7 +162,7 @@ public partial class VersionMgr
                     }
                     catch (Exception e)
                     {
-                        Debug.LogError(string.Format("解析错误:{0}", e.Message));
+                        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "解析错误:{0}", e.Message));
                         result = body;
                     }
                 }
@@ -413,7 +414,7 @@ public partial class VersionMgr
         return ResourceVersion.Compare(version1, version2);
     }
 
-    private string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();
+    private static string GetDeviceId() => "&device_id=" + SdkMgr.Instance.GetDeviceId();
 
     private static string MemberJson(JsonNode? root, string name)
     {
@@ -434,7 +435,7 @@ public partial class VersionMgr
         ResourceList.Parse(text ?? throw new InvalidDataException($"The {kind} resource list has no text."), kind);
 
     /// <summary>Runs one step of the check; a failure ends the check with the retry dialog.</summary>
-    private bool GuardCheckStep(Action step)
+    private static bool GuardCheckStep(Action step)
     {
         try
         {
@@ -451,6 +452,7 @@ public partial class VersionMgr
     private static void ConnectError(string? error)
     {
         Debug.LogError("Connect Error:" + error);
+        LaunchOutcome.Current.NoteFailure("the request to the server failed: " + error);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 
@@ -459,6 +461,7 @@ public partial class VersionMgr
     private static void FailCheck(string reason)
     {
         Debug.LogError("Version check failed: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 

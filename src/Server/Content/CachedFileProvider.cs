@@ -9,7 +9,7 @@ namespace Launcher.Server.Content;
 /// a thread-pool read and a close. Every lookup checks the file's length and write time, so a
 /// republished file is read again; the cache's total size is bounded.
 /// </summary>
-public sealed class CachedFileProvider : IFileProvider
+public sealed class CachedFileProvider : IFileProvider, IDisposable
 {
     private readonly PhysicalFileProvider _inner;
     private readonly ConcurrentDictionary<string, CachedFile> _files = new(StringComparer.Ordinal);
@@ -69,6 +69,8 @@ public sealed class CachedFileProvider : IFileProvider
     public IDirectoryContents GetDirectoryContents(string subpath) => _inner.GetDirectoryContents(subpath);
 
     public IChangeToken Watch(string filter) => _inner.Watch(filter);
+
+    public void Dispose() => _inner.Dispose();
 
     internal sealed class CachedFile(IFileInfo source, byte[] bytes) : IFileInfo
     {

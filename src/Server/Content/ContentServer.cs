@@ -16,6 +16,7 @@ public static class ContentServer
         // Bundles and lists carry no extension the framework knows; serve them as bytes.
         types.Mappings[".txt"] = "text/plain; charset=utf-8";
         var files = new CachedFileProvider(Path.GetFullPath(options.ContentRoot));
+        app.ApplicationServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(files.Dispose);
         var requestPath = new PathString(options.ContentRequestPath);
 
         // The common request (a whole file, no validators) is answered from memory in one write;

@@ -41,6 +41,8 @@ public sealed class GameServerHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
+        // The process that embeds the server owns its signals: Ctrl+C and SIGTERM quit the host, which then stops the server.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
 
@@ -56,5 +58,13 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that listens to no signal: the server starts and stops when its host says.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -6,7 +6,7 @@ using Launcher.Server.Security;
 namespace Launcher.Server.Update;
 
 /// <summary>The version query: POST "/u3dupdate" answers where the client's resources are.</summary>
-public static class UpdateEndpoints
+public static partial class UpdateEndpoints
 {
     public const string Route = "/u3dupdate";
 
@@ -25,7 +25,7 @@ public static class UpdateEndpoints
         Refusal? refusal = verifier.Verify(Route, query);
         if (refusal is not null)
         {
-            loggers.CreateLogger("Launcher.Server.Update").LogWarning("Version query refused: {Reason}", refusal.Reason);
+            LogRefused(loggers.CreateLogger("Launcher.Server.Update"), refusal.Reason);
             return Results.Problem(statusCode: refusal.StatusCode, title: refusal.Reason);
         }
 
@@ -35,6 +35,9 @@ public static class UpdateEndpoints
             : PlainEnvelope(url, options.UpdateStatus);
         return Results.Bytes(body, "application/json; charset=utf-8");
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Version query refused: {Reason}")]
+    private static partial void LogRefused(ILogger logger, string reason);
 
     /// <summary>The resource base address for a channel: its own entry, the default, or this server's content path.</summary>
     internal static string ResourceUrlFor(HttpContext context, GameServerOptions options, string? channel)

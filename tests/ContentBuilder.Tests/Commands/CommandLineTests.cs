@@ -63,6 +63,70 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(_fixture.Out("out")));
     }
 
+    [Theory]
+    [InlineData("--version", "missing required option 'version'")]
+    [InlineData("--signing-key", "missing required option 'signing-key'")]
+    public void Build_RequiredOptionLeftOut_OneErrorLineAndExitCode2(string leftOut, string error)
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        var args = new List<string> { "build", _fixture.Content, _fixture.Out("out"), "--bundle-key", ContentFixture.BundleKey };
+        if (leftOut != "--version")
+        {
+            args.AddRange(["--version", "1.0.4"]);
+        }
+
+        if (leftOut != "--signing-key")
+        {
+            args.AddRange(["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)]);
+        }
+
+        int code = Run([.. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("error: Command 'build' is " + error, _output.ToString());
+        Assert.False(Directory.Exists(_fixture.Out("out")));
+    }
+
+    [Fact]
+    public void BuildHelp_MarksRequiredOptionsAndDescribesEveryArgument()
+    {
+        Assert.Equal(0, Run("build", "--help"));
+
+        string[] lines = _output.ToString().Split('\n');
+        foreach (string option in new[] { "--version <V>", "--signing-key <FILE>" })
+        {
+            string line = Assert.Single(lines, l => l.Contains(option, StringComparison.Ordinal));
+            Assert.Contains("Required", line);
+        }
+
+        foreach (string argument in new[] { "<CONTENT>", "<OUT>" })
+        {
+            string line = Assert.Single(lines, l => l.TrimStart().StartsWith(argument, StringComparison.Ordinal));
+            Assert.True(line.Trim().Length > argument.Length + 10, line);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"bundle\":", "is not valid JSON")]
+    [InlineData(null, "does not exist")]
+    public void Build_BadSettingsFile_TheErrorNamesTheFile(string? text, string problem)
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        string settings = Path.Combine(_fixture.Root, "settings.json");
+        if (text is not null)
+        {
+            File.WriteAllText(settings, text);
+        }
+
+        int code = Run("build", _fixture.Content, _fixture.Out("out"), "--version", "1.0.4", "--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile), "--settings", settings);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"error: The settings file '{settings}' {problem}", _output.ToString());
+        Assert.False(Directory.Exists(_fixture.Out("out")));
+    }
+
     [Fact]
     public void Build_TrailingSeparatorsAndNoCodeImages_BuildsAndWarns()
     {

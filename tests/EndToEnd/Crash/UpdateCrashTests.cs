@@ -1,103 +1,121 @@
+using System.Text.Json;
 using EndToEnd.Infrastructure;
 using EndToEnd.Launch;
-using Xunit.Abstractions;
+using Engine.Storage;
 
 namespace EndToEnd.Crash;
 
 /// <summary>
-/// The App killed outright (no quit notice) at random points of an update, again and again on the same
-/// data directory; after every kill nothing on disk is torn, and the next whole run ends in the newer
-/// game with every file the local list records carrying the listed digest.
+/// The App killed outright (no quit notice) at chosen points of an update, one kill after another on
+/// the same data directory, then let run to the game: after every kill nothing on disk is torn, the
+/// finishing run ends in the newer game with every recorded file right, and a start after it finds
+/// nothing to download. Each kill is aimed at a point of the work, never at a delay: the proxy in
+/// front of the content server holds a request before its answer, after half its body or after its
+/// whole body and says so, or a log line of the App is awaited; only then does the kill come.
 /// </summary>
-public sealed class UpdateCrashTests(ITestOutputHelper output)
+public sealed class UpdateCrashTests
 {
-    private const int Cycles = 7;
-    private const int KillsPerCycle = 3;
+    private static readonly TimeSpan s_pointTimeout = TimeSpan.FromSeconds(90);
 
-    // Where a kill is aimed: a moment after one of these lines, the download lines counted separately.
-    private static readonly string[] Marks = ["CheckVersion Begin", "DownLoadFiles Begin", "Begin download update files", "DownLoadFiles End"];
-
-    [Fact]
-    public async Task Update_KilledAtRandomPoints_NothingTornAndNextRunCompletes()
+    // A kill point per word: "list" (the server list is asked for), "asked:N" (file N of the update
+    // is asked for, no byte answered), "half:N" (half of its body received), "whole:N" (its whole body
+    // received, so the kill meets its check and write), "retry:N" (its first answer was a 500 and the
+    // retry is asked for), "step" (the download step has ended), "game" (the game runs). Each point
+    // must still lie ahead whatever the kill before it left: after "whole:N" that file may or may not
+    // have been written, so nothing after it waits for file N or for a download step.
+    [Theory]
+    [InlineData("list")]
+    [InlineData("asked:0 asked:1 asked:2")]
+    [InlineData("half:0 half:1 half:2")]
+    [InlineData("whole:0 whole:1 whole:2")]
+    [InlineData("retry:0 retry:2")]
+    [InlineData("half:1 list whole:2")]
+    [InlineData("step")]
+    [InlineData("game")]
+    public async Task Update_KilledAtPointsOfTheWork_NothingTornAndTheNextRunCompletes(string kills)
     {
         IReadOnlyList<string> changed = SampleContent.ChangedFiles(SampleContent.UpdateServer);
-        var server = SampleContent.ReadList(Path.Combine(SampleContent.UpdateServer, SampleContent.ServerListName)).Files;
+        Dictionary<string, string> server = SampleContent.ReadList(Path.Combine(SampleContent.UpdateServer, SampleContent.ServerListName)).Files;
+        await using ProxiedServer proxied = await ProxiedServer.StartAsync(SampleContent.UpdateServer, (_, _) => Fault.None, TimeSpan.FromSeconds(1));
+        using var data = new DataDir();
 
-        // Every other request for a file fails with a 500: each download waits its retry pause, which
-        // keeps the update long enough for kills to land inside it.
-        await using ProxiedServer proxied = await ProxiedServer.StartAsync(
-            SampleContent.UpdateServer,
-            (path, attempt) => path != "/res/" + SampleContent.ServerListName && attempt % 2 == 0 ? Fault.ServerError : Fault.None,
-            TimeSpan.FromSeconds(1));
-        var random = new Random(20261223);
-        int killsInDownload = 0;
-        var where = new List<string>();
-
-        for (int cycle = 0; cycle < Cycles; cycle++)
+        foreach (string kill in kills.Split(' '))
         {
-            using var data = new DataDir();
-            for (int kill = 0; kill < KillsPerCycle; kill++)
+            using (AppProcess app = AppProcess.Start(data.Path, null, proxied.AppArguments, quitInGame: false))
             {
-                string mark = Marks[random.Next(Marks.Length)];
-                int occurrence = mark == "Begin download update files" ? random.Next(changed.Count) : 0;
-                int delayMs = random.Next(0, 700);
-                using (AppProcess app = AppProcess.Start(data.Path, null, proxied.AppArguments))
-                {
-                    bool seen = WaitForOccurrence(app, mark, occurrence, TimeSpan.FromSeconds(30));
-                    Thread.Sleep(delayMs);
-                    bool inDownload = app.Log.Contains("DownLoadFiles Begin", StringComparison.Ordinal) && !app.Log.Contains("DownLoadFiles End", StringComparison.Ordinal);
-                    app.Kill();
-                    killsInDownload += inDownload ? 1 : 0;
-                    where.Add($"{cycle}.{kill}: {mark}#{occurrence}+{delayMs}ms seen={seen} inDownload={inDownload}");
-                }
-
-                AssertNothingTorn(data.Path, server);
+                await KillAt(app, kill, proxied.Proxy, changed);
             }
 
-            using AppProcess finish = data.Run(null, TimeSpan.FromSeconds(60), proxied.AppArguments);
-            Assert.True(finish.Log.Contains(AppProcess.GameStartedLine, StringComparison.Ordinal), $"cycle {cycle}: the game did not start:\n{finish.Tail()}");
-            SampleContent.AssertDataDirMatchesServer(data.Path, SampleContent.UpdateServer);
             AssertNothingTorn(data.Path, server);
         }
 
-        output.WriteLine(string.Join('\n', where));
+        using AppProcess finish = data.Run(null, TimeSpan.FromSeconds(90), proxied.AppArguments);
+        Assert.True(finish.Log.Contains(AppProcess.GameStartedLine, StringComparison.Ordinal), $"after {kills}: the game did not start:\n{finish.Tail()}");
+        SampleContent.AssertDataDirMatchesServer(data.Path, SampleContent.UpdateServer);
+        AssertNothingTorn(data.Path, server);
 
-        // The kills must have hit the update itself, not only the time around it.
-        Assert.True(killsInDownload >= Cycles, $"only {killsInDownload} kills landed during the downloads:\n{string.Join('\n', where)}");
+        using AppProcess again = data.Run(null, TimeSpan.FromSeconds(90), proxied.AppArguments);
+        Assert.True(again.Log.Contains(AppProcess.GameStartedLine, StringComparison.Ordinal), $"after {kills}: the second start did not reach the game:\n{again.Tail()}");
+        Assert.DoesNotContain("Begin download update files", again.Log);
     }
 
-    private static bool WaitForOccurrence(AppProcess app, string mark, int occurrence, TimeSpan timeout)
+    /// <summary>Arms the point, waits until the App has reached it, then kills the App (its whole process tree).</summary>
+    private static async Task KillAt(AppProcess app, string kill, FaultProxy proxy, IReadOnlyList<string> changed)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < timeout)
+        string[] parts = kill.Split(':');
+        string FilePath() => "/res/" + changed[int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)];
+        Task point;
+        switch (parts[0])
         {
-            if (app.Lines.Count(l => l.Contains(mark, StringComparison.Ordinal)) > occurrence)
-            {
-                return true;
-            }
-
-            if (app.HasExited)
-            {
-                return false;
-            }
-
-            app.WaitForLine("\u0001never", TimeSpan.FromMilliseconds(20));
+            case "list":
+                point = proxy.HoldNext("/res/" + SampleContent.ServerListName, -1);
+                break;
+            case "asked":
+                point = proxy.HoldNext(FilePath(), -1);
+                break;
+            case "half":
+                point = proxy.HoldNext(FilePath(), (int)new FileInfo(Path.Combine(SampleContent.UpdateServer, FilePath()["/res/".Length..])).Length / 2);
+                break;
+            case "whole":
+                point = proxy.HoldNext(FilePath(), int.MaxValue);
+                break;
+            case "retry":
+                proxy.FailNext(FilePath(), Fault.ServerError);
+                point = proxy.HoldNext(FilePath(), -1);
+                break;
+            case "step":
+                point = app.WaitForLineAsync("ReportData:GameProgress DownLoadFiles End");
+                break;
+            case "game":
+                point = app.WaitForLineAsync(AppProcess.GameStartedLine);
+                break;
+            default:
+                throw new ArgumentException($"Unknown kill point '{kill}'.", nameof(kill));
         }
 
-        return false;
+        bool reached = await app.WaitForAsync(point, s_pointTimeout);
+        app.Kill();
+        proxy.ReleaseHolds();
+        Assert.True(reached, $"the App did not reach '{kill}' (it ended or stalled first):\n{app.Tail()}");
     }
 
     /// <summary>
-    /// Whatever moment the kill hit: every downloaded file in the data directory is a whole file of the
-    /// newer version (a write in progress lives only in its temporary sibling), and a local list, once
-    /// there, records only files present with their digests.
+    /// Whatever moment the kill hit: the store reads whole, every downloaded file in the data directory
+    /// is a whole file of the newer version (a write in progress lives only in its temporary sibling),
+    /// and a local list, once there, records only files present with their digests.
     /// </summary>
     private static void AssertNothingTorn(string dataDir, Dictionary<string, string> server)
     {
+        string store = Path.Combine(dataDir, KeyValueStore.DefaultFileName);
+        if (File.Exists(store))
+        {
+            using JsonDocument _ = JsonDocument.Parse(File.ReadAllText(store));
+        }
+
         string appres = Path.Combine(dataDir, "appres");
         if (Directory.Exists(appres))
         {
-            foreach (string file in Directory.EnumerateFiles(appres, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("~", StringComparison.Ordinal)))
+            foreach (string file in Directory.EnumerateFiles(appres, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith('~')))
             {
                 string name = Path.GetRelativePath(dataDir, file).Replace('\\', '/');
                 Assert.True(server.TryGetValue(name, out string? digest), $"{name} is not in the server list");

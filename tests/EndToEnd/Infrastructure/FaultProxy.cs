@@ -31,6 +31,9 @@ public enum Fault
     Stall,
 }
 
+/// <summary>One scripted answer: a fault, or a hold after so many body bytes when <paramref name="Reached"/> is set.</summary>
+internal sealed record Scripted(Fault Fault, int HoldBytes, TaskCompletionSource? Reached);
+
 /// <summary>
 /// A reverse proxy on 127.0.0.1 in front of a content server that injects faults: each path fails
 /// its first few requests with faults drawn from a seeded generator, then is served faithfully.
@@ -44,6 +47,12 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly ConcurrentQueue<(string Path, Fault Fault)> _journal = new();
     private readonly Uri _upstreamBase;
     private readonly Func<string, int, Fault> _plan;
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Scripted>> _scripted = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
+
+    // Open except while a hold is in force; requests that arrive meanwhile wait for it to end.
+    private volatile TaskCompletionSource _open = Opened();
+    private CancellationTokenSource _release = new();
 
     private FaultProxy(WebApplication app, Uri upstreamBase, Func<string, int, Fault> plan)
     {
@@ -60,6 +69,40 @@ public sealed class FaultProxy : IAsyncDisposable
 
     /// <summary>Every request seen, with the fault it got.</summary>
     public IReadOnlyCollection<(string Path, Fault Fault)> Journal => _journal;
+
+    /// <summary>The next request of <paramref name="path"/> gets this fault, whatever the plan says.</summary>
+    public void FailNext(string path, Fault fault) => Enqueue(path, new Scripted(fault, 0, null));
+
+    /// <summary>
+    /// The next request of <paramref name="path"/> is answered with its first <paramref name="bodyBytes"/>
+    /// bytes (the headers promise the whole body; a negative count sends no answer at all, a count
+    /// past the end sends the whole body) and then held open until the client goes away. The task
+    /// completes once those bytes are sent: a point of the work where a test can kill the client.
+    /// From then on until <see cref="ReleaseHolds"/>, the proxy answers nothing else either: the
+    /// client gets no further than its next request, whatever connection it takes. (A client that
+    /// dies is not always noticed: after a whole body its connection sits idle in its pool.)
+    /// </summary>
+    public Task HoldNext(string path, int bodyBytes)
+    {
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(path, new Scripted(Fault.None, bodyBytes, reached));
+        return reached.Task;
+    }
+
+    /// <summary>
+    /// Ends every hold: held requests are dropped, the requests that waited are served, and scripted
+    /// answers not given yet are forgotten.
+    /// </summary>
+    public void ReleaseHolds()
+    {
+        _scripted.Clear();
+        CancellationTokenSource released = Interlocked.Exchange(ref _release, new CancellationTokenSource());
+        released.Cancel();
+        released.Dispose();
+        _open.TrySetResult();
+    }
+
+    private void Enqueue(string path, Scripted step) => _scripted.GetOrAdd(path, _ => new ConcurrentQueue<Scripted>()).Enqueue(step);
 
     /// <summary>A plan where each path fails its first <paramref name="failures"/> requests with random faults.</summary>
     public static Func<string, int, Fault> RandomFaults(int seed, int failures, params Fault[] kinds)
@@ -96,9 +139,25 @@ public sealed class FaultProxy : IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         string path = context.Request.Path.Value ?? "/";
+        try
+        {
+            await _open.Task.WaitAsync(context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+            context.Abort();
+            return;
+        }
+
         int attempt = _attempts.AddOrUpdate(path, 0, static (_, n) => n + 1);
-        Fault fault = _plan(path, attempt);
+        Scripted? scripted = _scripted.TryGetValue(path, out ConcurrentQueue<Scripted>? queue) && queue.TryDequeue(out Scripted? next) ? next : null;
+        Fault fault = scripted?.Fault ?? _plan(path, attempt);
         _journal.Enqueue((path, fault));
+        if (scripted?.Reached is { } reached)
+        {
+            await HoldAsync(context, path, scripted.HoldBytes, reached);
+            return;
+        }
 
         switch (fault)
         {
@@ -147,6 +206,40 @@ public sealed class FaultProxy : IAsyncDisposable
         await context.Response.Body.WriteAsync(body);
     }
 
+    private async Task HoldAsync(HttpContext context, string path, int bodyBytes, TaskCompletionSource reached)
+    {
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token, Volatile.Read(ref _release).Token);
+        try
+        {
+            if (bodyBytes >= 0)
+            {
+                byte[] body = await s_upstream.GetByteArrayAsync(new Uri(_upstreamBase, path.TrimStart('/')), held.Token);
+                context.Response.ContentLength = body.Length;
+                await context.Response.Body.WriteAsync(body.AsMemory(0, Math.Min(bodyBytes, body.Length)), held.Token);
+                await context.Response.Body.FlushAsync(held.Token);
+            }
+
+            _open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            reached.TrySetResult();
+            await Task.Delay(Timeout.Infinite, held.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            reached.TrySetCanceled();
+            context.Abort();
+        }
+    }
+
+    private static TaskCompletionSource Opened()
+    {
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        open.SetResult();
+        return open;
+    }
+
     private static int StableHash(string text)
     {
         unchecked
@@ -163,6 +256,8 @@ public sealed class FaultProxy : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync();
+        _open.TrySetResult();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -79,6 +79,47 @@ public sealed class FaultProxyTests : IAsyncLifetime
         Assert.Equal([("/a/b.bin", fault), ("/a/b.bin", Fault.None)], proxy.Journal);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    [InlineData(int.MaxValue)]
+    public async Task HoldNext_SendsThatManyBytesThenSignalsAndHoldsTheAnswer(int bodyBytes)
+    {
+        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstreamBase!, (_, _) => Fault.None);
+        var client = new HttpClient();
+        var url = new Uri(proxy.BaseAddress, "held.bin");
+        Task held = proxy.HoldNext("/held.bin", bodyBytes);
+
+        using var request = new CancellationTokenSource();
+        Task<HttpResponseMessage> answer = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, request.Token);
+        await held.WaitAsync(TimeSpan.FromSeconds(30));
+
+        if (bodyBytes < 0)
+        {
+            Assert.False(answer.IsCompleted);
+        }
+        else
+        {
+            using HttpResponseMessage response = await answer;
+            Assert.Equal(s_body.Length, response.Content.Headers.ContentLength);
+            Stream body = await response.Content.ReadAsStreamAsync();
+            byte[] received = new byte[Math.Min(bodyBytes, s_body.Length)];
+            await body.ReadExactlyAsync(received);
+            Assert.Equal(s_body.AsSpan(0, received.Length).ToArray(), received);
+        }
+
+        // While the hold lasts nothing else is answered; once released, the request that waited is
+        // served whole (the hold was for one request only).
+        using var other = new HttpClient();
+        Task<byte[]> next = other.GetByteArrayAsync(url);
+        await Task.Yield();
+        Assert.False(next.IsCompleted);
+        proxy.ReleaseHolds();
+        Assert.Equal(s_body, await next.WaitAsync(TimeSpan.FromSeconds(30)));
+        await request.CancelAsync();
+        client.Dispose();
+    }
+
     [Fact]
     public void RandomFaults_AreStablePerPathAndEndAfterTheGivenCount()
     {

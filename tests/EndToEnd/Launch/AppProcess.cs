@@ -140,6 +140,38 @@ internal sealed class AppProcess : IDisposable
 
     private bool _exitSeen;
 
+    private readonly List<(string Text, TaskCompletionSource Seen)> _lineWaits = [];
+
+    /// <summary>Completes once a line containing the text has been printed (at once when one already was).</summary>
+    public Task WaitForLineAsync(string text)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                seen.SetResult();
+            }
+            else
+            {
+                _lineWaits.Add((text, seen));
+            }
+        }
+
+        return seen.Task;
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="point"/> completes; false when the App ended first or the timeout (a
+    /// guard against a hang, not a measure of speed) ran out.
+    /// </summary>
+    public async Task<bool> WaitForAsync(Task point, TimeSpan timeout)
+    {
+        Task ended = _process.WaitForExitAsync();
+        await Task.WhenAny(point, ended, Task.Delay(timeout));
+        return point.IsCompletedSuccessfully;
+    }
+
     public void Kill()
     {
         try
@@ -205,6 +237,11 @@ internal sealed class AppProcess : IDisposable
             else
             {
                 _lines.Add(line);
+                foreach ((string text, TaskCompletionSource seen) in _lineWaits.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).ToList())
+                {
+                    seen.TrySetResult();
+                    _lineWaits.RemoveAll(w => w.Seen == seen);
+                }
             }
 
             Monitor.PulseAll(_gate);

@@ -76,7 +76,8 @@ public sealed class HeadlessLaunchTests : IDisposable
     {
         AppRun run = AppRun.Headless(_dataDir, "--consent", "refuse", "--set", "server.contentDir=" + AppRun.SameVersionContent);
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // A refusal ends the launch: a headless run says so in its exit code.
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Empty(run.Progress());
         Assert.False(run.Has(AppRun.GameStarted));
         Assert.False(run.Has("ReportData:b_first_show_agreement"));

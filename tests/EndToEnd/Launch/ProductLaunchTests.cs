@@ -102,7 +102,7 @@ public sealed class ProductLaunchTests
         // The frame limit is far off: ending at all means the App quit by itself.
         using AppProcess app = data.Run(SampleContent.CurrentServer, TimeSpan.FromSeconds(60), "--consent", "refuse", "--frames", "1000000");
 
-        Assert.Equal(0, app.ExitCode);
+        Assert.Equal(1, app.ExitCode);
         Assert.DoesNotContain("GameEntry GameInit", app.Log);
         Assert.DoesNotContain(AppProcess.GameStartedLine, app.Log);
         Assert.DoesNotContain(data.Reports(), r => r.Event is "GameProgress" or "b_first_show_agreement");
@@ -137,16 +137,18 @@ public sealed class ProductLaunchTests
         using AppProcess app = data.Run(null, TimeSpan.FromSeconds(60), "--frames", "120", "--set", "server.embedded=false",
             "--set", "server.releaseUrl=http://127.0.0.1:9", "--set", "server.testUrl=http://127.0.0.1:9", "--set", "nativeHost.config=" + config);
 
-        Assert.Equal(0, app.ExitCode);
         Assert.Contains("GameEntry GameInit end", app.Log);
         if (goesOn)
         {
+            // Past the configuration the check finds no server: the run stops there, or is still waiting for it at the frame limit.
+            Assert.Equal(app.Log.Contains("Launch stopped at the version check", StringComparison.Ordinal) ? 1 : 0, app.ExitCode);
             Assert.Contains("into game fun", app.Log);
             Assert.Contains(data.Reports(), r => r == new Report("GameProgress", "CheckVersion", "Begin"));
         }
         else
         {
-            Assert.Contains("JsonException", app.Log);
+            Assert.Equal(1, app.ExitCode);
+            Assert.Contains("Launch stopped at the remote configuration: System.Text.Json.JsonException", app.Log);
             Assert.DoesNotContain("into game fun", app.Log);
             Assert.DoesNotContain(data.Reports(), r => r.Event == "GameProgress");
             Assert.Equal([0f], app.Progress());

@@ -44,13 +44,42 @@ public sealed class WindowHostTests
     }
 
     [Fact]
-    public void Run_ScreenshotWithoutFrameCount_ThrowsBeforeAnyFrame()
+    public void Run_ScreenshotWithoutFrameCount_IsTakenOnTheFrameTheApplicationQuitsOn()
     {
         using var host = new TestHost();
         using var window = new HeadlessWindowBackend();
+        new SceneObject("quitter").AddComponent<QuitOnFrame>().Frame = 3;
 
-        Assert.Throws<ArgumentException>(() => WindowHost.Run(host.Runtime, window, new WindowHostOptions { ScreenshotPath = "shot.png" }));
-        Assert.Equal(0, window.FramesDrawn);
-        Assert.False(host.Runtime.HasQuit);
+        WindowHost.Run(host.Runtime, window, new WindowHostOptions { ScreenshotPath = "shot.png" });
+
+        Assert.Equal([(Path.GetFullPath("shot.png"), 3)], window.ScreenshotsRequested);
+        Assert.Equal(3, window.FramesDrawn);
+        Assert.True(host.Runtime.HasQuit);
+    }
+
+    [Fact]
+    public void Run_ScreenshotDueWhenTheWindowCloses_OneLastFrameIsDrawnForIt()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend { CloseRequested = true };
+
+        WindowHost.Run(host.Runtime, window, new WindowHostOptions { ScreenshotPath = "shot.png" });
+
+        Assert.Equal([(Path.GetFullPath("shot.png"), 1)], window.ScreenshotsRequested);
+        Assert.Equal(1, window.FramesDrawn);
+        Assert.True(host.Runtime.HasQuit);
+    }
+
+    private sealed class QuitOnFrame : Component
+    {
+        public int Frame { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (EngineRuntime.Current.Clock.FrameCount >= Frame)
+            {
+                EngineRuntime.Current.RequestQuit();
+            }
+        }
     }
 }

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
 /// <summary>Records every lifecycle call, in order, into a shared journal.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Scenes set these fields by name, which is what the scene tests exercise.")]
 public sealed class Probe : Component
 {
     public static List<string> Journal { get; } = [];

@@ -64,8 +64,13 @@ public sealed class KeyValueStoreTests : IDisposable
         {
             var start = new ProcessStartInfo("dotnet", [writer, StorePath]) { RedirectStandardOutput = true };
             using Process child = Process.Start(start)!;
-            Assert.Equal("ready", child.StandardOutput.ReadLine());
-            Thread.Sleep(random.Next(5, 60));
+            // Aimed at a round of the writer, not at a delay: the kill lands in a later round's writes.
+            int round = random.Next(0, 40);
+            string target = "round " + round;
+            while (child.StandardOutput.ReadLine() is string line && line != target)
+            {
+            }
+
             child.Kill();
             child.WaitForExit();
 
@@ -75,7 +80,7 @@ public sealed class KeyValueStoreTests : IDisposable
             Log.RemoveSink(sink);
             Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
             int a = store.GetInt("a", -1);
-            Assert.True(a >= 0);
+            Assert.True(a >= round, $"round {round} was reported, yet the store holds round {a}");
             string b = store.GetString("b");
             // Each key holds the value of one complete write: b is a or the round before a's.
             int bRound = int.Parse(b[..b.IndexOf(':', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);

@@ -36,8 +36,8 @@ public class ButtonTests
         button.OnClick.AddListener(() => clicks++);
         Letterbox box = Letterbox.For(bed.Window.Width, bed.Window.Height);
 
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(pressInside ? Centre : Outside), IsDown: true));
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(releaseInside ? Centre : Outside), IsDown: false));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(pressInside ? Centre : Outside), IsDown: true));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(releaseInside ? Centre : Outside), IsDown: false));
         bed.Host.StepFrames(2);
 
         Assert.Equal(0, clicks);
@@ -51,11 +51,11 @@ public class ButtonTests
         button.Color = new Rgba(200, 200, 200);
         Letterbox box = Letterbox.For(bed.Window.Width, bed.Window.Height);
 
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: true));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: true));
         bed.Host.Step();
         bool pressedInside = button.IsPressed;
         Rgba drawnPressed = bed.Window.LastFrame.Single(c => c.Kind == "rect").Color;
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(Outside), IsDown: true));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(Outside), IsDown: true));
         bed.Host.Step();
 
         Assert.True(pressedInside);
@@ -122,10 +122,10 @@ public class ButtonTests
         button.OnClick.AddListener(() => clicks++);
         Letterbox box = Letterbox.For(bed.Window.Width, bed.Window.Height);
 
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: true));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: true));
         bed.Host.Step();
         button.Owner.SetActive(false);
-        bed.Window.Pointer.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: false));
+        bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(Centre), IsDown: false));
         bed.Host.Step();
 
         Assert.Equal(0, clicks);

@@ -82,10 +82,10 @@ public class OverlayTests
         button.OnClick.AddListener(() => clicks++);
         var box = Engine.Window.Letterbox.For(bed.Window.Width, bed.Window.Height);
 
-        bed.Window.Pointer.Enqueue(new Engine.Window.PointerSample(box.ToWindow(Centre), IsDown: true));
+        bed.Window.Input.Enqueue(new Engine.Window.PointerSample(box.ToWindow(Centre), IsDown: true));
         bed.Host.Step();
         bed.Ui.Overlay.Open("dialog", modal: true);
-        bed.Window.Pointer.Enqueue(new Engine.Window.PointerSample(box.ToWindow(Centre), IsDown: false));
+        bed.Window.Input.Enqueue(new Engine.Window.PointerSample(box.ToWindow(Centre), IsDown: false));
         bed.Host.Step();
 
         Assert.Equal(0, clicks);

@@ -67,9 +67,9 @@ public class LetterboxTests
         Letterbox box = Letterbox.For(width, height);
 
         // Window pixels of a point inside the button, and of one just outside its right edge.
-        bed.Window.Pointer.Click(box.ToWindow(new Vector2(245, 1735)));
+        bed.Window.Input.Click(box.ToWindow(new Vector2(245, 1735)));
         bed.Host.StepFrames(2);
-        bed.Window.Pointer.Click(box.ToWindow(new Vector2(255, 1700)));
+        bed.Window.Input.Click(box.ToWindow(new Vector2(255, 1700)));
         bed.Host.StepFrames(2);
 
         Assert.Equal(1, clicks);
@@ -83,9 +83,9 @@ public class LetterboxTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        bed.Window.Pointer.Click(new Vector2(50, 480));
+        bed.Window.Input.Click(new Vector2(50, 480));
         bed.Host.StepFrames(2);
-        bed.Window.Pointer.Click(new Vector2(500, 480));
+        bed.Window.Input.Click(new Vector2(500, 480));
         bed.Host.StepFrames(2);
 
         Assert.Equal(1, clicks);

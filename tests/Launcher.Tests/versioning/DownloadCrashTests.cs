@@ -10,15 +10,31 @@ public class DownloadCrashTests
     private const int Runs = 20;
     private const int FileCount = 24;
 
-    [Fact]
-    public async Task DownloadStep_KilledAtRandomPoints_NextRunCompletesWithEveryRecordedDigestTrue()
+    // Kill points: which file of the step (in download order) and how much of its body had arrived:
+    // none (asked for, no answer), one byte, half of it, or all of it (the kill then meets the digest
+    // check and the write). Spread over the step and over the kinds.
+    public static TheoryData<int, int> KillPoints()
     {
-        await using var server = await ScriptedUpdateServer.StartAsync();
-        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
+        var points = new TheoryData<int, int>();
+        int[] kinds = [-1, 1, 50, 100];
+        for (int run = 0; run < Runs; run++)
+        {
+            points.Add(run * 7 % FileCount, kinds[run % kinds.Length]);
+        }
+
+        return points;
+    }
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public async Task DownloadStep_KilledAtAByteOfAFile_NextRunCompletesWithEveryRecordedDigestTrue(int file, int percentOfBody)
+    {
         var contentRandom = new Random(7);
         var fresh = new (string Name, byte[] Content)[FileCount];
         var stale = new (string Name, byte[] Content)[FileCount];
         var serverList = new StringBuilder("version,1.0.2\n");
+        await using var server = await ScriptedUpdateServer.StartAsync();
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
         for (int i = 0; i < FileCount; i++)
         {
             string name = i % 3 == 0 ? $"sub/dir/f{i}.ab" : $"f{i}.ab";
@@ -29,60 +45,17 @@ public class DownloadCrashTests
         }
 
         server.SetServerList(serverList.ToString());
-
         using var temp = new TempDirectory();
         string root = Path.Combine(temp.Path, "launch");
         Prepare(root, stale);
-        (int calibrationExit, string calibrationOutput, long stepMs) = RunChild(server.BaseAddress, root, killAfter: null);
-        Assert.True(calibrationExit == 0, calibrationOutput);
+        int bodyBytes = percentOfBody < 0 ? -1 : Math.Max(1, (int)((long)fresh[file].Content.Length * percentOfBody / 100));
+
+        (int killedExit, string killedOutput) = RunChild(server.BaseAddress, root, server.HoldNext(fresh[file].Name, bodyBytes));
+        Assert.True(killedExit == Killed, $"the step did not reach file {file} at {percentOfBody} %: {killedOutput}");
+
+        (int exit, string output) = RunChild(server.BaseAddress, root, killAt: null);
+        Assert.True(exit == 0, output);
         Verify(root, fresh);
-        // Kill points spread over the step as long as a whole step took.
-        int window = (int)Math.Max(20, stepMs);
-
-        var killRandom = new Random(20261223);
-        int[] delays = [.. Enumerable.Range(0, Runs).Select(_ => killRandom.Next(0, window))];
-        int killedMidStep = 0;
-        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        // Runs are independent (a root each), so a few go at once to keep the test short.
-        Parallel.For(0, Runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
-        {
-            string runRoot = Path.Combine(temp.Path, "run" + run);
-            Prepare(runRoot, stale);
-            int delay = delays[run];
-            (int killedExit, string killedOutput, _) = RunChild(server.BaseAddress, runRoot, killAfter: delay);
-            // A step that ran faster than the calibration finished before its kill: aim earlier.
-            for (int retry = 0; killedExit == 0 && delay > 0 && retry < 3; retry++)
-            {
-                delay /= 2;
-                Prepare(runRoot, stale);
-                (killedExit, killedOutput, _) = RunChild(server.BaseAddress, runRoot, killAfter: delay);
-            }
-
-            if (killedExit != 0)
-            {
-                Interlocked.Increment(ref killedMidStep);
-            }
-
-            (int exit, string output, _) = RunChild(server.BaseAddress, runRoot, killAfter: null);
-            if (exit != 0)
-            {
-                failures.Enqueue($"run {run} (killed {delay} ms into the step): {killedOutput} / {output}");
-                return;
-            }
-
-            try
-            {
-                Verify(runRoot, fresh);
-            }
-            catch (Exception e)
-            {
-                failures.Enqueue($"run {run} (killed {delay} ms into the step): {e.Message}");
-            }
-        });
-
-        Assert.Empty(failures);
-        // Most kills must have landed inside the step, or the test proved little.
-        Assert.True(killedMidStep >= Runs / 2, $"only {killedMidStep} of {Runs} kills landed before the step ended");
     }
 
     private static void Prepare(string root, (string Name, byte[] Content)[] stale)
@@ -126,9 +99,11 @@ public class DownloadCrashTests
         Assert.Empty(Directory.EnumerateFiles(data, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
     }
 
-    // Starts the child; with killAfter it is killed that many milliseconds after it reports the
-    // download step's start (or when it ends first). Returns the exit code and the output.
-    private static (int Exit, string Output, long StepMs) RunChild(string serverBase, string root, int? killAfter)
+    private const int Killed = -1;
+
+    // Starts the child; with killAt it is killed once that point of the work is reached (the exit
+    // code is then Killed), unless it ends first. Returns the exit code and the output.
+    private static (int Exit, string Output) RunChild(string serverBase, string root, Task? killAt)
     {
         string dll = typeof(ChildProcessEntry).Assembly.Location;
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -144,31 +119,7 @@ public class DownloadCrashTests
 
         using Process child = Process.Start(info)!;
         var output = new StringBuilder();
-        using var began = new ManualResetEventSlim();
-        var step = new Stopwatch();
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-            {
-                return;
-            }
-
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-
-            if (e.Data == "download-begin")
-            {
-                step.Start();
-                began.Set();
-            }
-            else if (e.Data == "download-end")
-            {
-                step.Stop();
-            }
-        };
-        child.ErrorDataReceived += (_, e) =>
+        void Collect(object sender, DataReceivedEventArgs e)
         {
             if (e.Data is not null)
             {
@@ -177,29 +128,35 @@ public class DownloadCrashTests
                     output.AppendLine(e.Data);
                 }
             }
-        };
+        }
+
+        child.OutputDataReceived += Collect;
+        child.ErrorDataReceived += Collect;
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
 
-        if (killAfter is int delay)
+        // The waits below guard against a hang only; nothing here depends on how fast the child runs.
+        if (killAt is not null)
         {
-            if (began.Wait(TimeSpan.FromSeconds(30)) && !child.WaitForExit(delay))
+            Task ended = child.WaitForExitAsync();
+            Task.WaitAny([killAt, ended], TimeSpan.FromSeconds(90));
+            if (killAt.IsCompletedSuccessfully)
             {
                 child.Kill(entireProcessTree: true);
                 child.WaitForExit();
-                return (-1, "killed; " + output, step.ElapsedMilliseconds);
+                return (Killed, "killed; " + output);
             }
         }
 
-        if (!child.WaitForExit(TimeSpan.FromSeconds(60)))
+        if (!child.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
-            return (-2, "timed out; " + output, step.ElapsedMilliseconds);
+            return (-2, "timed out; " + output);
         }
 
         child.WaitForExit();
-        return (child.ExitCode, output.ToString(), step.ElapsedMilliseconds);
+        return (child.ExitCode, output.ToString());
     }
 
     private static byte[] RandomBytes(Random random, int length)

@@ -36,8 +36,10 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
-    private readonly ConcurrentDictionary<string, int> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
     private int _fileRequestsStarted;
+    private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
 
     private ScriptedUpdateServer(WebApplication app, string baseAddress)
     {
@@ -101,12 +103,25 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     public int CountOf(string request) => _requests.Count(r => r == request);
 
     /// <summary>The answer of that file waits until this many file requests have arrived (10 s at most, then 503).</summary>
-    public void HoldUntilRequested(string resPath, int fileRequests) => _holds[resPath] = fileRequests;
+    public void HoldUntilRequested(string resPath, int fileRequests) => _requestHolds[resPath] = fileRequests;
 
     public static string ETagOf(byte[] content) => "\"" + VersionMgrTests.Md5(content)[..16] + "\"";
 
+    /// <summary>
+    /// The next request of that file is answered with its first <paramref name="bodyBytes"/> bytes
+    /// (the headers promise the whole body; negative: no answer at all, past the end: the whole body)
+    /// and then held open until the client goes away. The task completes once those bytes are sent.
+    /// </summary>
+    public Task HoldNext(string resPath, int bodyBytes)
+    {
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _holds[resPath] = (bodyBytes, reached);
+        return reached.Task;
+    }
+
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
@@ -129,12 +144,18 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
 
         string resPath = path["/res/".Length..];
+        if (_holds.TryRemove(resPath, out (int Bytes, TaskCompletionSource Reached) hold))
+        {
+            await HoldAsync(context, content, hold.Bytes, hold.Reached);
+            return;
+        }
+
         string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         long sent = 0;
         Interlocked.Increment(ref _fileRequestsStarted);
         try
         {
-            if (_holds.TryRemove(resPath, out int wanted))
+            if (_requestHolds.TryRemove(resPath, out int wanted))
             {
                 var waited = System.Diagnostics.Stopwatch.StartNew();
                 while (Volatile.Read(ref _fileRequestsStarted) < wanted)
@@ -218,5 +239,30 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         context.Response.ContentLength = content.Length - from;
         await context.Response.Body.WriteAsync(content.AsMemory((int)from));
         return content.Length - from;
+    }
+
+    private async Task HoldAsync(HttpContext context, byte[] content, int bodyBytes, TaskCompletionSource reached)
+    {
+        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        try
+        {
+            if (bodyBytes >= 0)
+            {
+                context.Response.ContentLength = content.Length;
+                await context.Response.Body.WriteAsync(content.AsMemory(0, Math.Min(bodyBytes, content.Length)), held.Token);
+                await context.Response.Body.FlushAsync(held.Token);
+            }
+
+            reached.TrySetResult();
+            await Task.Delay(Timeout.Infinite, held.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            reached.TrySetCanceled();
+            context.Abort();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using AssetBundleFramework;
 
 namespace Launcher.Tests.Versioning;
@@ -220,7 +221,7 @@ public class VersionMgrTests
     {
         await using var rig = await UpdateRig.StartAsync();
         rig.Server.SetFile("a.ab", s_fileA);
-        rig.Server.SetServerList(string.Format(list, Md5(s_fileA)));
+        rig.Server.SetServerList(string.Format(CultureInfo.InvariantCulture, list, Md5(s_fileA)));
         rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
 
         CheckOutcome outcome = rig.RunCheck();

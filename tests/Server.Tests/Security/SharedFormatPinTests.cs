@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Launcher.Server.Security;
 using NativeHost.Crypto;
@@ -51,7 +52,7 @@ public sealed class SharedFormatPinTests
         {
             string secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(12));
             string nonce = Guid.NewGuid().ToString();
-            Assert.Equal(RouteSigner.Sign(secret, "/u3dupdate", (1_700_000_000 + i).ToString(), nonce), RouteSignature.Compute(secret, "/u3dupdate", 1_700_000_000 + i, nonce));
+            Assert.Equal(RouteSigner.Sign(secret, "/u3dupdate", (1_700_000_000 + i).ToString(CultureInfo.InvariantCulture), nonce), RouteSignature.Compute(secret, "/u3dupdate", 1_700_000_000 + i, nonce));
         }
     }
 

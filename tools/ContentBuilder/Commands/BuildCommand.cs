@@ -9,19 +9,19 @@ namespace ContentBuilder.Commands;
 public sealed class BuildSettings : CommandSettings
 {
     [CommandArgument(0, "<CONTENT>")]
-    [Description("The content folder.")]
+    [Description("The content folder: every file in it is an asset; its \"content.json\" names each asset's dependencies.")]
     public string Content { get; init; } = "";
 
     [CommandArgument(1, "<OUT>")]
     [Description("Output folder: packed/ for the application, server/ for the content server.")]
     public string Output { get; init; } = "";
 
-    [CommandOption("--version <V>")]
+    [CommandOption("--version <V>", isRequired: true)]
     [Description("Resource version of the build, such as 1.0.3.")]
     public string Version { get; init; } = "";
 
-    [CommandOption("--signing-key <FILE>")]
-    [Description("The publisher's private key file (from keygen).")]
+    [CommandOption("--signing-key <FILE>", isRequired: true)]
+    [Description("The publisher's private key file (from keygen); bundles and the server list are signed with it.")]
     public string SigningKey { get; init; } = "";
 
     [CommandOption("--settings <FILE>")]

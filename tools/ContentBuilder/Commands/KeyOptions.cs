@@ -127,12 +127,14 @@ public static class KeyOptions
 
     private static Settings ReadSettings(string path)
     {
-        if (!File.Exists(path))
+        try
         {
-            throw new ContentError($"The settings file '{path}' does not exist.");
+            return Settings.FromFile(path);
         }
-
-        return Settings.FromFile(path);
+        catch (SettingsFileException e)
+        {
+            throw new ContentError(e.Message);
+        }
     }
 
     private static string ReadKeyFile(string path)

@@ -9,10 +9,11 @@ namespace ContentBuilder.Commands;
 public sealed class ProtectSettings : CommandSettings
 {
     [CommandArgument(0, "<FILE>")]
+    [Description("The data file to protect.")]
     public string File { get; init; } = "";
 
-    [CommandOption("--package <ID>")]
-    [Description("The application's package identifier.")]
+    [CommandOption("--package <ID>", isRequired: true)]
+    [Description("The application's package identifier; the file's header tag and key derive from it.")]
     public string Package { get; init; } = "";
 
     [CommandOption("--out <FILE>")]

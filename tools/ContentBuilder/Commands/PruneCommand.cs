@@ -11,7 +11,7 @@ public sealed class PruneSettings : CommandSettings
     [Description("The folder the content server serves.")]
     public string Folder { get; init; } = "";
 
-    [CommandOption("--keep <N>")]
+    [CommandOption("--keep <N>", isRequired: true)]
     [Description("How many of the highest kept versions stay (the served one always does).")]
     public int Keep { get; init; }
 }

@@ -20,7 +20,7 @@ public sealed class PublishSettings : CommandSettings
     [Description("Version to publish; default: the build's own into an empty folder, else the served version with its last number one higher (or the build's, if higher).")]
     public string? Version { get; init; }
 
-    [CommandOption("--signing-key <FILE>")]
+    [CommandOption("--signing-key <FILE>", isRequired: true)]
     [Description("The publisher's private key file (from keygen): signs the served list.")]
     public string SigningKey { get; init; } = "";
 

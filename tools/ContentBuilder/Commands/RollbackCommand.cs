@@ -12,11 +12,11 @@ public sealed class RollbackSettings : CommandSettings
     [Description("The folder the content server serves.")]
     public string Folder { get; init; } = "";
 
-    [CommandOption("--to <VERSION>")]
+    [CommandOption("--to <VERSION>", isRequired: true)]
     [Description("The kept version (under versions/) whose files are served again.")]
     public string To { get; init; } = "";
 
-    [CommandOption("--signing-key <FILE>")]
+    [CommandOption("--signing-key <FILE>", isRequired: true)]
     [Description("The publisher's private key file: signs the new list.")]
     public string SigningKey { get; init; } = "";
 

@@ -121,7 +121,7 @@ public sealed class DeterministicEcdsa : ECDsa
         }
     }
 
-    private BigInteger BitsToInt(byte[] hash)
+    private static BigInteger BitsToInt(byte[] hash)
     {
         BigInteger value = ToInt(hash);
         int excess = (hash.Length * 8) - 256;
