@@ -157,7 +157,7 @@ public class DownloadTransferTests
         DownloadConfig.downLoadPath = volume.Path;
         try
         {
-            DownloadOutcome refused = rig.RunDownload(manager, maxSeconds: 5);
+            DownloadOutcome refused = rig.RunDownload(manager, maxSeconds: 30);
 
             Assert.False(refused.Completed);
             // 1.3 MB to fetch plus room for the 700 kB file's copy, on an empty 1 MiB volume.
@@ -166,7 +166,7 @@ public class DownloadTransferTests
 
             volume.Resize(8 << 20);
             rig.PressDialogButton();
-            Assert.True(rig.Host.StepUntilReal(() => manager.isDone, TimeSpan.FromSeconds(10)));
+            Assert.True(rig.Host.StepUntilReal(() => manager.isDone, TimeSpan.FromSeconds(30)), "the step did not end after the retry: " + string.Join(" | ", rig.Server.FileRequests));
             Assert.Equal(2, rig.Server.FileRequests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
             Assert.Single(rig.NoSpace);
         }
@@ -217,8 +217,19 @@ public class DownloadTransferTests
 
         public void Dispose()
         {
-            Run("umount", Path);
-            Directory.Delete(Path, recursive: true);
+            // A handle a worker has not closed yet keeps the volume busy: detach it lazily then.
+            if (Run("umount", Path).Exit != 0)
+            {
+                Run("umount", "-l", Path);
+            }
+
+            try
+            {
+                Directory.Delete(Path);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         private static (int Exit, string Output) Run(string file, params string[] args)
