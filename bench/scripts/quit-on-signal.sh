@@ -30,7 +30,7 @@ one_run() { # signal mode
   [ "$2" = headless ] && extra=(--headless)
   DISPLAY=":$DISPLAY_NUMBER" dotnet "$APP" "${extra[@]}" --data-dir "$data" --set nativeHost.showSplash=false >"$log" 2>&1 &
   pid=$!
-  until grep -q "Game entry started" "$log"; do
+  until grep -qs "Game entry started" "$log"; do
     kill -0 "$pid" 2>/dev/null || { echo "the App ended before the game started:" >&2; tail "$log" >&2; exit 1; }
     sleep 0.05
   done

@@ -84,10 +84,9 @@ internal sealed class ProductServices : IAsyncDisposable
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
             EncryptEnvelope = settings.GetBool("server.encryptEnvelope", false),
             Port = settings.GetInt("server.port", 0),
-            EventDatabasePath = Path.Combine(runtime.Application.PersistentDataPath, "server", "events.db"),
+            DataDirectory = Path.Combine(runtime.Application.PersistentDataPath, "server"),
             ConfigurationJson = settings.GetString("nativeHost.config", ""),
         };
-        Directory.CreateDirectory(Path.GetDirectoryName(options.EventDatabasePath)!);
         try
         {
             _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);

@@ -112,6 +112,41 @@ public sealed class ContentPublisherTests : IDisposable
         Assert.False(Directory.Exists(_fixture.Out("www")));
     }
 
+    [Fact]
+    public void Publish_AfterOneKilledBeforeItSwitchedTheList_PublishesTheSameVersionWhole()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        _fixture.Build(_fixture.Out("v2"));
+        // What a kill leaves: the next version kept in part, a staging folder, the list not switched.
+        Directory.CreateDirectory(Path.Combine(deployed, "versions", "1.0.3", "appres"));
+        File.WriteAllText(Path.Combine(deployed, "versions", "1.0.3", "Android"), "cut short");
+        Directory.CreateDirectory(Path.Combine(deployed, "versions", ".1.0.3.staging-0123"));
+
+        PublishResult result = _fixture.Publish(_fixture.Out("v2"), deployed);
+        ContentPublisher.Prune(deployed, keep: 5);
+
+        Assert.Equal("1.0.3", result.Version);
+        AssertServes(deployed, "1.0.3", result.Sequence);
+        Assert.Equal(Bytes(_fixture.Out("v2"), "server/Android"), Bytes(deployed, "versions/1.0.3/Android"));
+        Assert.Empty(HiddenLeftovers(deployed));
+    }
+
+    [Fact]
+    public void Publish_WhileAnotherPublishingCommandWorks_Refused()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        using ServedFolder busy = ServedFolder.Open(deployed);
+
+        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+
+        Assert.Contains("Another publishing command is working on", error.Message);
+        Assert.False(File.Exists(Path.Combine(deployed, "Version.txt")));
+    }
+
     [Theory]
     [InlineData("1.0.2")]
     [InlineData("1.0.1")]

@@ -15,6 +15,7 @@ namespace EndToEnd.Deployment;
 public sealed class DeploymentTests : IDisposable
 {
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(120);
+    private static readonly string[] s_codeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
 
     private readonly string _root = Directory.CreateTempSubdirectory("e2e-deploy-").FullName;
 
@@ -37,8 +38,7 @@ public sealed class DeploymentTests : IDisposable
         string served = At("srv");
         string settings = Path.Combine(AppContext.BaseDirectory, "settings.json");
         string hybrid = Path.Combine(SampleContent.Root, "stage", "AppRes", "Hybrid");
-        string[] images = [.. new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll" }
-            .SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
+        string[] images = [.. s_codeImages.SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
         string[] signing = ["--signing-key", Path.Combine(keys, "publisher.key")];
         string[] deployment = [.. signing, "--public-key", Path.Combine(keys, "publisher.pub"), "--settings", settings];
 
@@ -47,6 +47,7 @@ public sealed class DeploymentTests : IDisposable
         CopyFolder(Path.Combine(RepoRoot, "samples", "Content"), content);
         string built = BuilderCli.Ok(["build", content + "/", At("out/v1") + "/", "--version", "1.0.0", "--settings", settings, .. signing, .. images]);
         BuilderCli.Ok("protect", Path.Combine(RepoRoot, "samples", "Game", "Data", "round.json"), "--package", "com.tarnel.grovetally", "--out", At("out/v1/packed/Data/round.json"));
+        CopyFolder(Path.Combine(RepoRoot, "samples", "Content", "Packed"), At("out/v1/packed"));
         string first = BuilderCli.Ok(["publish", At("out/v1") + "/", served + "/", .. deployment]);
         Assert.Contains("Left out as not content (.contentignore and the defaults): Packed/, SampleContent.targets, tools/", built);
         Assert.DoesNotContain("warning:", built);
@@ -122,8 +123,8 @@ public sealed class DeploymentTests : IDisposable
             SignatureSalt = settings["sign"]!["salt"]!.GetValue<string>(),
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
-            DefaultResourceUrl = resourceAddress.ToString(),
-            EventDatabasePath = Path.Combine(contentRoot, "..", "events.db"),
+            PublicResourceUrl = resourceAddress.ToString(),
+            Events = Path.Combine(contentRoot, "..", "events.db"),
         };
         return await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
     }

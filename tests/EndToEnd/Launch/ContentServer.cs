@@ -53,8 +53,8 @@ internal sealed class ProxiedServer : IAsyncDisposable
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
             Port = port,
-            DefaultResourceUrl = new Uri(proxy.BaseAddress, "res/").ToString(),
-            EventDatabasePath = Path.Combine(eventsDir, "events.db"),
+            PublicResourceUrl = new Uri(proxy.BaseAddress, "res/").ToString(),
+            Events = Path.Combine(eventsDir, "events.db"),
         };
         GameServerHost server = await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
         return new ProxiedServer(server, proxy, eventsDir);

@@ -10,6 +10,7 @@ namespace EndToEnd.Launch;
 /// connections, 500s, truncated and wrong bodies, stalls. Whatever the faults, the launch ends in the
 /// current game and every downloaded file has the digest the server's list names.
 /// </summary>
+[Collection(InProcessLaunch.Name)]
 public sealed class FaultLaunchTests
 {
     [Theory]

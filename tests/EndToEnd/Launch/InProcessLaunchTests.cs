@@ -1,3 +1,4 @@
+using EndToEnd.Infrastructure;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
@@ -7,6 +8,7 @@ using NativeHost;
 namespace EndToEnd.Launch;
 
 /// <summary>The launch and the game in one process, for what a child process cannot show: a logout and a faulty native side.</summary>
+[Collection(InProcessLaunch.Name)]
 public sealed class InProcessLaunchTests
 {
     [Fact]

@@ -65,7 +65,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
             SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
             RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
-            EventDatabasePath = Path.Combine(dataDir, db),
+            Events = Path.Combine(dataDir, db),
         };
 
         GameServerHost? contentServer = null;
@@ -73,7 +73,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         if (frontContent is not null)
         {
             contentServer = await GameServerHost.StartAsync(Options("content-events.db"));
-            gameOptions.DefaultResourceUrl = (await frontContent(contentServer.ResourceBaseAddress)).ToString();
+            gameOptions.PublicResourceUrl = (await frontContent(contentServer.ResourceBaseAddress)).ToString();
         }
 
         GameServerHost server = await GameServerHost.StartAsync(gameOptions);

@@ -14,6 +14,7 @@ public abstract class BundleFixture : IDisposable
     public const string Key = "K3yForTests00016";
 
     private readonly Settings _previousSettings;
+    private readonly IDisposable _listening;
 
     protected BundleFixture()
     {
@@ -21,7 +22,7 @@ public abstract class BundleFixture : IDisposable
         Signer = BundleSigning.CreateKey();
         Settings.Current = new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) };
         AssetBundle.SetDecryptionKey(Key);
-        Log.AddSink(LogLines);
+        _listening = Log.Listen(LogLines);
     }
 
     protected ECDsa Signer { get; }
@@ -39,7 +40,7 @@ public abstract class BundleFixture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(LogLines);
+        _listening.Dispose();
         Settings.Current = _previousSettings;
         AssetBundle.ClearDecryptionKey();
         Signer.Dispose();

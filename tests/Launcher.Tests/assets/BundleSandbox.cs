@@ -17,6 +17,7 @@ internal sealed class BundleSandbox : IDisposable
     public const string BundleKey = "Sandb0xBundleK3y";
 
     private static readonly ECDsa s_publisher = BundleSigning.CreateKey();
+    private readonly IDisposable _listening;
 
     /// <summary>A sandbox with its own empty packed directory, or one reading the given packed directory and keys.</summary>
     public BundleSandbox(string? packedDir = null, string? bundleKey = null, string? publicKey = null)
@@ -34,7 +35,7 @@ internal sealed class BundleSandbox : IDisposable
         settings[BundleSigning.PublicKeySetting] = publicKey ?? BundleSigning.ExportPublicKey(s_publisher);
         Host = new TestHost(DownloadRoot, settings);
 
-        Engine.Platform.Log.AddSink(Log);
+        _listening = Engine.Platform.Log.Listen(Log);
         Debug.EnableLog = true;
         GameDefine.isVersion = true;
         VersionMgr.instance = null;
@@ -112,7 +113,7 @@ internal sealed class BundleSandbox : IDisposable
         GameDefine.isVersion = true;
         VersionMgr.instance = null;
         AssetbundleLoader.ResetForTests();
-        Engine.Platform.Log.RemoveSink(Log);
+        _listening.Dispose();
         Host.Dispose();
         try
         {

@@ -33,7 +33,7 @@ public class RealServerCheckTests
             RouteSigningSecret = RouteSecret,
             PayloadKey = CipherKey,
             EncryptEnvelope = encrypted,
-            EventDatabasePath = Path.Combine(temp.Path, "events.db"),
+            Events = Path.Combine(temp.Path, "events.db"),
         });
         var settings = new Settings
         {

@@ -37,7 +37,7 @@ public sealed class ContentFolder
 
     /// <summary>The code images of <see cref="CodeImages"/> that are not among the assets; a build without them cannot start the game.</summary>
     public IReadOnlyList<string> MissingCodeImages =>
-        CodeImages.Where(name => !Assets.Any(a => a.BundleName == (HybridFolder + name + ".bytes").ToLowerInvariant())).ToList();
+        CodeImages.Where(name => !Assets.Any(a => string.Equals(a.BundleName, HybridFolder + name + ".bytes", StringComparison.OrdinalIgnoreCase))).ToList();
 
     /// <summary>Reads the folder; <paramref name="extraFiles"/> maps content paths (such as "AppRes/Hybrid/x.dll.bytes") to files.</summary>
     public static ContentFolder Read(string root, IReadOnlyDictionary<string, string>? extraFiles = null)

@@ -148,6 +148,16 @@ public static class ContentPublisher
             Directory.Delete(served.VersionPath(version), recursive: true);
         }
 
+        // Staging folders of publishes that were killed before they finished.
+        string versionsFolder = Path.Combine(served.Root, ServedFolder.VersionsFolder);
+        if (Directory.Exists(versionsFolder))
+        {
+            foreach (string leftover in Directory.EnumerateDirectories(versionsFolder, ".*"))
+            {
+                Directory.Delete(leftover, recursive: true);
+            }
+        }
+
         return (deleted, files);
     }
 

@@ -117,13 +117,23 @@ public sealed class ServedFolder : IDisposable
     public void Keep(string version, IReadOnlyDictionary<string, string> entries, string filesFrom, byte[] list, byte[] signature, IProgress<(string Name, int Done, int Total)>? progress)
     {
         string target = VersionPath(version);
-        if (Directory.Exists(target))
-        {
-            throw new ContentError($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
-        }
-
         string parent = Path.Combine(Root, VersionsFolder);
         Directory.CreateDirectory(parent);
+        if (Directory.Exists(target))
+        {
+            // Only a version above the served one is ever kept anew, so one that exists already was
+            // kept by a publish that ended before it switched the list: no client has seen it.
+            string? served = ServedList()?.Version;
+            if (served is not null && ContentVersion.Compare(version, served) <= 0)
+            {
+                throw new ContentError($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
+            }
+
+            string stale = Path.Combine(parent, "." + version + ".unfinished-" + Guid.NewGuid().ToString("N"));
+            Directory.Move(target, stale);
+            Directory.Delete(stale, recursive: true);
+        }
+
         string staging = Path.Combine(parent, "." + version + ".staging-" + Guid.NewGuid().ToString("N"));
         try
         {
