@@ -161,7 +161,8 @@ public class DownloadTransferTests
 
             Assert.False(refused.Completed);
             // 1.3 MB to fetch plus room for the 700 kB file's copy, on an empty 1 MiB volume.
-            Assert.Equal([700_000 + 600_000 + 700_000 - (1L << 20)], rig.NoSpace);
+            Assert.True(rig.NoSpace.SequenceEqual([700_000 + 600_000 + 700_000 - (1L << 20)]),
+                $"no-space dialogs: [{string.Join(", ", rig.NoSpace)}], free {new DriveInfo(volume.Path).AvailableFreeSpace}, dialog with retry {rig.RetryDialogShown}");
             Assert.DoesNotContain(rig.Server.FileRequests, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
 
             volume.Resize(8 << 20);
