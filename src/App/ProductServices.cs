@@ -34,6 +34,7 @@ internal sealed class ProductServices : IAsyncDisposable
         Settings settings = runtime.Settings;
         var services = new ProductServices();
         LoadPublicKey(settings);
+        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
         if (settings.GetBool("server.embedded", true))
         {
             // Blocking keeps the engine on its thread; the server itself runs on the pool.

@@ -1,18 +1,13 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace NativeHost.Tests;
 
 /// <summary>The host against a real HTTP server on 127.0.0.1 answering the game server's native-host routes.</summary>
 public sealed class ServerExchangeTests : IAsyncLifetime
 {
-    private WebApplication? _app;
+    private LoopbackServer? _server;
 
     public string Address { get; private set; } = "";
 
@@ -28,33 +23,31 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
-        _app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
-        _app.MapPost("/sdk/report", async (HttpRequest request) =>
+        _server = await LoopbackServer.StartAsync(app =>
         {
-            using var reader = new StreamReader(request.Body);
-            string body = await reader.ReadToEndAsync();
-            if (ReportStatus < 300)
+            app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
+            app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
+            app.MapPost("/sdk/report", async (HttpRequest request) =>
             {
-                Reports.Enqueue(body);
-                ReportQueries.Enqueue(request.QueryString.Value ?? "");
-            }
+                using var reader = new StreamReader(request.Body);
+                string body = await reader.ReadToEndAsync();
+                if (ReportStatus < 300)
+                {
+                    Reports.Enqueue(body);
+                    ReportQueries.Enqueue(request.QueryString.Value ?? "");
+                }
 
-            return Results.StatusCode(ReportStatus);
+                return Results.StatusCode(ReportStatus);
+            });
         });
-        await _app.StartAsync();
-        Address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = _server.Origin;
     }
 
     public async Task DisposeAsync()
     {
-        if (_app is not null)
+        if (_server is not null)
         {
-            await _app.DisposeAsync();
+            await _server.DisposeAsync();
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
-    private ManualResetEventSlim? _completionSignal;
+    private CompletionSignal? _completionSignal;
     private int _done;
     private bool _sent;
     private bool _disposed;
@@ -189,7 +189,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
 
     public override string ToString() => $"{Method} {Url}";
 
-    void ISignalingOperation.SignalOnCompletion(ManualResetEventSlim signal)
+    void ISignalingOperation.SignalOnCompletion(CompletionSignal signal)
     {
         // Full fences on both sides: either the worker sees the signal or the caller sees IsDone.
         Interlocked.Exchange(ref _completionSignal, signal);

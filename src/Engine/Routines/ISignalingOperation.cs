@@ -7,5 +7,5 @@ namespace Engine.Routines;
 internal interface ISignalingOperation : IAsyncOperation
 {
     /// <summary>Sets <paramref name="signal"/> when the operation completes (at once if it already has).</summary>
-    void SignalOnCompletion(ManualResetEventSlim signal);
+    void SignalOnCompletion(CompletionSignal signal);
 }

@@ -23,7 +23,7 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     private readonly List<Routine> _routines = [];
 
     // Set by operations that complete while the frame waits for them; no spinning.
-    private readonly ManualResetEventSlim _completed = new(initialState: false, spinCount: 0);
+    private readonly CompletionSignal _completed = new();
 
     public int Count => _routines.Count;
 

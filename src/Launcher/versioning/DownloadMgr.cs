@@ -19,7 +19,7 @@ public class DownloadMgr : Component
         DownloadCoroutine(() => WebRequest.Get(url), downloadFinishedCallback, delay);
 
     /// <summary>The same download with a request made by the caller (spooled, or already sent ahead of its turn).</summary>
-    internal IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<WebRequest?> downloadFinishedCallback, float delay)
+    internal static IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<WebRequest?> downloadFinishedCallback, float delay)
     {
         if (delay > 0)
         {

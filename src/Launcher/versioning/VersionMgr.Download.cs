@@ -87,7 +87,7 @@ public partial class VersionMgr
                 return;
             }
 
-            m_DownloadMgr.StartRoutine(m_DownloadMgr.DownloadCoroutine(() => TakeRequest(index), OnUpdateFileDownloadFinised, delay));
+            m_DownloadMgr.StartRoutine(DownloadMgr.DownloadCoroutine(() => TakeRequest(index), OnUpdateFileDownloadFinised, delay));
             StartAhead(index + 1);
             return;
         }

@@ -12,7 +12,7 @@ namespace Launcher.Server.Admin;
 /// The read side for operators: "/admin" (the dashboard page and its scripts) and the JSON routes under it,
 /// which need "Authorization: Bearer" with the token of GameServer:AdminToken. Without a token set, none exists (404).
 /// </summary>
-public static class AdminEndpoints
+public static partial class AdminEndpoints
 {
     public const string Route = "/admin";
     private const int MaxPageSize = 1000;
@@ -114,7 +114,8 @@ public static class AdminEndpoints
         }
 
         long deleted = await store.DeleteDeviceAsync(device, context.RequestAborted);
-        loggers.CreateLogger("Launcher.Server.Admin").LogInformation("Deleted {Count} reports of one device on request.", deleted);
+        ILogger logger = loggers.CreateLogger("Launcher.Server.Admin");
+        LogDeviceDeleted(logger, deleted);
         return Results.Json(new { deleted });
     }
 
@@ -195,4 +196,7 @@ public static class AdminEndpoints
         stream.CopyTo(buffer);
         return buffer.ToArray();
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Deleted {Count} reports of one device on request.")]
+    private static partial void LogDeviceDeleted(ILogger logger, long count);
 }

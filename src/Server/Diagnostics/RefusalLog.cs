@@ -7,7 +7,7 @@ namespace Launcher.Server.Diagnostics;
 /// is written at once, the ones after it are counted and summed up in one line when the minute is over,
 /// so a flood of forged requests cannot flood the log.
 /// </summary>
-public sealed class RefusalLog : IDisposable
+public sealed partial class RefusalLog : IDisposable
 {
     private static readonly TimeSpan s_window = TimeSpan.FromMinutes(1);
     private readonly ConcurrentDictionary<string, Counter> _counters = new(StringComparer.Ordinal);
@@ -28,7 +28,7 @@ public sealed class RefusalLog : IDisposable
         {
             // The first of a window is written now; the rest wait for the minute's summary.
             Interlocked.Decrement(ref counter.Count);
-            _logger.LogWarning("{Line}", what + " refused: " + reason);
+            LogFirst(_logger, what + " refused: " + reason);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class RefusalLog : IDisposable
             int count = Interlocked.Exchange(ref counter.Count, 0);
             if (count > 0)
             {
-                _logger.LogWarning("{Line} ({Count} more in the last minute)", line, count);
+                LogMore(_logger, line, count);
             }
             else
             {
@@ -57,4 +57,10 @@ public sealed class RefusalLog : IDisposable
         public int Count;
         public int Announced;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Line}")]
+    private static partial void LogFirst(ILogger logger, string line);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Line} ({Count} more in the last minute)")]
+    private static partial void LogMore(ILogger logger, string line, int count);
 }

@@ -29,7 +29,7 @@ public static class GameServerApp
         builder.Services.AddSingleton<SignedRequestVerifier>();
         builder.Services.AddSingleton<ResourceAddress>();
         builder.Services.AddSingleton(services => new RefusalLog(services.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
-        builder.Services.AddSingleton<ReportQueue>();
+        builder.Services.AddSingleton<ReportChannel>();
         builder.Services.AddSingleton<ReportWriter>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ReportWriter>());
         builder.Services.AddSingleton<RetentionSweeper>();
@@ -81,7 +81,7 @@ public static class GameServerApp
         }
     }
 
-    private static IEventStore CreateEventStore(GameServerOptions options)
+    private static SqlEventStore CreateEventStore(GameServerOptions options)
     {
         SqlEventStore store;
         try

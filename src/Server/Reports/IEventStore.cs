@@ -14,7 +14,7 @@ public interface IEventStore : IAsyncDisposable
 
     Task<ReportPage> ReadAsync(ReportFilter filter, CancellationToken cancellationToken);
 
-    Task<ReportSummary> SummarizeAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken cancellationToken);
+    Task<ReportSummary> SummarizeAsync(DateTimeOffset since, DateTimeOffset until, CancellationToken cancellationToken);
 
     /// <summary>Deletes every report of a device; returns how many.</summary>
     Task<long> DeleteDeviceAsync(string deviceId, CancellationToken cancellationToken);

@@ -25,7 +25,7 @@ public static class ReportEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportQueue queue, GameServerOptions options, RefusalLog refusals)
+    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals)
     {
         long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
         if (context.Request.ContentLength > options.MaxReportBytes)

@@ -8,7 +8,7 @@ namespace Launcher.Server.Reports;
 /// written row by row, and a row the store refuses alone is dropped with a line, so one bad row never
 /// blocks the rest. On shutdown what is queued is written before the process ends.
 /// </summary>
-public sealed class ReportWriter(ReportQueue queue, IEventStore store, GameServerOptions options, ILogger<ReportWriter> logger) : BackgroundService
+public sealed partial class ReportWriter(ReportChannel queue, IEventStore store, GameServerOptions options, ILogger<ReportWriter> logger) : BackgroundService
 {
     private const int AttemptsBeforeSplitting = 4;
     private long _written;
@@ -49,14 +49,14 @@ public sealed class ReportWriter(ReportQueue queue, IEventStore store, GameServe
                 Interlocked.Add(ref _written, batch.Count);
                 if (attempt > 1)
                 {
-                    logger.LogInformation("Reports are stored again in {Store}.", store.Description);
+                    LogStoredAgain(logger, store.Description);
                 }
 
                 return;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                logger.LogWarning("Storing {Count} reports in {Store} failed ({Message}); attempt {Attempt}.", batch.Count, store.Description, e.Message, attempt);
+                LogStoreFailed(logger, batch.Count, store.Description, e.Message, attempt);
                 if (attempt >= AttemptsBeforeSplitting && batch.Count > 1 && await WriteOneByOneAsync(batch).ConfigureAwait(false))
                 {
                     return;
@@ -64,7 +64,7 @@ public sealed class ReportWriter(ReportQueue queue, IEventStore store, GameServe
 
                 if (stoppingToken.IsCancellationRequested && attempt >= AttemptsBeforeSplitting)
                 {
-                    logger.LogWarning("Shutting down: {Count} reports could not be stored.", batch.Count);
+                    LogLostAtShutdown(logger, batch.Count);
                     return;
                 }
 
@@ -108,9 +108,21 @@ public sealed class ReportWriter(ReportQueue queue, IEventStore store, GameServe
 
         if (refused.Count > 0)
         {
-            logger.LogWarning("{Count} reports refused by {Store} were dropped; the first, of event '{Event}': {Message}", refused.Count, store.Description, refused[0].Row.EventName, refused[0].Message);
+            LogRefusedRows(logger, refused.Count, store.Description, refused[0].Row.EventName, refused[0].Message);
         }
 
         return true;
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Reports are stored again in {Store}.")]
+    private static partial void LogStoredAgain(ILogger logger, string store);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Storing {Count} reports in {Store} failed ({Message}); attempt {Attempt}.")]
+    private static partial void LogStoreFailed(ILogger logger, int count, string store, string message, int attempt);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Shutting down: {Count} reports could not be stored.")]
+    private static partial void LogLostAtShutdown(ILogger logger, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "{Count} reports refused by {Store} were dropped; the first, of event '{Event}': {Message}")]
+    private static partial void LogRefusedRows(ILogger logger, int count, string store, string @event, string message);
 }

@@ -3,7 +3,7 @@ using Launcher.Server.Hosting;
 namespace Launcher.Server.Reports;
 
 /// <summary>Deletes reports older than the retention period: at start, then every hour.</summary>
-public sealed class RetentionSweeper(IEventStore store, GameServerOptions options, ILogger<RetentionSweeper> logger) : BackgroundService
+public sealed partial class RetentionSweeper(IEventStore store, GameServerOptions options, ILogger<RetentionSweeper> logger) : BackgroundService
 {
     private static readonly TimeSpan s_interval = TimeSpan.FromHours(1);
 
@@ -14,7 +14,7 @@ public sealed class RetentionSweeper(IEventStore store, GameServerOptions option
         long deleted = await store.DeleteOlderThanAsync(cutoff, cancellationToken).ConfigureAwait(false);
         if (deleted > 0)
         {
-            logger.LogInformation("Deleted {Count} reports older than {Days} days.", deleted, options.RetentionDays);
+            LogSwept(logger, deleted, options.RetentionDays);
         }
 
         return deleted;
@@ -31,9 +31,15 @@ public sealed class RetentionSweeper(IEventStore store, GameServerOptions option
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                logger.LogWarning("Deleting old reports from {Store} failed: {Message}", store.Description, e.Message);
+                LogSweepFailed(logger, store.Description, e.Message);
             }
         }
         while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false));
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Deleted {Count} reports older than {Days} days.")]
+    private static partial void LogSwept(ILogger logger, long count, int days);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Deleting old reports from {Store} failed: {Message}")]
+    private static partial void LogSweepFailed(ILogger logger, string store, string message);
 }

@@ -97,7 +97,7 @@ public abstract class SqlEventStore : IEventStore
         return new ReportPage(rows, rows[^1].Id);
     }
 
-    public async Task<ReportSummary> SummarizeAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken cancellationToken)
+    public async Task<ReportSummary> SummarizeAsync(DateTimeOffset since, DateTimeOffset until, CancellationToken cancellationToken)
     {
         await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         const string range = "time_ms >= @from AND time_ms < @to";
@@ -108,13 +108,13 @@ public abstract class SqlEventStore : IEventStore
             """;
 
         var perHour = new List<HourCount>();
-        await foreach ((long hour, long count) in PairsAsync(connection, $"SELECT time_ms / 3600000 AS hr, COUNT(*) FROM events WHERE {range} GROUP BY hr ORDER BY hr", from, to, cancellationToken))
+        await foreach ((long hour, long count) in PairsAsync(connection, $"SELECT time_ms / 3600000 AS hr, COUNT(*) FROM events WHERE {range} GROUP BY hr ORDER BY hr", since, until, cancellationToken))
         {
             perHour.Add(new HourCount(hour * 3600, count));
         }
 
         var top = new List<NameCount>();
-        await using (DbCommand command = RangeCommand(connection, $"SELECT event_name, COUNT(*) AS c FROM events WHERE {range} GROUP BY event_name ORDER BY c DESC, event_name LIMIT {TopEventCount}", from, to))
+        await using (DbCommand command = RangeCommand(connection, $"SELECT event_name, COUNT(*) AS c FROM events WHERE {range} GROUP BY event_name ORDER BY c DESC, event_name LIMIT {TopEventCount}", since, until))
         await using (DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
         {
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -124,13 +124,13 @@ public abstract class SqlEventStore : IEventStore
         }
 
         var byRank = new Dictionary<int, long>();
-        await foreach ((long r, long count) in PairsAsync(connection, $"SELECT r, COUNT(*) FROM ({launches}) AS l WHERE r > 0 GROUP BY r", from, to, cancellationToken))
+        await foreach ((long r, long count) in PairsAsync(connection, $"SELECT r, COUNT(*) FROM ({launches}) AS l WHERE r > 0 GROUP BY r", since, until, cancellationToken))
         {
             byRank[(int)r] = count;
         }
 
         var failures = new List<HourCount>();
-        await foreach ((long hour, long count) in PairsAsync(connection, $"SELECT h, COUNT(*) FROM ({launches}) AS l WHERE r = {LaunchStages.DownloadBegunRank} GROUP BY h ORDER BY h", from, to, cancellationToken))
+        await foreach ((long hour, long count) in PairsAsync(connection, $"SELECT h, COUNT(*) FROM ({launches}) AS l WHERE r = {LaunchStages.DownloadBegunRank} GROUP BY h ORDER BY h", since, until, cancellationToken))
         {
             failures.Add(new HourCount(hour * 3600, count));
         }

@@ -6,6 +6,8 @@ namespace Launcher.Server.Reports;
 /// <summary>Reports in an SQLite file of the server's data directory (write-ahead log: reads never block the intake).</summary>
 public sealed class SqliteEventStore : SqlEventStore
 {
+    private static readonly string[] s_parameterNames = ["$t", "$d", "$v", "$c", "$l", "$e", "$pn", "$pv", "$p"];
+
     private readonly string _connectionString;
 
     public SqliteEventStore(string databasePath)
@@ -57,7 +59,7 @@ public sealed class SqliteEventStore : SqlEventStore
         await using SqliteCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = "INSERT INTO events (" + Columns + ") VALUES ($t, $d, $v, $c, $l, $e, $pn, $pv, $p)";
-        SqliteParameter[] parameters = new[] { "$t", "$d", "$v", "$c", "$l", "$e", "$pn", "$pv", "$p" }.Select(name => command.Parameters.Add(name, SqliteType.Text)).ToArray();
+        SqliteParameter[] parameters = s_parameterNames.Select(name => command.Parameters.Add(name, SqliteType.Text)).ToArray();
         parameters[0].SqliteType = SqliteType.Integer;
         command.Prepare();
         foreach (ReportRow row in rows)

@@ -91,7 +91,7 @@ public sealed class ContentPublisherTests : IDisposable
                 break;
         }
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(foreign, deployed));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(foreign, deployed));
 
         Assert.Contains($"'{file}': ", error.Message);
         Assert.Contains(reason, error.Message);
@@ -105,7 +105,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         using ECDsa other = BundleSigning.CreateKey();
 
-        ContentError error = Assert.Throws<ContentError>(() =>
+        ContentException error = Assert.Throws<ContentException>(() =>
             ContentPublisher.Publish(_fixture.Out("v1"), _fixture.Out("www"), null, _fixture.Deployment(), new ListSigning(other, ListSigning.DefaultExpiry)));
 
         Assert.Contains("not the private half of the deployed public key", error.Message);
@@ -141,7 +141,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         using ServedFolder busy = ServedFolder.Open(deployed);
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
 
         Assert.Contains("Another publishing command is working on", error.Message);
         Assert.False(File.Exists(Path.Combine(deployed, "Version.txt")));
@@ -160,7 +160,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v2"), deployed, version));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v2"), deployed, version));
 
         Assert.Contains("not higher than the deployed 1.0.2", error.Message);
         Assert.Equal(before, File.ReadAllText(Path.Combine(deployed, "Version.txt")));
@@ -173,7 +173,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         File.AppendAllText(Path.Combine(_fixture.Out("v1"), "server", "appres", "text", "notice.txt"), "x");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
 
         Assert.Contains("'appres/text/notice.txt': the file does not match its digest", error.Message);
         Assert.False(Directory.Exists(deployed));
@@ -210,8 +210,8 @@ public sealed class ContentPublisherTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
         using ECDsa other = BundleSigning.CreateKey();
 
-        ContentError unknown = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.1", _fixture.Signing()));
-        ContentError foreign = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.2", new ListSigning(other, ListSigning.DefaultExpiry)));
+        ContentException unknown = Assert.Throws<ContentException>(() => ContentPublisher.Rollback(deployed, "1.0.1", _fixture.Signing()));
+        ContentException foreign = Assert.Throws<ContentException>(() => ContentPublisher.Rollback(deployed, "1.0.2", new ListSigning(other, ListSigning.DefaultExpiry)));
 
         Assert.Contains("1.0.1 is not kept", unknown.Message);
         Assert.Contains("(kept: 1.0.2)", unknown.Message);
@@ -281,8 +281,8 @@ public sealed class ContentPublisherTests : IDisposable
         Directory.CreateDirectory(deployed);
         File.WriteAllText(Path.Combine(deployed, "Version.txt"), list);
 
-        ContentError publish = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
-        ContentError compare = Assert.Throws<ContentError>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
+        ContentException publish = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentException compare = Assert.Throws<ContentException>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
 
         Assert.Contains(reason, publish.Message, StringComparison.Ordinal);
         Assert.Contains(reason, compare.Message, StringComparison.Ordinal);

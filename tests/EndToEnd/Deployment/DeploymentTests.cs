@@ -17,18 +17,9 @@ public sealed class DeploymentTests : IDisposable
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(120);
     private static readonly string[] s_codeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
 
-    private readonly string _root = Directory.CreateTempSubdirectory("e2e-deploy-").FullName;
+    private readonly TempDirectory _root = new("e2e-deploy-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public async Task ReadmeDeployment_PublishUpdateForeignBuildAndRollback_ClientsFollowTheServedContent()
@@ -102,7 +93,7 @@ public sealed class DeploymentTests : IDisposable
 
     private static string RepoRoot => Path.GetFullPath(Path.Combine(SampleContent.Root, "..", ".."));
 
-    private string At(string relative) => Path.Combine(_root, relative);
+    private string At(string relative) => _root.Combine(relative);
 
     private static string[] AppSettings(GameServerHost server, string packedDir, string publicKeyFile)
     {

@@ -107,7 +107,7 @@ public sealed class RoutineTests : IDisposable
 
         public bool IsDone => _done;
 
-        public void SignalOnCompletion(ManualResetEventSlim signal)
+        public void SignalOnCompletion(CompletionSignal signal)
         {
             if (_done)
             {

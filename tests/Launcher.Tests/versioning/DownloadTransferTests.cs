@@ -3,6 +3,7 @@ using AssetBundleFramework;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Storage;
+using TestSupport;
 
 namespace Launcher.Tests.Versioning;
 
@@ -32,10 +33,10 @@ public class DownloadTransferTests
         byte[] content = Body(1 << 20, 1);
         await using var rig = await UpdateRig.StartAsync();
         VersionMgr manager = Check(rig, true, ("a.ab", content));
-        rig.Server.FailNext("a.ab", Fault.DropConnection);
+        rig.Server.FailNext("a.ab", Fault.Truncate);
         // The cut comes once the client holds part of the body, whatever the machine's speed.
         string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "a.ab"));
-        rig.Server.BeforeDrop = async () =>
+        rig.Server.BeforeCut = async () =>
         {
             for (int i = 0; i < 1000 && !(File.Exists(part) && new FileInfo(part).Length > 0); i++)
             {

@@ -39,7 +39,7 @@ public sealed class ServedFolder : IDisposable
         string root = ContentPaths.Folder(folder);
         if (File.Exists(root))
         {
-            throw new ContentError($"The content folder '{folder}' is a file.");
+            throw new ContentException($"The content folder '{folder}' is a file.");
         }
 
         Directory.CreateDirectory(root);
@@ -50,7 +50,7 @@ public sealed class ServedFolder : IDisposable
         }
         catch (IOException)
         {
-            throw new ContentError($"Another publishing command is working on '{folder}'; wait for it to finish.");
+            throw new ContentException($"Another publishing command is working on '{folder}'; wait for it to finish.");
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class ServedFolder : IDisposable
             string? served = ServedList()?.Version;
             if (served is not null && ContentVersion.Compare(version, served) <= 0)
             {
-                throw new ContentError($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
+                throw new ContentException($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
             }
 
             string stale = Path.Combine(parent, "." + version + ".unfinished-" + Guid.NewGuid().ToString("N"));
@@ -145,7 +145,7 @@ public sealed class ServedFolder : IDisposable
                 File.Copy(Path.Combine(filesFrom, path), file);
                 if (ResourceListFile.Md5OfFile(file) != md5)
                 {
-                    throw new ContentError($"'{path}' changed while it was copied; publish again.");
+                    throw new ContentException($"'{path}' changed while it was copied; publish again.");
                 }
 
                 progress?.Report((path, ++done, entries.Count));

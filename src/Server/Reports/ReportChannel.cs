@@ -7,11 +7,11 @@ namespace Launcher.Server.Reports;
 /// Reports accepted but not yet stored. Bounded: when the store falls behind, intake answers 503 instead
 /// of growing the memory, and a flood of reports costs the other routes nothing but the queueing.
 /// </summary>
-public sealed class ReportQueue
+public sealed class ReportChannel
 {
     private readonly Channel<ReportRow> _channel;
 
-    public ReportQueue(GameServerOptions options)
+    public ReportChannel(GameServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         _channel = Channel.CreateBounded<ReportRow>(new BoundedChannelOptions(options.ReportQueueCapacity)
