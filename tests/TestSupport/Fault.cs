@@ -22,4 +22,7 @@ public enum Fault
 
     /// <summary>A body without Content-Length that never ends (the body repeated until the client goes).</summary>
     Endless,
+
+    /// <summary>A complete resource list whose first file digest has one character changed.</summary>
+    WrongDigest,
 }

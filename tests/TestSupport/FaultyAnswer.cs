@@ -48,6 +48,10 @@ public static class FaultyAnswer
             body = [.. body];
             body[body.Length / 2] ^= 0x5A;
         }
+        else if (fault == Fault.WrongDigest)
+        {
+            body = WithWrongDigest(body);
+        }
 
         context.Response.ContentLength = body.Length;
         if (fault == Fault.Truncate && body.Length > 1)
@@ -62,6 +66,20 @@ public static class FaultyAnswer
 
         await context.Response.Body.WriteAsync(body);
         return body.Length;
+    }
+
+    // The first character of the second field of the first line after the version line.
+    private static byte[] WithWrongDigest(byte[] list)
+    {
+        byte[] changed = [.. list];
+        int line = Array.IndexOf(changed, (byte)'\n') + 1;
+        int comma = line > 0 ? Array.IndexOf(changed, (byte)',', line) : -1;
+        if (comma >= 0 && comma + 1 < changed.Length)
+        {
+            changed[comma + 1] = changed[comma + 1] == (byte)'0' ? (byte)'1' : (byte)'0';
+        }
+
+        return changed;
     }
 
     private static async Task<long> WriteEndlessAsync(HttpContext context, byte[] body, int status, string? contentType)
