@@ -20,7 +20,18 @@ public partial class VersionMgr
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
         }
 
-        HotDllMgr.InitAot();
+        try
+        {
+            HotDllMgr.InitAot();
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or BadImageFormatException or KeyNotFoundException)
+        {
+            // A frozen screen would be the alternative: a damaged downloaded file was removed by now,
+            // so the retry's check downloads it again.
+            FailLoad(e.Message);
+            yield break;
+        }
+
         yield return null;
         loadEnd?.Invoke();
     }
