@@ -239,7 +239,7 @@ public partial class VersionMgr
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";
-        m_DownloadMgr.StartRoutine(SendGetRes(GameDefine.ResURL + versionConfig, DownLoadResConfig, false));
+        m_DownloadMgr.StartRoutine(FetchServerList(GameDefine.ResURL + versionConfig));
     });
 
     private void DownLoadResConfig(string? json) => GuardCheckStep(() => ReadResFiles(json));

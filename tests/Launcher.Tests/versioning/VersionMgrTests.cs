@@ -292,6 +292,7 @@ public class VersionMgrTests
             {
                 ["server.releaseUrl"] = server.BaseAddress,
                 ["app.packedDir"] = temp.Path,
+                [Engine.Bundles.BundleSigning.PublicKeySetting] = Engine.Bundles.BundleSigning.ExportPublicKey(ScriptedUpdateServer.PublisherKey),
             });
             scene.Entry.netUrl ??= new TarnelGame.Url.NetUrl();
             scene.Progress.Clear();
