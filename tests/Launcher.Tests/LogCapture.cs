@@ -6,18 +6,19 @@ namespace Launcher.Tests;
 internal sealed class LogCapture : IDisposable
 {
     private readonly bool _savedSwitch = Debug.EnableLog;
+    private readonly IDisposable _listening;
 
     public LogCapture()
     {
         Debug.EnableLog = true;
-        Log.AddSink(Sink);
+        _listening = Log.Listen(Sink);
     }
 
     public MemoryLogSink Sink { get; } = new();
 
     public void Dispose()
     {
-        Log.RemoveSink(Sink);
+        _listening.Dispose();
         Debug.EnableLog = _savedSwitch;
     }
 }

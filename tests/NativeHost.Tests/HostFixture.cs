@@ -10,13 +10,14 @@ public sealed class HostFixture : IDisposable
     public const string RouteSecret = "unit-test-route-secret";
 
     private readonly bool _ownsDir;
+    private readonly IDisposable _listening;
 
     public HostFixture(string? dataDir = null, Func<NativeHostOptions, NativeHostOptions>? configure = null)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("nativehost-").FullName;
         Engine = new TestHost(DataDir);
-        Log.AddSink(Sink);
+        _listening = Log.Listen(Sink);
         var options = new NativeHostOptions
         {
             DataDirectory = DataDir,
@@ -63,7 +64,7 @@ public sealed class HostFixture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Sink);
+        _listening.Dispose();
         DesktopSdkHost.Uninstall();
         JavaClasses.Unregister(UnityInteractHelper.JavaClassName);
         Engine.Dispose();

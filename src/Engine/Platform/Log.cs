@@ -16,11 +16,13 @@ public interface ILogSink
 
 /// <summary>
 /// The engine log: information, warning and error lines with an optional context object.
-/// Lines go to every attached sink (console, rolling file, in-memory for tests).
+/// Lines go to every attached sink (console, rolling file) and to the listeners of the code that
+/// writes them (in-memory sinks of tests).
 /// </summary>
 public static class Log
 {
     private static readonly object s_gate = new();
+    private static readonly AsyncLocal<ILogSink[]?> s_listeners = new();
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
     public static void Info(string text, object? context = null) => Write(LogLevel.Info, text, context);
@@ -40,6 +42,26 @@ public static class Log
         {
             sink.Write(level, text, context);
         }
+
+        if (s_listeners.Value is { } listeners)
+        {
+            foreach (ILogSink listener in listeners)
+            {
+                listener.Write(level, text, context);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lets <paramref name="sink"/> hear the lines written by the calling code and by the work it starts
+    /// (tasks, threads, timers), and no others, until the returned scope is disposed in the same flow:
+    /// a test hears its own lines while others run beside it.
+    /// </summary>
+    public static IDisposable Listen(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        s_listeners.Value = [.. s_listeners.Value ?? [], sink];
+        return new Listening(sink);
     }
 
     public static void AddSink(ILogSink sink)
@@ -65,6 +87,19 @@ public static class Log
         lock (s_gate)
         {
             s_sinks = [.. sinks];
+        }
+    }
+
+    private sealed class Listening(ILogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            ILogSink[]? listeners = s_listeners.Value;
+            if (listeners is not null && Array.IndexOf(listeners, sink) >= 0)
+            {
+                ILogSink[] rest = [.. listeners.Where(s => !ReferenceEquals(s, sink))];
+                s_listeners.Value = rest.Length == 0 ? null : rest;
+            }
         }
     }
 

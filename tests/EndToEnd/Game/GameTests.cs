@@ -1,3 +1,4 @@
+using EndToEnd.Infrastructure;
 using Engine.Bundles;
 using Engine.Scenes;
 using Engine.Storage;
@@ -7,6 +8,7 @@ using NativeHost;
 namespace EndToEnd.Game;
 
 /// <summary>The sample game from the built bundles: login, the tap round, the rewarded video, logout.</summary>
+[Collection(InProcessLaunch.Name)]
 public sealed class GameTests : IDisposable
 {
     private readonly GameWorld _world = new();

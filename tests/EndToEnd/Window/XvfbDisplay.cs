@@ -5,7 +5,7 @@ namespace EndToEnd.Window;
 
 /// <summary>
 /// The X display real-window tests draw on: the session's own when DISPLAY is set, otherwise an
-/// Xvfb server started here on a free display number and stopped when the tests end.
+/// Xvfb server started here on a display number it picks itself, stopped when the tests end.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -22,51 +22,31 @@ public sealed class XvfbDisplay : IDisposable
 
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(
             "No DISPLAY is set and Xvfb is not installed: install the 'xvfb' package (the CI script does) to run the real-window tests.");
-        for (int number = 90 + Environment.ProcessId % 50; ; number++)
+
+        // The server picks a free display number itself and writes it once it accepts connections:
+        // no race with the other servers of this run or of other runs on the machine.
+        var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb, $":{number} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            Process server = Process.Start(start)!;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !server.HasExited && wait.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (server.HasExited)
-            {
-                // Another server took the number meanwhile: try the next one.
-                server.Dispose();
-                if (number > 400)
-                {
-                    throw new InvalidOperationException("Xvfb did not start on any display number.");
-                }
-
-                continue;
-            }
-
-            if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        Process server = Process.Start(start)!;
+        server.BeginErrorReadLine();
+        Task<string?> number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(60)) || !int.TryParse(number.Result, out int display))
+        {
+            if (!server.HasExited)
             {
                 server.Kill();
-                server.Dispose();
-                throw new InvalidOperationException("Xvfb started but its display socket never appeared.");
             }
 
-            _server = server;
-            Display = $":{number}";
-            return;
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display it is ready on.");
         }
+
+        _server = server;
+        Display = $":{display}";
     }
 
     public string Display { get; }

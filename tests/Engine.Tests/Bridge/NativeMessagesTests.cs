@@ -59,7 +59,7 @@ public sealed class NativeMessagesTests : IDisposable
         Listener hiddenListener = hidden.AddComponent<Listener>();
         hidden.SetActive(false);
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        IDisposable listening = Log.Listen(sink);
         try
         {
             NativeMessages.Send(objectName, method, "x");
@@ -69,7 +69,7 @@ public sealed class NativeMessagesTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            listening.Dispose();
         }
     }
 }

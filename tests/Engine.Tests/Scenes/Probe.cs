@@ -1,13 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Platform;
 using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
-/// <summary>Records every lifecycle call, in order, into a shared journal.</summary>
+/// <summary>Records every lifecycle call, in order, into the journal of the current engine.</summary>
 [SuppressMessage("Design", "CA1051", Justification = "Scenes set these fields by name, which is what the scene tests exercise.")]
 public sealed class Probe : Component
 {
-    public static List<string> Journal { get; } = [];
+    public static List<string> Journal => EngineRuntime.Current.Services.GetOrAdd(() => new ProbeJournal()).Entries;
 
     public string Tag = "";
     public Probe? Other;
@@ -46,4 +47,10 @@ public sealed class Probe : Component
     protected override void OnDestroyed() => Journal.Add($"{Tag}:destroyed");
 
     public void Ping() => Journal.Add($"{Tag}:ping");
+}
+
+/// <summary>The probes' journal of one engine.</summary>
+public sealed class ProbeJournal
+{
+    public List<string> Entries { get; } = [];
 }

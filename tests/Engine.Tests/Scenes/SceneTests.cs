@@ -67,7 +67,7 @@ public sealed class SceneTests : IDisposable
     public void Update_ThrowingComponentDoesNotStopTheFrameOrTheOthers()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        IDisposable listening = Log.Listen(sink);
         try
         {
             Probe bad = new SceneObject("bad").AddComponent<Probe>();
@@ -85,7 +85,7 @@ public sealed class SceneTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            listening.Dispose();
         }
 
         static System.Collections.IEnumerator Once(Action action)
@@ -194,7 +194,7 @@ public sealed class SceneTests : IDisposable
     public void Load_UnknownTypeAndBadFieldAreReportedAndTheRestLoads()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        IDisposable listening = Log.Listen(sink);
         try
         {
             WriteScene("Bad", """{ "objects": [ { "name": "X", "components": [ { "type": "NoSuchThing" }, { "type": "Probe", "fields": { "Tag": 5, "Nope": 1, "Updates": 2 } } ] } ] }""");
@@ -207,7 +207,7 @@ public sealed class SceneTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            listening.Dispose();
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         File.WriteAllText(StorePath, "{\"a\": {\"t\": \"i\", \"v\"");
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        IDisposable listening = Log.Listen(sink);
         try
         {
             KeyValueStore store = KeyValueStore.Open(StorePath);
@@ -50,7 +50,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            listening.Dispose();
         }
     }
 
@@ -75,9 +75,9 @@ public sealed class KeyValueStoreTests : IDisposable
             child.WaitForExit();
 
             var sink = new MemoryLogSink();
-            Log.AddSink(sink);
+            IDisposable listening = Log.Listen(sink);
             KeyValueStore store = KeyValueStore.Open(StorePath);
-            Log.RemoveSink(sink);
+            listening.Dispose();
             Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
             int a = store.GetInt("a", -1);
             Assert.True(a >= round, $"round {round} was reported, yet the store holds round {a}");

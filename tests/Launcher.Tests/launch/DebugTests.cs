@@ -8,12 +8,13 @@ public sealed class DebugTests : IDisposable
     private readonly MemoryLogSink _sink = new();
     private readonly bool _savedSwitch = Debug.EnableLog;
     private readonly bool _savedIsLog = GameDefine.IsLog;
+    private readonly IDisposable _listening;
 
-    public DebugTests() => Log.AddSink(_sink);
+    public DebugTests() => _listening = Log.Listen(_sink);
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
+        _listening.Dispose();
         Debug.EnableLog = _savedSwitch;
         GameDefine.IsLog = _savedIsLog;
     }

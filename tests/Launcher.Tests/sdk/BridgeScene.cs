@@ -7,11 +7,13 @@ namespace Launcher.Tests.Sdk;
 /// <summary>A headless engine with the listener object in its scene, a fresh bridge and a log the test can read.</summary>
 public sealed class BridgeScene : IDisposable
 {
+    private readonly IDisposable _listening;
+
     public BridgeScene(string? dataDir = null, bool withListener = true)
     {
         SdkMgr.ResetForTests();
         Host = new TestHost(dataDir);
-        Log.AddSink(Sink);
+        _listening = Log.Listen(Sink);
         if (withListener)
         {
             ListenerObject = new SceneObject("SdkListener");
@@ -29,7 +31,7 @@ public sealed class BridgeScene : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Sink);
+        _listening.Dispose();
         Host.Dispose();
         SdkMgr.ResetForTests();
     }

@@ -24,10 +24,10 @@ public class RealServerCheckTests
         byte[] bundle = "a bundle from the content server"u8.ToArray();
         string digest = VersionMgrTests.Md5(bundle);
         byte[] list = System.Text.Encoding.UTF8.GetBytes($"version,1.0.3\nappres/a.ab,{digest}\n");
-        temp.File(Path.Combine("content", "Version.txt"), list);
-        temp.File(Path.Combine("content", Formats.ResourceLists.ListSignature.FileName), Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), ScriptedUpdateServer.PublisherKey).ToBytes());
-        temp.File(Path.Combine("content", "appres", "a.ab"), bundle);
-        temp.File(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
+        temp.WriteFile(Path.Combine("content", "Version.txt"), list);
+        temp.WriteFile(Path.Combine("content", Formats.ResourceLists.ListSignature.FileName), Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), ScriptedUpdateServer.PublisherKey).ToBytes());
+        temp.WriteFile(Path.Combine("content", "appres", "a.ab"), bundle);
+        temp.WriteFile(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
         await using GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
         {
             ContentRoot = Path.Combine(temp.Path, "content"),
@@ -35,7 +35,7 @@ public class RealServerCheckTests
             RouteSigningSecret = RouteSecret,
             PayloadKey = CipherKey,
             EncryptEnvelope = encrypted,
-            EventDatabasePath = Path.Combine(temp.Path, "events.db"),
+            Events = Path.Combine(temp.Path, "events.db"),
         });
         var settings = new Settings
         {

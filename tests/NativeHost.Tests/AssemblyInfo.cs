@@ -1,2 +1,0 @@
-// The host and the engine keep process-wide state (settings, runtime, message queue).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,4 +1,0 @@
-namespace ContentBuilder.Building;
-
-/// <summary>A fault of the content folder or of the command's inputs; the message says what and where.</summary>
-public sealed class ContentError(string message) : Exception(message);
