@@ -14,14 +14,14 @@ internal readonly record struct RequestFailure(LaunchFailureKind Kind, string Re
     public static RequestFailure Of(WebRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        string target = request.Method + " " + request.Url;
+        string target = "the request to the server failed: " + request.Method + " " + request.Url;
         return request.Result switch
         {
             WebRequestResult.ProtocolError => new RequestFailure(
                 LaunchFailureKind.Refused,
                 string.Format(CultureInfo.InvariantCulture, "{0} was refused with HTTP {1}{2}", target, request.ResponseCode, ProblemReason(request))),
-            WebRequestResult.DataProcessingError => new RequestFailure(LaunchFailureKind.ContentDamaged, $"the answer to {target} could not be processed: {request.Error}"),
-            _ => new RequestFailure(LaunchFailureKind.CannotReach, $"{target} got no answer: {request.Error}"),
+            WebRequestResult.DataProcessingError => new RequestFailure(LaunchFailureKind.ContentDamaged, $"{target}: the answer could not be processed: {request.Error}"),
+            _ => new RequestFailure(LaunchFailureKind.CannotReach, $"{target}: {request.Error}"),
         };
     }
 

@@ -24,10 +24,10 @@ public partial class VersionMgr
         {
             HotDllMgr.InitAot();
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or BadImageFormatException or KeyNotFoundException)
+        catch (Exception e) when (HealedThisCheck && e is InvalidOperationException or InvalidDataException or BadImageFormatException or KeyNotFoundException)
         {
-            // A frozen screen would be the alternative: a damaged downloaded file was removed by now,
-            // so the retry's check downloads it again.
+            // A damaged downloaded file was removed by now: the retry's check downloads it again.
+            // (A packed file that fails cannot be mended by a retry; that error stops the launch.)
             FailLoad(e.Message);
             yield break;
         }
