@@ -3,10 +3,12 @@ using Engine.Bridge;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Launcher.Tests;
 using SDK;
 
 namespace Launcher.Tests.Sdk;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class SdkMgrTests : IDisposable
 {
     private readonly BridgeScene _scene;
