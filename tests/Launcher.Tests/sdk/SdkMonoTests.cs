@@ -1,11 +1,9 @@
 using Engine.Bridge;
 using Engine.Platform;
-using Launcher.Tests;
 using SDK;
 
 namespace Launcher.Tests.Sdk;
 
-[Collection(LauncherAnchors.Name)]
 public class SdkMonoTests
 {
     private const string Payload = "{\"k\":\"v 1\"}";
