@@ -23,6 +23,9 @@ internal sealed record AppOptions
     /// <summary>Scripted clicks for the window, in window pixels, each on its frame.</summary>
     public IReadOnlyList<(System.Numerics.Vector2 Point, int Frame)> Clicks { get; init; } = [];
 
+    /// <summary>When set, the frames of <see cref="Clicks"/> count from the first log line containing this text.</summary>
+    public string? ClicksAfterLog { get; init; }
+
     /// <summary>Answers the native consent dialog at once ("agree" or "refuse"), for runs without a player.</summary>
     public string? Consent { get; init; }
 
@@ -122,6 +125,14 @@ internal static class AppCommandLine
         HelpName = "X,Y@FRAME",
     };
 
+    private static readonly Option<string> s_clicksAfterLog = new("--clicks-after-log")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        CustomParser = LastOne,
+        Description = "Window only: count the frames of --click from the first log line that contains TEXT, so the clicks wait for that point of the launch.",
+        HelpName = "TEXT",
+    };
+
     private static readonly Option<string> s_scene = new("--scene")
     {
         Arity = ArgumentArity.OneOrMore,
@@ -160,6 +171,7 @@ internal static class AppCommandLine
             SettingsFile = result.GetValue(s_settings),
             Screenshot = result.GetValue(s_screenshot),
             Clicks = PointerScript.ParseClicks(string.Join(';', result.GetValue(s_click) ?? [])),
+            ClicksAfterLog = result.GetValue(s_clicksAfterLog),
             Consent = result.GetValue(s_consent),
             QuitOnLog = result.GetValue(s_quitOnLog),
             Overrides = [.. (result.GetValue(s_set) ?? []).Select(SplitOverride)],
@@ -171,7 +183,7 @@ internal static class AppCommandLine
     {
         var root = new RootCommand("The game launcher: loading screen, consent, version check, update download, hot-update code, then the game.")
         {
-            s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_click, s_scene,
+            s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_click, s_clicksAfterLog, s_scene,
         };
         s_consent.Validators.Add(r =>
         {

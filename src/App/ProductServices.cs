@@ -34,6 +34,7 @@ internal sealed class ProductServices : IAsyncDisposable
         Settings settings = runtime.Settings;
         var services = new ProductServices();
         LoadPublicKey(settings);
+        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
         if (settings.GetBool("server.embedded", true))
         {
             // Blocking keeps the engine on its thread; the server itself runs on the pool.
@@ -84,10 +85,9 @@ internal sealed class ProductServices : IAsyncDisposable
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
             EncryptEnvelope = settings.GetBool("server.encryptEnvelope", false),
             Port = settings.GetInt("server.port", 0),
-            EventDatabasePath = Path.Combine(runtime.Application.PersistentDataPath, "server", "events.db"),
+            DataDirectory = Path.Combine(runtime.Application.PersistentDataPath, "server"),
             ConfigurationJson = settings.GetString("nativeHost.config", ""),
         };
-        Directory.CreateDirectory(Path.GetDirectoryName(options.EventDatabasePath)!);
         try
         {
             _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);

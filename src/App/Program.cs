@@ -112,6 +112,7 @@ internal static class Program
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 Clicks = options.Clicks,
+                ClicksAfterLog = options.ClicksAfterLog,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)

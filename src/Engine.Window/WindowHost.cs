@@ -21,6 +21,12 @@ public sealed record WindowHostOptions
     /// <summary>Clicks played instead of the mouse, in window pixels, each pressed on its frame.</summary>
     public IReadOnlyList<(Vector2 Point, int Frame)> Clicks { get; init; } = [];
 
+    /// <summary>
+    /// When set, the frames of <see cref="Clicks"/> count from the first log line that contains this
+    /// text, so scripted clicks wait for that point of the work however long it takes to come.
+    /// </summary>
+    public string? ClicksAfterLog { get; init; }
+
     /// <summary>The window size from the settings "window.width" and "window.height" (default 540 x 960).</summary>
     public static WindowHostOptions FromSettings(Settings settings) => new()
     {
@@ -50,9 +56,15 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);
         var backend = new WindowFrameBackend(window);
-        if (options.Clicks.Count > 0)
+        ClicksOnLogLine? trigger = null;
+        if (options.Clicks.Count > 0 && options.ClicksAfterLog is null)
         {
             backend.Script = PointerScript.FromClicks(options.Clicks);
+        }
+        else if (options.Clicks.Count > 0)
+        {
+            trigger = new ClicksOnLogLine(backend, options.Clicks, options.ClicksAfterLog!);
+            Log.AddSink(trigger);
         }
 
         if (options.ScreenshotPath is not null)
@@ -75,6 +87,10 @@ public static class WindowHost
         finally
         {
             runtime.Backend = previous;
+            if (trigger is not null)
+            {
+                Log.RemoveSink(trigger);
+            }
         }
 
         return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
@@ -91,5 +107,19 @@ public static class WindowHost
 
         runtime.RequestQuit();
         return true;
+    }
+
+    /// <summary>Starts the click script on the first line that contains the text (lines may come from any thread).</summary>
+    private sealed class ClicksOnLogLine(WindowFrameBackend backend, IReadOnlyList<(Vector2 Point, int Frame)> clicks, string text) : ILogSink
+    {
+        private int _started;
+
+        public void Write(LogLevel level, string line, object? context)
+        {
+            if (line.Contains(text, StringComparison.Ordinal) && Interlocked.Exchange(ref _started, 1) == 0)
+            {
+                backend.Script = PointerScript.FromClicks(clicks);
+            }
+        }
     }
 }

@@ -28,6 +28,7 @@ public sealed class DesktopSdkHost
     private readonly AdvertisingSessions _ads;
     private readonly RemoteConfiguration _remote;
     private readonly ReportLog _reports;
+    private readonly ReportOutbox _outbox;
     private readonly Lazy<byte[]> _cipherKey;
     private readonly Lazy<string> _deviceId;
     private readonly string _sessionId = Guid.NewGuid().ToString("N");
@@ -35,6 +36,7 @@ public sealed class DesktopSdkHost
     private readonly object _gate = new();
 
     private string? _hsToken;
+    private bool _unsignedReportsSaid;
 
     public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null, Action? quit = null)
     {
@@ -49,6 +51,7 @@ public sealed class DesktopSdkHost
         _consent = new ConsentFlow(new ConsentStore(options.DataDirectory), _send, _remote.Fetch);
         _ads = new AdvertisingSessions(options, _send);
         _reports = new ReportLog(options.DataDirectory);
+        _outbox = new ReportOutbox(options.DataDirectory);
         _cipherKey = new Lazy<byte[]>(() => TextCipher.DeriveKey(_options.CipherKey));
         _deviceId = new Lazy<string>(() => DeviceIdentity.ForThisMachine(_options.PackageName));
     }
@@ -98,6 +101,7 @@ public sealed class DesktopSdkHost
     {
         EngineRuntime.Current.Services.Set(this);
         Start();
+        ResendKeptReports();
     }
 
     internal static void Uninstall() => EngineRuntime.CurrentOrNull?.Services.Set<DesktopSdkHost>(null);
@@ -296,7 +300,66 @@ public sealed class DesktopSdkHost
     internal void Report(string? json)
     {
         string text = json ?? "";
-        _reports.Append(text, DateTimeOffset.UtcNow);
-        _server?.ForwardReport(text);
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        _reports.Append(text, now);
+        Forward(text, now);
+    }
+
+    /// <summary>Sends the reports an earlier start could not deliver; called once the host is installed.</summary>
+    internal void ResendKeptReports()
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        foreach ((string report, DateTimeOffset time) in _outbox.TakeAll(DateTimeOffset.UtcNow))
+        {
+            Forward(report, time);
+        }
+    }
+
+    private void Forward(string report, DateTimeOffset happened)
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        if (_options.RouteSecret.Length == 0)
+        {
+            // The server takes only signed reports; without the secret they stay in the local file.
+            if (!_unsignedReportsSaid)
+            {
+                _unsignedReportsSaid = true;
+                Log.Warning($"Native host: reports are not forwarded without the route-signing secret; they stay in {ReportLog.FileName}.");
+            }
+
+            return;
+        }
+
+        HostServerClient server = _server;
+        _server.Run(async () =>
+        {
+            if (await server.PostReportAsync(report, ReportQuery(happened)) == HostServerClient.ReportOutcome.Failed)
+            {
+                _outbox.Add(report, happened);
+            }
+        });
+    }
+
+    /// <summary>Who sent the report and when it happened, signed like the version query (route signature, time, nonce).</summary>
+    private string ReportQuery(DateTimeOffset happened)
+    {
+        string nonce = Guid.NewGuid().ToString();
+        string et = (DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 300).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return "device_id=" + Uri.EscapeDataString(DeviceId)
+            + "&version_name=" + Uri.EscapeDataString(_options.VersionName)
+            + "&channel_name=" + Uri.EscapeDataString(_options.ChannelName)
+            + "&launch_id=" + _sessionId
+            + "&report_time=" + ReportOutbox.TimeText(happened)
+            + "&nonce_str=" + nonce
+            + "&et=" + et
+            + "&ngister=" + Uri.EscapeDataString(Sign(HostServerClient.ReportRoute, et, nonce));
     }
 }

@@ -16,6 +16,8 @@ internal sealed class HostServerClient
     /// <summary>Longest one exchange may take, answer included.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
+    public const string ReportRoute = "/sdk/report";
+
     private readonly string _serverUrl;
     private int _pending;
 
@@ -74,27 +76,50 @@ internal sealed class HostServerClient
         return null;
     }
 
-    /// <summary>Posts one reported event to the server in the background; a failure costs a warning line, the event stays in the local file.</summary>
-    public void ForwardReport(string json) => Run(async () =>
+    /// <summary>What became of a report sent to the server.</summary>
+    public enum ReportOutcome
+    {
+        Taken,
+
+        /// <summary>The server will never take it (a 4xx other than 408 and 429): no point in sending it again.</summary>
+        Refused,
+
+        /// <summary>No answer, or the server was busy or failing: worth sending again later.</summary>
+        Failed,
+    }
+
+    /// <summary>Posts one reported event, signed by <paramref name="query"/>; a failure costs a warning line.</summary>
+    public async Task<ReportOutcome> PostReportAsync(string json, string query)
     {
         try
         {
             using var timeout = new CancellationTokenSource(RequestTimeout);
-            using var request = new HttpRequestMessage(HttpMethod.Post, Address("/sdk/report"))
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_serverUrl + ReportRoute + "?" + query))
             {
                 Content = new StringContent(json, Encoding.UTF8, "application/json"),
             };
             using HttpResponseMessage response = await HttpPool.Shared.SendAsync(request, timeout.Token);
-            if (!response.IsSuccessStatusCode)
+            if (response.IsSuccessStatusCode)
             {
-                Log.Warning($"Native host: the server refused a report ({(int)response.StatusCode}); it is kept in {ReportLog.FileName}.");
+                return ReportOutcome.Taken;
             }
+
+            int status = (int)response.StatusCode;
+            if (status is >= 400 and < 500 and not 408 and not 429)
+            {
+                Log.Warning($"Native host: the server refused a report ({status}); it stays in {ReportLog.FileName} only.");
+                return ReportOutcome.Refused;
+            }
+
+            Log.Warning($"Native host: the server could not take a report now ({status}); it is sent again on the next start.");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {
-            Log.Warning("Native host: a report could not be forwarded (" + e.Message + "); it is kept in " + ReportLog.FileName + ".");
+            Log.Warning("Native host: a report could not be forwarded (" + e.Message + "); it is sent again on the next start.");
         }
-    });
+
+        return ReportOutcome.Failed;
+    }
 
     private Uri Address(string route) => new(_serverUrl + route);
 }

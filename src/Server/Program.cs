@@ -4,32 +4,88 @@ namespace Launcher.Server;
 
 internal static class Program
 {
-    private static readonly Dictionary<string, string> s_switches = new(StringComparer.Ordinal)
-    {
-        ["--content"] = "GameServer:ContentRoot",
-        ["--salt"] = "GameServer:SignatureSalt",
-        ["--encrypt"] = "GameServer:EncryptEnvelope",
-        ["--events"] = "GameServer:EventDatabasePath",
-    };
+    private const int BadStart = 2;
 
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
-        builder.Configuration.AddCommandLine(args, s_switches);
-        var options = new GameServerOptions();
-        builder.Configuration.GetSection("GameServer").Bind(options);
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.Out.Write(CommandLine.HelpText());
+            return 0;
+        }
+
+        if (args.Contains("--version"))
+        {
+            Console.Out.WriteLine("game-server " + CommandLine.Version);
+            return 0;
+        }
+
+        if (CommandLine.UnknownOption(args) is string unknown)
+        {
+            return Fail($"unknown option '{unknown}' (see --help).");
+        }
+
         WebApplication app;
+        GameServerOptions options;
         try
         {
+            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
+            builder.Configuration.AddCommandLine(args, CommandLine.Switches.ToDictionary());
+            // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
+            // the server's own background services catch and log their failures themselves.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+            options = new GameServerOptions();
+            builder.Configuration.GetSection("GameServer").Bind(options);
+            IReadOnlyList<string> development = DevelopmentSecrets.InUse(options);
+            if (development.Count > 0 && builder.Environment.IsProduction())
+            {
+                return Fail($"{string.Join(", ", development)} still hold the shipped development values; set your own (for example through GameServer__RouteSigningSecret) or run with --environment Development.");
+            }
+
+            if (development.Count > 0)
+            {
+                Console.Error.WriteLine($"server: warning: running with the shipped development values of {string.Join(", ", development)} ({builder.Environment.EnvironmentName} only).");
+            }
+
             app = GameServerApp.Build(builder, options);
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("server: " + e.Message);
-            return 2;
+            // Also what binding says about a value of the wrong kind (for example a word for a number).
+            return Fail(OneLine(e));
         }
 
-        app.Run();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            // Kestrel's "Failed to bind to address ...: address already in use."
+            return Fail(OneLine(e));
+        }
+
+        if (app.Services.GetRequiredService<ResourceAddress>().IsUnresolvable)
+        {
+            await app.StopAsync();
+            return Fail("the server listens on every address, so it cannot tell clients where its content is: set GameServer:PublicResourceUrl.");
+        }
+
+        await app.WaitForShutdownAsync();
         return 0;
+    }
+
+    private static string OneLine(Exception e)
+    {
+        string message = e.InnerException is { } inner && e.Message.StartsWith("Failed to convert", StringComparison.Ordinal)
+            ? e.Message + " " + inner.Message
+            : e.Message;
+        return message.ReplaceLineEndings(" ");
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("server: " + message);
+        return BadStart;
     }
 }

@@ -5,7 +5,7 @@ public class ConsentStoreTests
     [Fact]
     public void HasAgreed_AfterRecordInAnotherInstance_IsTrue()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         Assert.False(new ConsentStore(dir.Path).HasAgreed());
 
         new ConsentStore(dir.Path).RecordAgreement(DateTimeOffset.UtcNow);
@@ -21,7 +21,7 @@ public class ConsentStoreTests
     [InlineData("[true]")]
     public void HasAgreed_BrokenFile_IsFalse(string content)
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         File.WriteAllText(Path.Combine(dir.Path, ConsentStore.FileName), content);
 
         Assert.False(new ConsentStore(dir.Path).HasAgreed());

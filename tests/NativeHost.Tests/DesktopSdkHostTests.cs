@@ -8,7 +8,7 @@ public class DesktopSdkHostTests
     [Fact]
     public void Consent_AgreedOnFirstStart_SecondStartAnswersAgreeAlreadyAtInit()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         using (var first = new HostFixture(dir.Path))
         {
             Assert.True(first.Host.SplashVisible);
@@ -48,7 +48,7 @@ public class DesktopSdkHostTests
     [Fact]
     public void Consent_Refused_SendsRefusalOnlyAndAsksAgainNextStart()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         using (var first = new HostFixture(dir.Path))
         {
             first.InitBridge();

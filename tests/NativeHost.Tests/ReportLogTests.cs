@@ -7,7 +7,7 @@ public class ReportLogTests
     [Fact]
     public void Append_TwoReports_WritesOneJsonObjectPerLine()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         var log = new ReportLog(dir.Path);
         var when = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero);
 
@@ -27,7 +27,7 @@ public class ReportLogTests
     [Fact]
     public void CountOnDate_CountsOnlyThatLocalDay_AndSkipsTornLines()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDirectory();
         var log = new ReportLog(dir.Path);
         DateTimeOffset day = new(2026, 5, 1, 12, 0, 0, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 5, 1, 12, 0, 0)));
         log.Append("{\"eventName\":\"a\"}", day);

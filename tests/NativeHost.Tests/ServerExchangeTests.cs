@@ -1,18 +1,13 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace NativeHost.Tests;
 
 /// <summary>The host against a real HTTP server on 127.0.0.1 answering the game server's native-host routes.</summary>
 public sealed class ServerExchangeTests : IAsyncLifetime
 {
-    private WebApplication? _app;
+    private LoopbackServer? _server;
 
     public string Address { get; private set; } = "";
 
@@ -22,36 +17,45 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
     public ConcurrentQueue<string> Reports { get; } = new();
 
+    public ConcurrentQueue<string> ReportQueries { get; } = new();
+
+    public int ReportStatus { get; set; } = 202;
+
     public async Task InitializeAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
-        _app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
-        _app.MapPost("/sdk/report", async (HttpRequest request) =>
+        _server = await LoopbackServer.StartAsync(app =>
         {
-            using var reader = new StreamReader(request.Body);
-            Reports.Enqueue(await reader.ReadToEndAsync());
-            return Results.StatusCode(201);
+            app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
+            app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
+            app.MapPost("/sdk/report", async (HttpRequest request) =>
+            {
+                using var reader = new StreamReader(request.Body);
+                string body = await reader.ReadToEndAsync();
+                if (ReportStatus < 300)
+                {
+                    Reports.Enqueue(body);
+                    ReportQueries.Enqueue(request.QueryString.Value ?? "");
+                }
+
+                return Results.StatusCode(ReportStatus);
+            });
         });
-        await _app.StartAsync();
-        Address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = _server.Origin;
     }
 
     public async Task DisposeAsync()
     {
-        if (_app is not null)
+        if (_server is not null)
         {
-            await _app.DisposeAsync();
+            await _server.DisposeAsync();
         }
     }
 
-    private HostFixture Start(string? serverUrl = null) =>
-        new(configure: o => new NativeHostOptions
+    private HostFixture Start(string? serverUrl = null, string? dataDir = null) =>
+        new(dataDir, configure: o => new NativeHostOptions
         {
             DataDirectory = o.DataDirectory,
+            RouteSecret = HostFixture.RouteSecret,
             ServerUrl = serverUrl ?? Address,
             LocalConfig = "{\"local\":true}",
             LocalRegion = "CN",
@@ -131,5 +135,85 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
         Assert.Equal([report], Reports);
         Assert.Single(File.ReadAllLines(fx.Host.Reports.FilePath));
+    }
+
+    [Fact]
+    public void Report_Forwarded_SignedWithTheRouteSignatureAndSender()
+    {
+        using HostFixture fx = Start();
+
+        UnityInteractHelper.reportData("{\"eventName\":\"e\",\"params\":[]}");
+        WaitForRequests(fx);
+
+        var query = System.Web.HttpUtility.ParseQueryString(Assert.Single(ReportQueries));
+        Assert.Equal(fx.Host.DeviceId, query["device_id"]);
+        Assert.Equal(fx.Options.VersionName, query["version_name"]);
+        Assert.True(global::NativeHost.Crypto.RouteSigner.Verify(HostFixture.RouteSecret, "/sdk/report", query["et"]!, query["nonce_str"]!, query["ngister"]!));
+        Assert.False(string.IsNullOrEmpty(query["launch_id"]));
+    }
+
+    [Theory]
+    [InlineData(503, true)]
+    [InlineData(429, true)]
+    [InlineData(400, false)]
+    public void Report_ServerCannotTakeIt_SentAgainOnTheNextStartOnlyWhenWorthIt(int status, bool sentAgain)
+    {
+        string dataDir = Directory.CreateTempSubdirectory("nativehost-outbox-").FullName;
+        const string report = "{\"eventName\":\"GameProgress\",\"params\":[]}";
+        try
+        {
+            ReportStatus = status;
+            using (HostFixture first = Start(dataDir: dataDir))
+            {
+                UnityInteractHelper.reportData(report);
+                WaitForRequests(first);
+            }
+
+            ReportStatus = 202;
+            using HostFixture second = Start(dataDir: dataDir);
+            WaitForRequests(second);
+
+            Assert.Equal(sentAgain ? [report] : [], Reports);
+            Assert.False(File.Exists(Path.Combine(dataDir, ReportOutbox.FileName)));
+            if (sentAgain)
+            {
+                // Sent again with the time it happened, not the time of the new start.
+                long reportTime = long.Parse(System.Web.HttpUtility.ParseQueryString(Assert.Single(ReportQueries))["report_time"]!, System.Globalization.CultureInfo.InvariantCulture);
+                Assert.InRange(reportTime, DateTimeOffset.UtcNow.AddMinutes(-10).ToUnixTimeSeconds(), DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            }
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Outbox_BeyondItsBounds_DropsTheOldestWithOneLine()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("nativehost-outbox-").FullName;
+        try
+        {
+            var outbox = new ReportOutbox(dataDir);
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            outbox.Add("old", now - ReportOutbox.MaxAge - TimeSpan.FromHours(1));
+            for (int i = 0; i < ReportOutbox.MaxReports + 5; i++)
+            {
+                outbox.Add("r" + i, now.AddSeconds(-ReportOutbox.MaxReports + i));
+            }
+
+            using HostFixture fx = Start(dataDir: dataDir);
+            WaitForRequests(fx);
+
+            Assert.Equal(ReportOutbox.MaxReports, Reports.Count);
+            Assert.DoesNotContain("old", Reports);
+            Assert.DoesNotContain("r4", Reports);
+            Assert.Contains("r5", Reports);
+            Assert.Contains(fx.Sink.Lines(Engine.Platform.LogLevel.Warning), line => line.StartsWith("Native host: dropped 6 reports kept for sending (1 older than 7 days, 5 beyond the newest 1000", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Launcher.Server.Hosting;
 using Launcher.Server.Security;
+using Microsoft.Extensions.Logging;
 
 namespace Server.Tests;
 
@@ -11,6 +12,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public const string Salt = " wander";
     public const string RouteSecret = "route-secret-for-tests";
     public const string PayloadKey = "payload-key-for-tests";
+    public const string AdminToken = "admin-token-for-tests";
 
     private ServerFixture(string root, GameServerHost host)
     {
@@ -24,6 +26,9 @@ public sealed class ServerFixture : IAsyncDisposable
     public string ContentRoot => Path.Combine(Root, "content");
 
     public GameServerHost Host { get; }
+
+    /// <summary>What the server logged.</summary>
+    public LogCapture Log { get; private init; } = new();
 
     public HttpClient Client { get; }
 
@@ -40,18 +45,19 @@ public sealed class ServerFixture : IAsyncDisposable
             SignatureSalt = Salt,
             RouteSigningSecret = RouteSecret,
             PayloadKey = PayloadKey,
-            EventDatabasePath = Path.Combine(root, "events.db"),
+            DataDirectory = Path.Combine(root, "data"),
+            AdminToken = AdminToken,
         };
         configure?.Invoke(options);
-        GameServerHost host = await GameServerHost.StartAsync(options);
-        return new ServerFixture(root, host);
+        var log = new LogCapture();
+        GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
+        return new ServerFixture(root, host) { Log = log };
     }
 
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await Host.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -89,6 +95,52 @@ public sealed class ServerFixture : IAsyncDisposable
             .Append("&sign=").Append(sign)
             .Append("&ngister=").Append(ngister);
         return query.ToString();
+    }
+
+    /// <summary>The query the native host signs a report with: route signature over route, time and nonce.</summary>
+    public static string SignedReportQuery(string deviceId = "device-1", string? nonce = null, long? et = null, string routeSecret = RouteSecret, string launchId = "launch-1", string version = "1.0.0", string channel = "web")
+    {
+        nonce ??= Guid.NewGuid().ToString();
+        long time = et ?? Now + 300;
+        string ngister = Uri.EscapeDataString(RouteSignature.Compute(routeSecret, "/sdk/report", time, nonce));
+        return $"device_id={deviceId}&version_name={version}&channel_name={channel}&launch_id={launchId}&nonce_str={nonce}&et={time}&ngister={ngister}";
+    }
+
+    public Task<HttpResponseMessage> PostReportAsync(string json, string? query = null) =>
+        Client.PostAsync("/sdk/report?" + (query ?? SignedReportQuery()), new StringContent(json, Encoding.UTF8, "application/json"));
+
+    /// <summary>Waits until the report writer has stored <paramref name="count"/> rows since the start.</summary>
+    public async Task WaitForStoredAsync(long count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        while (Host.ReportWriter.Written < count)
+        {
+            await Task.Delay(20, timeout.Token);
+        }
+    }
+
+    /// <summary>A client whose connections come from another loopback address, as a second player's would.</summary>
+    public HttpClient ClientFrom(System.Net.IPAddress source)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(source, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Host.BaseAddress };
     }
 
     public static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();

@@ -18,6 +18,7 @@ public class BundleBenchmark
 
     private string _directory = "";
     private string _bundlePath = "";
+    private BundleKeys _keys = BundleKeys.None;
 
     [GlobalSetup]
     public void Setup()
@@ -27,8 +28,7 @@ public class BundleBenchmark
         Directory.CreateDirectory(_directory);
         _bundlePath = Path.Combine(_directory, "big.bytes");
         using ECDsa signer = BundleSigning.CreateKey();
-        Settings.Current = new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(signer) };
-        AssetBundle.SetDecryptionKey(Key);
+        _keys = BundleKeys.None.WithPublisherKey(BundleSigning.ExportPublicKey(signer)).WithDecryptionKey(Key);
         new BundleWriter().AddRaw("big", RandomNumberGenerator.GetBytes(AssetSize)).WriteToFile(_bundlePath, Key, signer);
         if (OpenAndLoad() != AssetSize)
         {
@@ -45,7 +45,7 @@ public class BundleBenchmark
     [Benchmark]
     public int OpenAndLoad()
     {
-        AssetBundle bundle = AssetBundle.LoadFromFile(_bundlePath) ?? throw new InvalidOperationException("not opened");
+        AssetBundle bundle = AssetBundle.LoadFromFile(_bundlePath, _keys, out _) ?? throw new InvalidOperationException("not opened");
         var asset = (RawAsset)bundle.LoadAsset("big")!;
         bundle.Unload();
         return asset.Bytes.Length;

@@ -34,6 +34,12 @@ internal static class BundleFormat
     public const int MaxChunkSize = 1 << 24;
     public const int SignatureBlockSize = 1 << 20;
 
+    /// <summary>Where the header holds the nonce base: after magic, version, flags, chunk size, count and the two lengths.</summary>
+    public const int NonceBaseOffset = 28;
+
+    /// <summary>The smallest directory entry: kind (1 byte), an empty name (its 2-byte length) and the length (8 bytes).</summary>
+    public const int MinDirectoryEntrySize = 1 + 2 + 8;
+
     public static ReadOnlySpan<byte> Magic => "GTBN"u8;
 
     public static int ChunkCount(long plainLength, int chunkSize) =>
@@ -64,6 +70,8 @@ internal static class BundleFormat
 
     public static int BlockCount(long payloadLength) => checked((int)((payloadLength + SignatureBlockSize - 1) / SignatureBlockSize));
 
+    public static ReadOnlySpan<byte> NonceBase(ReadOnlySpan<byte> header) => header.Slice(NonceBaseOffset, NonceSize);
+
     /// <summary>The 16 key bytes of a key text: exactly 16 ASCII characters.</summary>
     public static byte[] KeyFromText(string key)
     {
@@ -87,7 +95,7 @@ internal static class BundleFormat
             BinaryPrimitives.WriteInt32LittleEndian(target[12..], assetCount);
             BinaryPrimitives.WriteInt32LittleEndian(target[16..], directoryLength);
             BinaryPrimitives.WriteInt64LittleEndian(target[20..], payloadLength);
-            nonceBase.CopyTo(target[28..]);
+            nonceBase.CopyTo(target[NonceBaseOffset..]);
         }
 
         public static Header Read(ReadOnlySpan<byte> source) => new(

@@ -144,7 +144,7 @@ public sealed class BundleWriter
             for (int i = 0; i < count; i++)
             {
                 ReadOnlySpan<byte> part = plain.Slice(i * chunk, Math.Min(chunk, plain.Length - (i * chunk)));
-                BundleFormat.MakeNonce(file.AsSpan(28, BundleFormat.NonceSize), chunkNumber++, nonceBuffer);
+                BundleFormat.MakeNonce(BundleFormat.NonceBase(file), chunkNumber++, nonceBuffer);
                 aesGcm.Encrypt(nonceBuffer, part, file.AsSpan(offset, part.Length), file.AsSpan(offset + part.Length, BundleFormat.TagSize), file.AsSpan(0, BundleFormat.HeaderSize));
                 offset += part.Length + BundleFormat.TagSize;
             }
@@ -206,14 +206,5 @@ public sealed class BundleWriter
         return this;
     }
 
-    private byte[] EncodeDirectory()
-    {
-        var writer = new BundleFieldWriter();
-        foreach ((BundleAssetKind kind, string name, byte[] data) in _assets)
-        {
-            writer.WriteByte((byte)kind).WriteName(name).WriteUInt64((ulong)data.LongLength);
-        }
-
-        return writer.ToArray();
-    }
+    private byte[] EncodeDirectory() => BundleDirectory.Encode(_assets.Select(a => (a.Kind, a.Name, a.Data.LongLength)));
 }

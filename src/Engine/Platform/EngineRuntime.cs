@@ -21,6 +21,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly AutoResetEvent _wake = new(initialState: false);
     private volatile bool _quitPosted;
     private bool _quitHooksRun;
+    private volatile BundleKeys _bundleKeys;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
     {
@@ -34,6 +35,7 @@ public sealed class EngineRuntime : IDisposable
         Components = new ComponentRegistry();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
+        _bundleKeys = BundleKeys.FromSettings(settings);
         s_current.Value = this;
     }
 
@@ -57,6 +59,13 @@ public sealed class EngineRuntime : IDisposable
 
     public KeyValueStore Store { get; }
 
+    /// <summary>The keys this engine's bundles open with: the publisher key from the settings, the decryption key once it is installed.</summary>
+    public BundleKeys BundleKeys
+    {
+        get => _bundleKeys;
+        set => _bundleKeys = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     public SceneGraph SceneGraph { get; }
 
     internal ComponentRegistry Components { get; }
@@ -65,7 +74,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal DelayedCallQueue DelayedCalls { get; }
 
-    public NativeMessageQueue NativeMessages { get; } = new();
+    public NativeMessageInbox NativeMessages { get; } = new();
 
     /// <summary>The host classes the Java bridge reaches.</summary>
     public JavaClassRegistry JavaClasses { get; } = new();

@@ -104,6 +104,14 @@ public readonly record struct ResourceVersion : IComparable<ResourceVersion>
         return Math.Sign(c);
     }
 
+    public static bool operator <(ResourceVersion left, ResourceVersion right) => left.CompareTo(right) < 0;
+
+    public static bool operator <=(ResourceVersion left, ResourceVersion right) => left.CompareTo(right) <= 0;
+
+    public static bool operator >(ResourceVersion left, ResourceVersion right) => left.CompareTo(right) > 0;
+
+    public static bool operator >=(ResourceVersion left, ResourceVersion right) => left.CompareTo(right) >= 0;
+
     /// <summary>The components in plain decimal joined by ".".</summary>
     public override string ToString() => Join([Major, Minor, Build, Revision], ComponentCount);
 

@@ -7,11 +7,14 @@ namespace Launcher.Server.Content;
 /// <summary>
 /// Keeps small content files in memory so a request costs one metadata lookup instead of an open,
 /// a thread-pool read and a close. Every lookup checks the file's length and write time, so a
-/// republished file is read again; the cache's total size is bounded.
+/// republished file is read again; the cache's total size is bounded. A path under a file, and a path
+/// through a symbolic link that resolves outside the folder, are not found.
 /// </summary>
 public sealed class CachedFileProvider : IFileProvider, IDisposable
 {
     private readonly PhysicalFileProvider _inner;
+    private readonly string _root;
+    private readonly string _realRoot;
     private readonly ConcurrentDictionary<string, CachedFile> _files = new(StringComparer.Ordinal);
     private readonly long _maxFileBytes;
     private readonly long _maxTotalBytes;
@@ -20,15 +23,25 @@ public sealed class CachedFileProvider : IFileProvider, IDisposable
     public CachedFileProvider(string root, long maxFileBytes = 4 * 1024 * 1024, long maxTotalBytes = 256L * 1024 * 1024)
     {
         _inner = new PhysicalFileProvider(root);
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _realRoot = Directory.ResolveLinkTarget(_root, returnFinalTarget: true) is FileSystemInfo target
+            ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(target.FullName))
+            : _root;
         _maxFileBytes = maxFileBytes;
         _maxTotalBytes = maxTotalBytes;
     }
 
     public IFileInfo GetFileInfo(string subpath)
     {
+        // A trailing separator names a directory; on a file the system answers "not a directory" later.
+        if (subpath.EndsWith('/') || subpath.EndsWith('\\'))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+
         // The physical provider confines the path to the root and hides dot and hidden files.
         IFileInfo info = _inner.GetFileInfo(subpath);
-        if (!info.Exists || info.IsDirectory || info.Length > _maxFileBytes)
+        if (!info.Exists || info.IsDirectory)
         {
             return info;
         }
@@ -36,6 +49,16 @@ public sealed class CachedFileProvider : IFileProvider, IDisposable
         if (_files.TryGetValue(subpath, out CachedFile? cached) && cached.Matches(info))
         {
             return cached;
+        }
+
+        if (!LinksStayInside(info.PhysicalPath!))
+        {
+            return new NotFoundFileInfo(subpath);
+        }
+
+        if (info.Length > _maxFileBytes)
+        {
+            return info;
         }
 
         byte[] bytes;
@@ -65,6 +88,33 @@ public sealed class CachedFileProvider : IFileProvider, IDisposable
         Interlocked.Add(ref _totalBytes, bytes.Length - previous);
         return fresh;
     }
+
+    /// <summary>True when every symbolic link on the way from the root to the file resolves inside the root.</summary>
+    private bool LinksStayInside(string fullPath)
+    {
+        string current = _root;
+        foreach (string part in Path.GetRelativePath(_root, fullPath).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            var entry = new FileInfo(current);
+            if (entry.LinkTarget is null)
+            {
+                continue;
+            }
+
+            FileSystemInfo? target = entry.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !IsInside(Path.GetFullPath(target.FullName)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool IsInside(string path) =>
+        path.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+        || path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     public IDirectoryContents GetDirectoryContents(string subpath) => _inner.GetDirectoryContents(subpath);
 

@@ -1,8 +1,12 @@
+using Launcher.Server.Admin;
 using Launcher.Server.Content;
+using Launcher.Server.Diagnostics;
 using Launcher.Server.NativeHost;
 using Launcher.Server.Pages;
+using Launcher.Server.Replay;
 using Launcher.Server.Reports;
 using Launcher.Server.Update;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Launcher.Server.Hosting;
 
@@ -11,26 +15,95 @@ public static class GameServerApp
 {
     public static WebApplication Build(WebApplicationBuilder builder, GameServerOptions options)
     {
+        ArgumentNullException.ThrowIfNull(builder);
+        ArgumentNullException.ThrowIfNull(options);
         options.Validate();
         // A whole content file fits the response buffer, so its write completes without waiting on the socket.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = 1 << 20);
-        string databasePath = string.IsNullOrEmpty(options.EventDatabasePath)
-            ? Path.Combine(Path.GetTempPath(), "events.db")
-            : options.EventDatabasePath;
 
+        IReplayMemory nonces = CreateReplayMemory(options);
+        IEventStore events = CreateEventStore(options);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new SignedRequestVerifier(options));
-        builder.Services.AddSingleton(new EventStore(databasePath));
+        builder.Services.AddSingleton(nonces);
+        builder.Services.AddSingleton(events);
+        builder.Services.AddSingleton<SignedRequestVerifier>();
+        builder.Services.AddSingleton<ResourceAddress>();
+        builder.Services.AddSingleton(services => new RefusalLog(services.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
+        builder.Services.AddSingleton<ReportChannel>();
+        builder.Services.AddSingleton<ReportWriter>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ReportWriter>());
+        builder.Services.AddSingleton<RetentionSweeper>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<RetentionSweeper>());
+        builder.Services.AddClientRateLimits(options.RateLimits);
         builder.Services.AddProblemDetails();
 
         WebApplication app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (string network in options.TrustedProxies)
+            {
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseContentServer(options);
+        app.UseRateLimiter();
         app.MapUpdateEndpoints();
         app.MapNativeHostEndpoints(options);
         app.MapReportEndpoints();
         app.MapPageEndpoints();
+        app.MapAdminEndpoints(options);
         return app;
+    }
+
+    private static IReplayMemory CreateReplayMemory(GameServerOptions options)
+    {
+        if (options.Nonces == "memory")
+        {
+            return new InMemoryReplayMemory(options.NonceCapacity, options.NonceQuotaPerClient);
+        }
+
+        try
+        {
+            // The quota counts the nonces of one whole acceptance window.
+            return RedisReplayMemory.Connect(options.Nonces, options.NonceQuotaPerClient, (2L * options.ClockSkewSeconds) + 1);
+        }
+        catch (Exception e) when (e is FormatException or StackExchange.Redis.RedisException)
+        {
+            throw new InvalidOperationException(e.Message, e);
+        }
+    }
+
+    private static SqlEventStore CreateEventStore(GameServerOptions options)
+    {
+        SqlEventStore store;
+        try
+        {
+            store = options.Events.StartsWith("postgres", StringComparison.Ordinal) && options.Events.Contains("://", StringComparison.Ordinal)
+                ? new PostgresEventStore(options.Events)
+                : new SqliteEventStore(string.IsNullOrWhiteSpace(options.Events) ? Path.Combine(options.ResolvedDataDirectory, "events.db") : options.Events);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidOperationException("The event store cannot be set up: " + e.Message, e);
+        }
+
+        try
+        {
+            store.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            throw new InvalidOperationException($"The event store ({store.Description}) cannot be opened: {e.Message}", e);
+        }
+
+        return store;
     }
 }

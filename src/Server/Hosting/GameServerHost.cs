@@ -1,4 +1,5 @@
 using System.Net;
+using Launcher.Server.Reports;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -8,15 +9,17 @@ namespace Launcher.Server.Hosting;
 public sealed class GameServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly IEventStore _events;
+    private readonly Replay.IReplayMemory _nonces;
 
     private GameServerHost(WebApplication app, Uri baseAddress, GameServerOptions options)
     {
         _app = app;
+        _events = app.Services.GetRequiredService<IEventStore>();
+        _nonces = app.Services.GetRequiredService<Replay.IReplayMemory>();
         BaseAddress = baseAddress;
         Options = options;
-        ResourceBaseAddress = string.IsNullOrEmpty(options.DefaultResourceUrl)
-            ? new Uri(baseAddress, options.ContentRequestPath + "/")
-            : new Uri(options.DefaultResourceUrl);
+        ResourceBaseAddress = new Uri(app.Services.GetRequiredService<ResourceAddress>().Default);
     }
 
     /// <summary>The bound origin, for example "http://127.0.0.1:41234/".</summary>
@@ -28,7 +31,10 @@ public sealed class GameServerHost : IAsyncDisposable
     public GameServerOptions Options { get; }
 
     /// <summary>The reported events, for hosts that show or check them.</summary>
-    public Reports.EventStore Events => _app.Services.GetRequiredService<Reports.EventStore>();
+    public IEventStore Events => _events;
+
+    /// <summary>Writes queued reports into <see cref="Events"/>.</summary>
+    public ReportWriter ReportWriter => _app.Services.GetRequiredService<ReportWriter>();
 
     /// <summary>Starts listening on 127.0.0.1 at <see cref="GameServerOptions.Port"/> (0: a free port).</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default)
@@ -58,6 +64,11 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        await _events.DisposeAsync().ConfigureAwait(false);
+        if (_nonces is IAsyncDisposable shared)
+        {
+            await shared.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>A lifetime that listens to no signal: the server starts and stops when its host says.</summary>

@@ -1,13 +1,25 @@
 namespace Launcher.Server.Hosting;
 
-/// <summary>Everything the game and content server runs with; the embedding App or the command line fills it.</summary>
+/// <summary>
+/// Everything the game and content server runs with: the section "GameServer" of the configuration
+/// (settings file, environment variables such as GameServer__Nonces, command line), or the embedding App.
+/// </summary>
 public sealed class GameServerOptions
 {
+    /// <summary>What the client adds to its clock for "et" (the request's end of validity).</summary>
+    public const int ClientTimeOffsetSeconds = 300;
+
     /// <summary>Folder served at <see cref="ContentRequestPath"/>: "Version.txt" and the files it lists.</summary>
     public string ContentRoot { get; set; } = "";
 
-    /// <summary>Path under which the content folder is served; the default resource base address points here.</summary>
+    /// <summary>Path under which the content folder is served.</summary>
     public string ContentRequestPath { get; set; } = "/res";
+
+    /// <summary>
+    /// The resource base address handed to clients (ending in "/"), for channels without an entry of their own;
+    /// empty: this server's own content path at the address it listens on (never the request's Host header).
+    /// </summary>
+    public string PublicResourceUrl { get; set; } = "";
 
     /// <summary>The request signature's salt (one blank and a six-letter word); it must equal the launcher's.</summary>
     public string SignatureSalt { get; set; } = "";
@@ -24,20 +36,47 @@ public sealed class GameServerOptions
     /// <summary>Resource base address per client channel (each ending in "/").</summary>
     public Dictionary<string, string> ChannelUrls { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>Resource base address for channels without an entry; empty: this server's own content path.</summary>
-    public string DefaultResourceUrl { get; set; } = "";
-
     /// <summary>The update record's "status" text.</summary>
     public string UpdateStatus { get; set; } = "ok";
 
-    /// <summary>How far ahead of the server's clock a request's "et" may lie (the client adds 300 s).</summary>
-    public int MaxTimeAheadSeconds { get; set; } = 300 + 60;
+    /// <summary>How far the client's clock may be off the server's, either way, for its "et" to be accepted.</summary>
+    public int ClockSkewSeconds { get; set; } = 300;
 
-    /// <summary>Upper bound of remembered nonces; beyond it, new requests are refused until old ones expire.</summary>
-    public int NonceCapacity { get; set; } = 100_000;
+    /// <summary>Replay memory: "memory" (this process) or "redis://host:port" (shared by every instance).</summary>
+    public string Nonces { get; set; } = "memory";
 
-    /// <summary>SQLite file for reported events; empty: "events.db" in the system's temporary folder.</summary>
-    public string EventDatabasePath { get; set; } = "";
+    /// <summary>Upper bound of nonces the in-process memory holds.</summary>
+    public int NonceCapacity { get; set; } = 500_000;
+
+    /// <summary>Live nonces one client address (an IPv6 /64) or one device id may hold; beyond it only that client is refused.</summary>
+    public int NonceQuotaPerClient { get; set; } = 2_000;
+
+    /// <summary>Folder for the server's own files (the SQLite event store); empty: the user's local data folder.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>Event store: empty or a file path (SQLite), or "postgres://user:password@host:port/database".</summary>
+    public string Events { get; set; } = "";
+
+    /// <summary>Reports older than this many days are deleted.</summary>
+    public int RetentionDays { get; set; } = 365;
+
+    /// <summary>Bearer token of the admin routes; empty: the admin routes answer 404.</summary>
+    public string AdminToken { get; set; } = "";
+
+    /// <summary>Largest report body accepted, in bytes.</summary>
+    public int MaxReportBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Reports waiting for the store; when full, intake answers 503 with Retry-After.</summary>
+    public int ReportQueueCapacity { get; set; } = 50_000;
+
+    /// <summary>Reports written per store round trip.</summary>
+    public int ReportBatchSize { get; set; } = 1_000;
+
+    /// <summary>Requests per minute per client address and per device id on the version query and the report intake; 0: unlimited.</summary>
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>Load balancers whose X-Forwarded-For is believed, in CIDR form; the client address is read from it.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     /// <summary>Remote configuration JSON object answered to the native host; empty: the built-in defaults.</summary>
     public string ConfigurationJson { get; set; } = "";
@@ -57,12 +96,19 @@ public sealed class GameServerOptions
     /// <summary>The clock used for request times; tests replace it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
-    /// <summary>Throws when a setting the server cannot run without is missing; never names a secret's value.</summary>
+    /// <summary>The folder of the server's own files, resolved.</summary>
+    public string ResolvedDataDirectory => string.IsNullOrWhiteSpace(DataDirectory)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "game-server")
+        : Path.GetFullPath(DataDirectory);
+
+    /// <summary>Throws when a setting is missing or out of range; never names a secret's value.</summary>
     public void Validate()
     {
         if (string.IsNullOrWhiteSpace(ContentRoot) || !Directory.Exists(ContentRoot))
         {
-            throw new InvalidOperationException($"The content folder '{ContentRoot}' does not exist.");
+            throw new InvalidOperationException(string.IsNullOrWhiteSpace(ContentRoot)
+                ? "The content folder is not set (--content DIR)."
+                : $"The content folder '{ContentRoot}' does not exist.");
         }
 
         if (string.IsNullOrEmpty(SignatureSalt))
@@ -85,12 +131,58 @@ public sealed class GameServerOptions
             throw new InvalidOperationException($"The content path '{ContentRequestPath}' must start with '/' and not end with it.");
         }
 
-        foreach (string network in RegionNetworks.Keys)
+        RequireAbsoluteBase(PublicResourceUrl, "PublicResourceUrl", allowEmpty: true);
+        foreach ((string channel, string url) in ChannelUrls)
+        {
+            RequireAbsoluteBase(url, $"ChannelUrls:{channel}", allowEmpty: false);
+        }
+
+        RequireAtLeast(ClockSkewSeconds, 0, "ClockSkewSeconds");
+        RequireAtLeast(NonceCapacity, 1, "NonceCapacity");
+        RequireAtLeast(NonceQuotaPerClient, 1, "NonceQuotaPerClient");
+        RequireAtLeast(RetentionDays, 1, "RetentionDays");
+        RequireAtLeast(MaxReportBytes, 64, "MaxReportBytes");
+        RequireAtLeast(ReportQueueCapacity, 1, "ReportQueueCapacity");
+        RequireAtLeast(ReportBatchSize, 1, "ReportBatchSize");
+        RateLimits.Validate();
+        if (Nonces != "memory" && !Nonces.StartsWith("redis://", StringComparison.Ordinal) && !Nonces.StartsWith("rediss://", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("GameServer:Nonces must be 'memory' or 'redis://host:port'.");
+        }
+
+        if (Events.Contains("://", StringComparison.Ordinal)
+            && !Events.StartsWith("postgres://", StringComparison.Ordinal) && !Events.StartsWith("postgresql://", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("GameServer:Events must be a file path or 'postgres://user:password@host:port/database'.");
+        }
+
+        foreach (string network in RegionNetworks.Keys.Concat(TrustedProxies))
         {
             if (!System.Net.IPNetwork.TryParse(network, out _))
             {
-                throw new InvalidOperationException($"The region network '{network}' is not in CIDR form.");
+                throw new InvalidOperationException($"The network '{network}' is not in CIDR form.");
             }
+        }
+    }
+
+    private static void RequireAtLeast(int value, int minimum, string name)
+    {
+        if (value < minimum)
+        {
+            throw new InvalidOperationException($"GameServer:{name} must be at least {minimum} (it is {value}).");
+        }
+    }
+
+    private static void RequireAbsoluteBase(string url, string name, bool allowEmpty)
+    {
+        if (allowEmpty && string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https") || !url.EndsWith('/'))
+        {
+            throw new InvalidOperationException($"GameServer:{name} must be an http(s) address ending in '/' (it is '{url}').");
         }
     }
 }

@@ -1,30 +1,33 @@
 using System.Globalization;
+using System.Net;
 using Launcher.Server.Hosting;
+using Launcher.Server.Replay;
 using Launcher.Server.Security;
 
 namespace Launcher.Server.Update;
 
-/// <summary>Why a signed request was refused: the HTTP status and a short reason that names no secret.</summary>
-public sealed record Refusal(int StatusCode, string Reason);
-
 /// <summary>
-/// Checks a signed game-server request: parameters present, "et" inside the window, "sign" made with
-/// the salt, "ngister" made with the route-signing secret, and the nonce not seen before.
+/// Checks a signed game-server request: parameters present, "et" inside the window the clock skew allows,
+/// "sign" made with the salt (when the route carries one), "ngister" made with the route-signing secret,
+/// and the nonce not spent before on any instance sharing the replay memory.
 /// </summary>
 public sealed class SignedRequestVerifier
 {
-    private static readonly string[] s_required = ["device_id", "nonce_str", "et", "sign", "ngister"];
+    private static readonly string[] s_required = ["device_id", "nonce_str", "et", "ngister"];
     private readonly GameServerOptions _options;
-    private readonly NonceCache _nonces;
+    private readonly IReplayMemory _nonces;
 
-    public SignedRequestVerifier(GameServerOptions options)
+    public SignedRequestVerifier(GameServerOptions options, IReplayMemory nonces)
     {
         _options = options;
-        _nonces = new NonceCache(options.NonceCapacity);
+        _nonces = nonces;
     }
 
-    /// <summary>Returns none when the request is accepted (its nonce is then spent), otherwise the refusal.</summary>
-    public Refusal? Verify(string route, SignedQuery query)
+    /// <summary>
+    /// Returns none when the request is accepted (its nonce is then spent), otherwise the refusal.
+    /// <paramref name="requireSign"/> asks for the launcher's own "sign" beside the native host's "ngister".
+    /// </summary>
+    public async ValueTask<Refusal?> VerifyAsync(string route, SignedQuery query, IPAddress? client, bool requireSign, CancellationToken cancellationToken)
     {
         foreach (string key in s_required)
         {
@@ -34,6 +37,11 @@ public sealed class SignedRequestVerifier
             }
         }
 
+        if (requireSign && !query.Contains("sign"))
+        {
+            return new Refusal(StatusCodes.Status400BadRequest, "missing parameter: sign");
+        }
+
         if (query.DuplicateKeys.Count > 0)
         {
             return new Refusal(StatusCodes.Status400BadRequest, $"repeated parameter: {query.DuplicateKeys.First()}");
@@ -41,7 +49,7 @@ public sealed class SignedRequestVerifier
 
         string etText = query["et"]!;
         string nonce = query["nonce_str"]!;
-        if (!long.TryParse(etText, NumberStyles.None, CultureInfo.InvariantCulture, out long et))
+        if (!long.TryParse(etText, NumberStyles.None, CultureInfo.InvariantCulture, out long et) || et > long.MaxValue / 2)
         {
             return new Refusal(StatusCodes.Status400BadRequest, "et is not a number");
         }
@@ -51,18 +59,20 @@ public sealed class SignedRequestVerifier
             return new Refusal(StatusCodes.Status400BadRequest, "bad nonce");
         }
 
+        // The client's "et" is its own clock plus a fixed offset; its clock may be off ours by the skew either way.
         long now = _options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
-        if (et < now)
+        long clientNow = et - GameServerOptions.ClientTimeOffsetSeconds;
+        if (clientNow < now - _options.ClockSkewSeconds)
         {
             return new Refusal(StatusCodes.Status401Unauthorized, "request expired");
         }
 
-        if (et > now + _options.MaxTimeAheadSeconds)
+        if (clientNow > now + _options.ClockSkewSeconds)
         {
             return new Refusal(StatusCodes.Status401Unauthorized, "request time too far ahead");
         }
 
-        if (!SignatureMatches(route, query, et))
+        if (requireSign && !SignatureMatches(route, query, et))
         {
             return new Refusal(StatusCodes.Status401Unauthorized, "bad signature");
         }
@@ -72,11 +82,16 @@ public sealed class SignedRequestVerifier
             return new Refusal(StatusCodes.Status401Unauthorized, "bad route signature");
         }
 
-        return _nonces.TryAdd(nonce, et, now) switch
+        // Remembered for as long as the same query could still be accepted.
+        long expiresAt = clientNow + _options.ClockSkewSeconds;
+        ReplayClient who = ReplayClient.Of(client, query["device_id"]!);
+        return await _nonces.TrySpendAsync(route + " " + nonce, who, expiresAt, now, cancellationToken).ConfigureAwait(false) switch
         {
             NonceResult.Accepted => null,
             NonceResult.Replayed => new Refusal(StatusCodes.Status409Conflict, "nonce already used"),
-            _ => new Refusal(StatusCodes.Status503ServiceUnavailable, "too many requests in flight"),
+            NonceResult.QuotaExceeded => new Refusal(StatusCodes.Status429TooManyRequests, "too many requests from this client", RetryAfterSeconds: 60),
+            NonceResult.Full => new Refusal(StatusCodes.Status503ServiceUnavailable, "too many requests in flight", RetryAfterSeconds: 60),
+            _ => new Refusal(StatusCodes.Status503ServiceUnavailable, "replay store unavailable", RetryAfterSeconds: 5),
         };
     }
 

@@ -1,12 +1,13 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Security;
 
 namespace Launcher.Server.Update;
 
-/// <summary>The version query: POST "/u3dupdate" answers where the client's resources are.</summary>
-public static partial class UpdateEndpoints
+/// <summary>The version query: POST "/u3dupdate" answers where the client's resources are, and the server's time.</summary>
+public static class UpdateEndpoints
 {
     public const string Route = "/u3dupdate";
 
@@ -15,49 +16,41 @@ public static partial class UpdateEndpoints
 
     public static IEndpointRouteBuilder MapUpdateEndpoints(this IEndpointRouteBuilder endpoints)
     {
-        endpoints.MapPost(Route, Answer);
+        endpoints.MapPost(Route, Answer).RequireRateLimiting(RateLimiting.UpdatePolicy);
         return endpoints;
     }
 
-    private static IResult Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, ILoggerFactory loggers)
+    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, ResourceAddress resources, RefusalLog refusals)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
-        Refusal? refusal = verifier.Verify(Route, query);
+        long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        Refusal? refusal = await verifier.VerifyAsync(Route, query, context.Connection.RemoteIpAddress, requireSign: true, context.RequestAborted);
         if (refusal is not null)
         {
-            LogRefused(loggers.CreateLogger("Launcher.Server.Update"), refusal.Reason);
-            return Results.Problem(statusCode: refusal.StatusCode, title: refusal.Reason);
+            refusals.Refused("Version query", refusal.Reason);
+            return RefusalResult(context, refusal, now);
         }
 
-        string url = ResourceUrlFor(context, options, query["channel_name"]);
+        string url = resources.For(query["channel_name"]);
         byte[] body = options.EncryptEnvelope
-            ? EncryptedEnvelope(url, options.UpdateStatus, options.PayloadKey)
-            : PlainEnvelope(url, options.UpdateStatus);
+            ? EncryptedEnvelope(url, options.UpdateStatus, now, options.PayloadKey)
+            : PlainEnvelope(url, options.UpdateStatus, now);
         return Results.Bytes(body, "application/json; charset=utf-8");
     }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Version query refused: {Reason}")]
-    private static partial void LogRefused(ILogger logger, string reason);
-
-    /// <summary>The resource base address for a channel: its own entry, the default, or this server's content path.</summary>
-    internal static string ResourceUrlFor(HttpContext context, GameServerOptions options, string? channel)
+    /// <summary>A problem answer; it carries the server's time so a client with a wrong clock can tell.</summary>
+    internal static IResult RefusalResult(HttpContext context, Refusal refusal, long now)
     {
-        if (channel is not null && options.ChannelUrls.TryGetValue(channel, out string? url))
+        if (refusal.RetryAfterSeconds is int seconds)
         {
-            return url;
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (!string.IsNullOrEmpty(options.DefaultResourceUrl))
-        {
-            return options.DefaultResourceUrl;
-        }
-
-        HttpRequest request = context.Request;
-        return $"{request.Scheme}://{request.Host}{request.PathBase}{options.ContentRequestPath}/";
+        return Results.Problem(statusCode: refusal.StatusCode, title: refusal.Reason, extensions: new Dictionary<string, object?> { ["server_time"] = now });
     }
 
     /// <summary>ecp 0: the record at the top level (which the client reads) and again under "data".</summary>
-    public static byte[] PlainEnvelope(string url, string status)
+    public static byte[] PlainEnvelope(string url, string status, long serverTime)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
@@ -65,10 +58,10 @@ public static partial class UpdateEndpoints
             writer.WriteStartObject();
             writer.WriteNumber("code", 0);
             writer.WriteNumber("ecp", 0);
-            WriteRecordMembers(writer, url, status);
+            WriteRecordMembers(writer, url, status, serverTime);
             writer.WritePropertyName("data");
             writer.WriteStartObject();
-            WriteRecordMembers(writer, url, status);
+            WriteRecordMembers(writer, url, status, serverTime);
             writer.WriteEndObject();
             writer.WriteEndObject();
         }
@@ -76,8 +69,8 @@ public static partial class UpdateEndpoints
         return buffer.ToArray();
     }
 
-    /// <summary>ecp 1: "data" is a string holding the encrypted JSON object {"data": record}.</summary>
-    public static byte[] EncryptedEnvelope(string url, string status, string payloadKey)
+    /// <summary>ecp 1: "data" is a string holding the encrypted JSON object {"data": record}; the time stays readable beside it.</summary>
+    public static byte[] EncryptedEnvelope(string url, string status, long serverTime, string payloadKey)
     {
         using var payload = new MemoryStream();
         using (var writer = new Utf8JsonWriter(payload, s_writerOptions))
@@ -85,7 +78,7 @@ public static partial class UpdateEndpoints
             writer.WriteStartObject();
             writer.WritePropertyName("data");
             writer.WriteStartObject();
-            WriteRecordMembers(writer, url, status);
+            WriteRecordMembers(writer, url, status, serverTime);
             writer.WriteEndObject();
             writer.WriteEndObject();
         }
@@ -97,6 +90,7 @@ public static partial class UpdateEndpoints
             writer.WriteStartObject();
             writer.WriteNumber("code", 0);
             writer.WriteNumber("ecp", 1);
+            writer.WriteNumber("server_time", serverTime);
             writer.WriteString("data", cipherText);
             writer.WriteEndObject();
         }
@@ -104,9 +98,10 @@ public static partial class UpdateEndpoints
         return buffer.ToArray();
     }
 
-    private static void WriteRecordMembers(Utf8JsonWriter writer, string url, string status)
+    private static void WriteRecordMembers(Utf8JsonWriter writer, string url, string status, long serverTime)
     {
         writer.WriteString("url", url);
         writer.WriteString("status", status);
+        writer.WriteNumber("server_time", serverTime);
     }
 }

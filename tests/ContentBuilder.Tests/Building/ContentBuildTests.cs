@@ -11,21 +11,15 @@ namespace ContentBuilder.Tests.Building;
 public sealed class ContentBuildTests : IDisposable
 {
     private readonly ContentFixture _fixture = new();
-    private readonly Settings _previousSettings = Settings.Current;
+    private BundleKeys _keys;
 
     public ContentBuildTests()
     {
-        var settings = new Settings();
-        settings[BundleSigning.PublicKeySetting] = _fixture.PublicKey;
-        Settings.Current = settings;
-        AssetBundle.SetDecryptionKey(ContentFixture.BundleKey);
+        var settings = new Settings { [BundleSigning.PublicKeySetting] = _fixture.PublicKey };
+        _keys = BundleKeys.FromSettings(settings).WithDecryptionKey(ContentFixture.BundleKey);
     }
 
-    public void Dispose()
-    {
-        Settings.Current = _previousSettings;
-        _fixture.Dispose();
-    }
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void Run_ContentFolder_BundlesOpenWithThePlatformReader()
@@ -99,7 +93,7 @@ public sealed class ContentBuildTests : IDisposable
 
         File.WriteAllBytes(file, bytes);
 
-        Assert.Null(AssetBundle.LoadFromFile(file, out BundleOpenFailure failure));
+        Assert.Null(AssetBundle.LoadFromFile(file, _keys, out BundleOpenFailure failure));
         Assert.Equal(expected, failure);
     }
 
@@ -109,9 +103,9 @@ public sealed class ContentBuildTests : IDisposable
         string output = _fixture.Out("out");
         _fixture.Build(output);
         using ECDsa other = BundleSigning.CreateKey();
-        Settings.Current[BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(other);
+        _keys = _keys.WithPublisherKey(BundleSigning.ExportPublicKey(other));
 
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(output, "server", "Android"), out BundleOpenFailure failure));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(output, "server", "Android"), _keys, out BundleOpenFailure failure));
         Assert.Equal(BundleOpenFailure.BadSignature, failure);
     }
 
@@ -172,9 +166,9 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(ListSignatureCheck.Valid, ListSignature.Check(list, File.ReadAllBytes(Path.Combine(output, "server", ListSignature.FileName)), publicKey, DateTimeOffset.UtcNow, first.Sequence, out _));
     }
 
-    private static AssetBundle Open(string root, string name)
+    private AssetBundle Open(string root, string name)
     {
-        AssetBundle? bundle = AssetBundle.LoadFromFile(Path.Combine(root, name), out BundleOpenFailure failure);
+        AssetBundle? bundle = AssetBundle.LoadFromFile(Path.Combine(root, name), _keys, out BundleOpenFailure failure);
         Assert.True(bundle is not null, $"{name}: {failure}");
         return bundle;
     }

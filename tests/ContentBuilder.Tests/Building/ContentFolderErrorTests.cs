@@ -28,7 +28,7 @@ public sealed class ContentFolderErrorTests : IDisposable
         Break(fault);
         string output = _fixture.Out("out");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Build(output));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Build(output));
 
         Assert.Contains(message, error.Message);
         Assert.False(Directory.Exists(output));
@@ -43,7 +43,7 @@ public sealed class ContentFolderErrorTests : IDisposable
         string list = File.ReadAllText(Path.Combine(output, "server", "Version.txt"));
         Break("sprite outside its image");
 
-        Assert.Throws<ContentError>(() => _fixture.Build(output, version: "1.0.9"));
+        Assert.Throws<ContentException>(() => _fixture.Build(output, version: "1.0.9"));
 
         Assert.Equal(list, File.ReadAllText(Path.Combine(output, "server", "Version.txt")));
         Assert.Equal(5, Directory.GetFiles(Path.Combine(output, "server"), "*", SearchOption.AllDirectories).Length - 2);
@@ -56,7 +56,7 @@ public sealed class ContentFolderErrorTests : IDisposable
         Directory.CreateDirectory(output);
         File.WriteAllText(Path.Combine(output, "keep.txt"), "mine");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Build(output));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Build(output));
 
         Assert.Contains("holds no earlier build", error.Message);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(output, "keep.txt")));
@@ -69,7 +69,7 @@ public sealed class ContentFolderErrorTests : IDisposable
     [InlineData("1.-2")]
     public void Run_BadVersion_Refused(string version)
     {
-        Assert.Throws<ContentError>(() => _fixture.Build(_fixture.Out("out"), version));
+        Assert.Throws<ContentException>(() => _fixture.Build(_fixture.Out("out"), version));
         Assert.False(Directory.Exists(_fixture.Out("out")));
     }
 

@@ -91,7 +91,7 @@ public sealed class ContentPublisherTests : IDisposable
                 break;
         }
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(foreign, deployed));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(foreign, deployed));
 
         Assert.Contains($"'{file}': ", error.Message);
         Assert.Contains(reason, error.Message);
@@ -105,11 +105,46 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         using ECDsa other = BundleSigning.CreateKey();
 
-        ContentError error = Assert.Throws<ContentError>(() =>
+        ContentException error = Assert.Throws<ContentException>(() =>
             ContentPublisher.Publish(_fixture.Out("v1"), _fixture.Out("www"), null, _fixture.Deployment(), new ListSigning(other, ListSigning.DefaultExpiry)));
 
         Assert.Contains("not the private half of the deployed public key", error.Message);
         Assert.False(Directory.Exists(_fixture.Out("www")));
+    }
+
+    [Fact]
+    public void Publish_AfterOneKilledBeforeItSwitchedTheList_PublishesTheSameVersionWhole()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        _fixture.Build(_fixture.Out("v2"));
+        // What a kill leaves: the next version kept in part, a staging folder, the list not switched.
+        Directory.CreateDirectory(Path.Combine(deployed, "versions", "1.0.3", "appres"));
+        File.WriteAllText(Path.Combine(deployed, "versions", "1.0.3", "Android"), "cut short");
+        Directory.CreateDirectory(Path.Combine(deployed, "versions", ".1.0.3.staging-0123"));
+
+        PublishResult result = _fixture.Publish(_fixture.Out("v2"), deployed);
+        ContentPublisher.Prune(deployed, keep: 5);
+
+        Assert.Equal("1.0.3", result.Version);
+        AssertServes(deployed, "1.0.3", result.Sequence);
+        Assert.Equal(Bytes(_fixture.Out("v2"), "server/Android"), Bytes(deployed, "versions/1.0.3/Android"));
+        Assert.Empty(HiddenLeftovers(deployed));
+    }
+
+    [Fact]
+    public void Publish_WhileAnotherPublishingCommandWorks_Refused()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        using ServedFolder busy = ServedFolder.Open(deployed);
+
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+
+        Assert.Contains("Another publishing command is working on", error.Message);
+        Assert.False(File.Exists(Path.Combine(deployed, "Version.txt")));
     }
 
     [Theory]
@@ -125,7 +160,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v2"), deployed, version));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v2"), deployed, version));
 
         Assert.Contains("not higher than the deployed 1.0.2", error.Message);
         Assert.Equal(before, File.ReadAllText(Path.Combine(deployed, "Version.txt")));
@@ -138,7 +173,7 @@ public sealed class ContentPublisherTests : IDisposable
         _fixture.Build(_fixture.Out("v1"));
         File.AppendAllText(Path.Combine(_fixture.Out("v1"), "server", "appres", "text", "notice.txt"), "x");
 
-        ContentError error = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
 
         Assert.Contains("'appres/text/notice.txt': the file does not match its digest", error.Message);
         Assert.False(Directory.Exists(deployed));
@@ -175,8 +210,8 @@ public sealed class ContentPublisherTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
         using ECDsa other = BundleSigning.CreateKey();
 
-        ContentError unknown = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.1", _fixture.Signing()));
-        ContentError foreign = Assert.Throws<ContentError>(() => ContentPublisher.Rollback(deployed, "1.0.2", new ListSigning(other, ListSigning.DefaultExpiry)));
+        ContentException unknown = Assert.Throws<ContentException>(() => ContentPublisher.Rollback(deployed, "1.0.1", _fixture.Signing()));
+        ContentException foreign = Assert.Throws<ContentException>(() => ContentPublisher.Rollback(deployed, "1.0.2", new ListSigning(other, ListSigning.DefaultExpiry)));
 
         Assert.Contains("1.0.1 is not kept", unknown.Message);
         Assert.Contains("(kept: 1.0.2)", unknown.Message);
@@ -246,8 +281,8 @@ public sealed class ContentPublisherTests : IDisposable
         Directory.CreateDirectory(deployed);
         File.WriteAllText(Path.Combine(deployed, "Version.txt"), list);
 
-        ContentError publish = Assert.Throws<ContentError>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
-        ContentError compare = Assert.Throws<ContentError>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
+        ContentException publish = Assert.Throws<ContentException>(() => _fixture.Publish(_fixture.Out("v1"), deployed));
+        ContentException compare = Assert.Throws<ContentException>(() => ContentDiff.Compare(deployed, _fixture.Out("v1")));
 
         Assert.Contains(reason, publish.Message, StringComparison.Ordinal);
         Assert.Contains(reason, compare.Message, StringComparison.Ordinal);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using EndToEnd.Infrastructure;
 using EndToEnd.Launch;
 using Engine.Storage;
 

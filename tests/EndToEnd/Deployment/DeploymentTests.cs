@@ -15,19 +15,11 @@ namespace EndToEnd.Deployment;
 public sealed class DeploymentTests : IDisposable
 {
     private static readonly TimeSpan s_runTimeout = TimeSpan.FromSeconds(120);
+    private static readonly string[] s_codeImages = ["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"];
 
-    private readonly string _root = Directory.CreateTempSubdirectory("e2e-deploy-").FullName;
+    private readonly TempDirectory _root = new("e2e-deploy-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public async Task ReadmeDeployment_PublishUpdateForeignBuildAndRollback_ClientsFollowTheServedContent()
@@ -37,8 +29,7 @@ public sealed class DeploymentTests : IDisposable
         string served = At("srv");
         string settings = Path.Combine(AppContext.BaseDirectory, "settings.json");
         string hybrid = Path.Combine(SampleContent.Root, "stage", "AppRes", "Hybrid");
-        string[] images = [.. new[] { "mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll" }
-            .SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
+        string[] images = [.. s_codeImages.SelectMany(name => new[] { "--image", $"{name}={Path.Combine(hybrid, name + ".bytes")}" })];
         string[] signing = ["--signing-key", Path.Combine(keys, "publisher.key")];
         string[] deployment = [.. signing, "--public-key", Path.Combine(keys, "publisher.pub"), "--settings", settings];
 
@@ -102,7 +93,7 @@ public sealed class DeploymentTests : IDisposable
 
     private static string RepoRoot => Path.GetFullPath(Path.Combine(SampleContent.Root, "..", ".."));
 
-    private string At(string relative) => Path.Combine(_root, relative);
+    private string At(string relative) => _root.Combine(relative);
 
     private static string[] AppSettings(GameServerHost server, string packedDir, string publicKeyFile)
     {
@@ -123,8 +114,8 @@ public sealed class DeploymentTests : IDisposable
             SignatureSalt = settings["sign"]!["salt"]!.GetValue<string>(),
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
-            DefaultResourceUrl = resourceAddress.ToString(),
-            EventDatabasePath = Path.Combine(contentRoot, "..", "events.db"),
+            PublicResourceUrl = resourceAddress.ToString(),
+            Events = Path.Combine(contentRoot, "..", "events.db"),
         };
         return await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
     }

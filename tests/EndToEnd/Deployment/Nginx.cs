@@ -11,6 +11,8 @@ namespace EndToEnd.Deployment;
 /// </summary>
 internal sealed class Nginx : IDisposable
 {
+    private static readonly string[] s_binaries = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"];
+
     private readonly Process _process;
     private readonly string _prefix;
 
@@ -28,7 +30,7 @@ internal sealed class Nginx : IDisposable
 
     public static async Task<Nginx> StartAsync(string servedFolder)
     {
-        string binary = new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
+        string binary = s_binaries.FirstOrDefault(File.Exists)
             ?? throw new Xunit.Sdk.XunitException("nginx is not installed (.ci/run installs it with apt-get).");
         string prefix = Directory.CreateTempSubdirectory("e2e-nginx-").FullName;
         int port = FreePort();

@@ -1,10 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace EndToEnd.Infrastructure;
 
@@ -12,19 +7,10 @@ namespace EndToEnd.Infrastructure;
 public sealed class FaultProxyTests : IAsyncLifetime
 {
     private static readonly byte[] s_body = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7)).ToArray();
-    private WebApplication? _upstream;
-    private Uri? _upstreamBase;
+    private LoopbackServer? _upstream;
 
-    public async Task InitializeAsync()
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _upstream = builder.Build();
-        _upstream.MapGet("/{**path}", () => Results.Bytes(s_body, "application/octet-stream"));
-        await _upstream.StartAsync();
-        _upstreamBase = new Uri(_upstream.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
-    }
+    public async Task InitializeAsync() =>
+        _upstream = await LoopbackServer.StartAsync(app => app.MapGet("/{**path}", () => Results.Bytes(s_body, "application/octet-stream")));
 
     public async Task DisposeAsync()
     {
@@ -42,7 +28,7 @@ public sealed class FaultProxyTests : IAsyncLifetime
     [InlineData(Fault.Stall)]
     public async Task Fault_ReachesTheClientThenTheNextAttemptIsFaithful(Fault fault)
     {
-        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstreamBase!, (_, attempt) => attempt == 0 ? fault : Fault.None);
+        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstream!.BaseAddress, (_, attempt) => attempt == 0 ? fault : Fault.None);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var url = new Uri(proxy.BaseAddress, "a/b.bin");
 
@@ -85,7 +71,7 @@ public sealed class FaultProxyTests : IAsyncLifetime
     [InlineData(int.MaxValue)]
     public async Task HoldNext_SendsThatManyBytesThenSignalsAndHoldsTheAnswer(int bodyBytes)
     {
-        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstreamBase!, (_, _) => Fault.None);
+        await using FaultProxy proxy = await FaultProxy.StartAsync(_upstream!.BaseAddress, (_, _) => Fault.None);
         var client = new HttpClient();
         var url = new Uri(proxy.BaseAddress, "held.bin");
         Task held = proxy.HoldNext("/held.bin", bodyBytes);

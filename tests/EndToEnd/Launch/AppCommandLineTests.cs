@@ -10,7 +10,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void Help_ListsEveryOptionWithItsMeaning()
     {
-        using AppChild app = AppChild.Run("--help");
+        using AppProcess app = AppProcess.RunAsUser("--help");
 
         Assert.True(app.ExitCode == 0, app.ToString());
         string[] options = ["--headless", "--data-dir", "--frames", "--consent", "--quit-on-log", "--set", "--settings", "--screenshot", "--click", "--scene", "--help", "--version"];
@@ -31,7 +31,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void Version_PrintsTheVersionAlone()
     {
-        using AppChild app = AppChild.Run("--version");
+        using AppProcess app = AppProcess.RunAsUser("--version");
 
         Assert.True(app.ExitCode == 0, app.ToString());
         Assert.Matches(@"^\d+\.\d+\.\d+", Assert.Single(app.Out));
@@ -53,7 +53,7 @@ public sealed class AppCommandLineTests : IDisposable
         string[] args = value.Length == 0 ? [option] : [option, Fill(value)];
 
         // Last, so that a later value of the same option cannot stand in for it.
-        using AppChild app = AppChild.Run(["--headless", "--frames", "1", "--data-dir", _dir, .. args]);
+        using AppProcess app = AppProcess.RunAsUser(["--headless", "--frames", "1", "--data-dir", _dir, .. args]);
 
         Assert.True(app.ExitCode == 2, app.ToString());
         string line = Assert.Single(app.Err);
@@ -65,7 +65,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void OptionGivenTwice_TheLaterValueWins()
     {
-        using AppChild app = AppChild.Run("--headless", "--data-dir", _dir, "--frames", "6000", "--frames", "3", "--consent", "agree", "--consent", "refuse");
+        using AppProcess app = AppProcess.RunAsUser("--headless", "--data-dir", _dir, "--frames", "6000", "--frames", "3", "--consent", "agree", "--consent", "refuse");
 
         Assert.True(app.ExitCode == 1, app.ToString());
         Assert.StartsWith("ERROR Launch stopped at consent: ", app.Err[^1]);
@@ -89,7 +89,7 @@ public sealed class AppCommandLineTests : IDisposable
     [MemberData(nameof(Endings))]
     public void Headless_QuitsWhereTheLaunchStood_LastLineSaysWhyAndTheCodeTellsFailureFromWaiting(string[] args, int code, string lastLine)
     {
-        using AppChild app = AppChild.Run(["--headless", "--data-dir", _dir, "--frames", "6000", .. args]);
+        using AppProcess app = AppProcess.RunAsUser(["--headless", "--data-dir", _dir, "--frames", "6000", .. args]);
 
         Assert.True(app.ExitCode == code, app.ToString());
         // The verdict is written after everything else, on the stream of its level.

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -11,23 +13,35 @@ internal sealed record Report(string Event, string Name, string Value)
 }
 
 /// <summary>
-/// The App as a child process, headless, with the sample content and a data directory of its own.
-/// Its console lines are gathered as they come, so a test can wait for a line, kill it, or let it quit.
+/// The App as a child process, headless or in a window, with the sample content and a data directory
+/// of its own (<see cref="Start"/>), or started from its own program folder exactly as a user starts
+/// it (<see cref="StartAsUser"/>). Its console lines are gathered as they come, both streams together
+/// and each apart, so a test can wait for a line, signal it, kill it, or let it quit.
 /// </summary>
 internal sealed class AppProcess : IDisposable
 {
     /// <summary>The line the game code writes once the entry object has started.</summary>
     public const string GameStartedLine = "Game entry started:";
 
+    public const int SigTerm = 15;
+
+    /// <summary>The App's own program folder, with its packed assets, content and keys beside it.</summary>
+    public static string AppDir => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "AppDir").Value!;
+
+    /// <summary>Whether a line of the run contains the text.</summary>
+    public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
     private readonly Process _process;
     private readonly List<string> _lines = [];
+    private readonly List<string> _out = [];
+    private readonly List<string> _err = [];
     private readonly object _gate = new();
 
     private AppProcess(Process process)
     {
         _process = process;
-        _process.OutputDataReceived += (_, e) => Add(e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.OutputDataReceived += (_, e) => Add(e.Data, _out);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data, _err);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -54,6 +68,12 @@ internal sealed class AppProcess : IDisposable
         }
     }
 
+    /// <summary>The lines of the standard output alone.</summary>
+    public IReadOnlyList<string> Out => Snapshot(_out);
+
+    /// <summary>The lines of the error output alone.</summary>
+    public IReadOnlyList<string> Err => Snapshot(_err);
+
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;
@@ -61,9 +81,11 @@ internal sealed class AppProcess : IDisposable
     /// <summary>
     /// Starts the App on the data directory. The content server is the embedded one serving
     /// <paramref name="contentDir"/> unless the arguments say otherwise; the launcher's own log lines
-    /// and the loading screen's progress are written, and the App quits on the game's first line.
+    /// and the loading screen's progress are written, and the App quits on the game's first line
+    /// (unless <paramref name="quitInGame"/> is false). Headless, or in a real window on the X
+    /// <paramref name="display"/>. Later arguments win, so <paramref name="extra"/> can override any.
     /// </summary>
-    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true)
+    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true, string? display = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -71,17 +93,26 @@ internal sealed class AppProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        var args = new List<string>
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll") };
+        if (display is null)
         {
-            Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"),
-            "--headless", "--data-dir", dataDir,
+            args.Add("--headless");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        args.AddRange(
+        [
+            "--data-dir", dataDir,
             // A safety net only: every run here ends by quitting or by the test, long before this.
             "--frames", "6000",
             "--set", "log.launcher=true", "--set", "log.progress=true",
             "--set", "app.packedDir=" + SampleContent.PackedDir,
             "--set", "bundle.publicKeyFile=" + SampleContent.PublicKeyFile,
             "--set", "nativeHost.showSplash=false",
-        };
+        ]);
         if (contentDir is not null)
         {
             args.AddRange(["--set", "server.contentDir=" + contentDir]);
@@ -99,6 +130,60 @@ internal sealed class AppProcess : IDisposable
         }
 
         return new AppProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Starts the App from its own folder with exactly these arguments, headless or not (a window on the X <paramref name="display"/>).</summary>
+    public static AppProcess StartAsUser(string? display, params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppDir,
+        };
+        info.ArgumentList.Add(Path.Combine(AppDir, "Launcher.App.dll"));
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        return new AppProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Runs the App as a user does, to its end; the guard only stops a hang.</summary>
+    public static AppProcess RunAsUser(params string[] args)
+    {
+        AppProcess app = StartAsUser(null, args);
+        app.WaitForExit(TimeSpan.FromSeconds(90));
+        return app;
+    }
+
+    /// <summary>Sends a signal, as a terminal or a service manager does.</summary>
+    public void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}.");
+        }
+    }
+
+    public override string ToString() => Log;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    private List<string> Snapshot(List<string> stream)
+    {
+        lock (_gate)
+        {
+            return [.. stream];
+        }
     }
 
     /// <summary>Waits until the App has ended; kills it and fails the test when it has not after the timeout.</summary>
@@ -226,7 +311,7 @@ internal sealed class AppProcess : IDisposable
         _process.Dispose();
     }
 
-    private void Add(string? line)
+    private void Add(string? line, List<string> stream)
     {
         lock (_gate)
         {
@@ -237,6 +322,7 @@ internal sealed class AppProcess : IDisposable
             else
             {
                 _lines.Add(line);
+                stream.Add(line);
                 foreach ((string text, TaskCompletionSource seen) in _lineWaits.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).ToList())
                 {
                     seen.TrySetResult();
@@ -252,18 +338,19 @@ internal sealed class AppProcess : IDisposable
 /// <summary>A temporary data directory for one or more App runs; consent can be remembered up front.</summary>
 internal sealed class DataDir : IDisposable
 {
+    private readonly TempDirectory _dir = new("e2e-data-");
+
     public DataDir(bool consentGiven = true)
     {
-        Path = Directory.CreateTempSubdirectory("e2e-launch-").FullName;
         if (consentGiven)
         {
-            File.WriteAllText(System.IO.Path.Combine(Path, "native_consent.json"), "{\"agreed\":true}");
+            File.WriteAllText(_dir.Combine("native_consent.json"), "{\"agreed\":true}");
         }
     }
 
-    public string Path { get; }
+    public string Path => _dir.Path;
 
-    public string StoreFile => System.IO.Path.Combine(Path, "prefs.json");
+    public string StoreFile => _dir.Combine("prefs.json");
 
     /// <summary>Runs the App to its end: it quits on the game's first line, or by itself.</summary>
     public AppProcess Run(string? contentDir, params string[] extra) => Run(contentDir, TimeSpan.FromSeconds(60), extra);
@@ -275,19 +362,15 @@ internal sealed class DataDir : IDisposable
         return app;
     }
 
+    /// <summary>Runs the App in a real window on the X display until it ends by itself (frames, quit-on-log).</summary>
+    public AppProcess RunWindowed(string display, string? contentDir, params string[] extra)
+    {
+        AppProcess app = AppProcess.Start(Path, contentDir, extra, quitInGame: false, display: display);
+        app.WaitForExit(TimeSpan.FromSeconds(120));
+        return app;
+    }
+
     public IReadOnlyList<Report> Reports() => AppProcess.Reports(Path);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 }

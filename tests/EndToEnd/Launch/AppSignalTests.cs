@@ -16,11 +16,11 @@ public sealed class AppSignalTests(XvfbDisplay display) : IClassFixture<XvfbDisp
     {
         string shot = Path.Combine(_dir, "quit.png");
         string[] mode = windowed ? ["--screenshot", shot] : ["--headless"];
-        using AppChild app = AppChild.Start(windowed ? display.Display : null, ["--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", .. mode]);
+        using AppProcess app = AppProcess.StartAsUser(windowed ? display.Display : null, ["--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", .. mode]);
 
         // Without a frame limit or a quit condition, only the signal can end this run.
-        Assert.True(app.WaitForLine(AppRun.GameStarted, TimeSpan.FromSeconds(120)), app.ToString());
-        app.Signal(AppChild.SigTerm);
+        Assert.True(app.WaitForLine(AppProcess.GameStartedLine, TimeSpan.FromSeconds(120)), app.ToString());
+        app.Signal(AppProcess.SigTerm);
         app.WaitForExit(TimeSpan.FromSeconds(60));
 
         Assert.True(app.ExitCode == 0, app.ToString());

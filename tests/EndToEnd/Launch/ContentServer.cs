@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using EndToEnd.Infrastructure;
 using Launcher.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -53,8 +52,8 @@ internal sealed class ProxiedServer : IAsyncDisposable
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
             Port = port,
-            DefaultResourceUrl = new Uri(proxy.BaseAddress, "res/").ToString(),
-            EventDatabasePath = Path.Combine(eventsDir, "events.db"),
+            PublicResourceUrl = new Uri(proxy.BaseAddress, "res/").ToString(),
+            Events = Path.Combine(eventsDir, "events.db"),
         };
         GameServerHost server = await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
         return new ProxiedServer(server, proxy, eventsDir);

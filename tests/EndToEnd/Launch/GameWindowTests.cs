@@ -5,7 +5,8 @@ namespace EndToEnd.Launch;
 /// <summary>
 /// The whole road in a real window (under Xvfb when there is no display): launch, update, hand-over,
 /// the game's login panel on the loading screen, the native login dialog, and the game's own screen,
-/// all through scripted clicks on the window's input path; the last frame is checked on its pixels.
+/// all through scripted clicks on the window's input path; the last frame is checked on its pixels:
+/// the game's background and title, and the round's row of coins.
 /// The window is 540 x 960, so design pixels are halved.
 /// </summary>
 public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
@@ -13,39 +14,30 @@ public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDis
     // The game's screen background, drawn over the whole design screen once the player is in.
     private static readonly (byte, byte, byte) GameBackground = (0x1E, 0x3B, 0x2A);
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-game-window-").FullName;
+    private readonly TempDirectory _dir = new("e2e-game-window-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Launch_ClickThroughLogin_LastFrameIsTheGameScreen()
     {
-        string data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "native_consent.json"), "{\"agreed\":true}");
-        string shot = Path.Combine(_dir, "game.png");
+        using var data = new DataDir();
+        string shot = _dir.Combine("game.png");
 
-        // The launch reaches the game within a few seconds; the clicks come well after: the agreement
-        // toggle (design 120,1500), the login button (540,1350), the native dialog's confirm (730,1100).
-        AppRun run = AppRun.Windowed(display.Display,
-            "--data-dir", data, "--frames", "420", "--screenshot", shot,
-            "--set", "window.width=540", "--set", "window.height=960", "--set", "nativeHost.showSplash=false",
-            "--set", "server.contentDir=" + AppRun.UpdateContent, "--set", "log.launcher=true",
-            "--click", "60,750@240", "--click", "270,675@270", "--click", "365,550@300");
+        // The clicks wait for the login panel, however long the launch and its update take: the
+        // agreement toggle (design 120,1500), the login button (540,1350), the native dialog's confirm
+        // (730,1100). The App quits on the frame the game has taken the player in, and that frame is
+        // the picture.
+        using AppProcess run = data.RunWindowed(display.Display, SampleContent.UpdateServer,
+            "--screenshot", shot, "--quit-on-log", "ReportData:game_login step success",
+            "--set", "window.width=540", "--set", "window.height=960",
+            "--clicks-after-log", "ShowLogin", "--click", "60,750@10", "--click", "270,675@25", "--click", "365,550@45");
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(run.Has(AppRun.GameStarted), run.ToString());
-        Assert.True(run.Has("DownLoadFiles End"), run.ToString());
-        Assert.True(run.Has("Game: login code received"), run.ToString());
+        Assert.True(run.ExitCode == 0, run.Tail());
+        Assert.True(run.Has(AppProcess.GameStartedLine), run.Tail());
+        Assert.True(run.Has("DownLoadFiles End"), run.Tail());
+        Assert.True(run.Has("Game: login code received"), run.Tail());
+        Assert.True(run.Has("ReportData:game_login step success"), run.Tail());
         PngImage image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
@@ -69,5 +61,14 @@ public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDis
         }
 
         Assert.True(ink > 200, $"only {ink} bright pixels where the game's title is drawn");
+
+        // The round: a row of five coins across the middle, the background between them. The coins
+        // are the update's (blue; the packed atlas has green ones): the downloaded atlas is the one drawn.
+        int[] coinCentres = [70, 170, 270, 370, 470];
+        Assert.All(coinCentres, x => Assert.True(IsNear((0x3A, 0x8E, 0xD8), image[x, 480], 30), $"coin at x={x} is {image[x, 480]}"));
+        Assert.All([120, 220, 320, 420], x => Assert.True(IsNear(GameBackground, image[x, 480], 8), $"gap at x={x} is {image[x, 480]}"));
     }
+
+    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
+        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 }

@@ -17,7 +17,7 @@ public sealed class InProcessLaunchTests
         await using LaunchWorld world = await LaunchWorld.StartAsync();
         world.Native.AgreeConsent();
         world.LoadLaunch();
-        Assert.True(world.StepUntil(() => world.Logged(AppRun.GameStarted)), "the game did not start");
+        Assert.True(world.StepUntil(() => world.Logged(AppProcess.GameStartedLine)), "the game did not start");
 
         // Log in through the launcher's panel and the native login dialog, then log out in the game.
         world.ScreenPart<Toggle>("WechatLogin/Agreement/Agree").IsOn = true;
@@ -35,8 +35,8 @@ public sealed class InProcessLaunchTests
         Assert.NotNull(GameEntry.instance);
         Assert.Equal("60/100", world.ScreenPart<Label>("Progress/Counter").Text);
         Assert.False(KeyValueStore.Current.HasKey("game_in_ExitLogin"));
-        Assert.Equal(1, world.Count(AppRun.GameStarted));
-        Assert.True(world.StepUntil(() => world.Count(AppRun.GameStarted) == 2), "the entry object was not created again");
+        Assert.Equal(1, world.Count(AppProcess.GameStartedLine));
+        Assert.True(world.StepUntil(() => world.Count(AppProcess.GameStartedLine) == 2), "the entry object was not created again");
         Assert.Equal(progressReports, world.Count("ReportData:GameProgress"));
         Assert.True(world.Logged("exit login enter"));
         Assert.True(world.ScreenPart<Label>("Progress/Line").Text.Contains("60%", StringComparison.Ordinal));
@@ -54,7 +54,7 @@ public sealed class InProcessLaunchTests
 
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("System.Text.Json", StringComparison.Ordinal));
         Assert.False(world.Logged("ReportData:GameProgress"));
-        Assert.False(world.Logged(AppRun.GameStarted));
+        Assert.False(world.Logged(AppProcess.GameStartedLine));
         Assert.Equal("0/100", world.ScreenPart<Label>("Progress/Counter").Text);
         Assert.NotNull(GameEntry.instance);
         Assert.Null(GameEntry.instance!.netUrl);

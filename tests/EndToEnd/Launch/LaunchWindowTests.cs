@@ -12,32 +12,23 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
     private static readonly (byte, byte, byte) BarFill = (0xFF, 0xD7, 0x5E);
     private static readonly (byte, byte, byte) PercentColour = (0xFF, 0xFD, 0x36);
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-window-").FullName;
+    private readonly TempDirectory _dir = new("e2e-window-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void LaunchScene_AtSixtyPercent_ScreenshotShowsBarLineAndCounter()
     {
-        string shot = Path.Combine(_dir, "launch.png");
-        AppRun run = AppRun.Windowed(display.Display,
-            "--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", "--frames", "36000", "--screenshot", shot,
-            "--set", "window.width=540", "--set", "window.height=960", "--set", "log.launcher=true",
-            "--set", "server.contentDir=" + AppRun.SameVersionContent,
+        string shot = _dir.Combine("launch.png");
+        using var data = new DataDir(consentGiven: false);
+        using AppProcess run = data.RunWindowed(display.Display, SampleContent.CurrentServer,
+            "--consent", "agree", "--frames", "36000", "--screenshot", shot,
+            "--set", "window.width=540", "--set", "window.height=960",
             // The frame of this line draws the screen at 0.6; the entry object comes 0.2 s later.
             "--quit-on-log", "LoadComplate");
 
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(run.Has("LoadComplate"), run.ToString());
+        Assert.True(run.ExitCode == 0, run.Tail());
+        Assert.True(run.Has("LoadComplate"), run.Tail());
         Assert.False(run.Has("InitGameEntry"), "the screenshot was taken after the hand-over");
         PngImage image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
@@ -67,30 +58,6 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
 
         // No dialog covers the screen: the title is white on the background.
         Assert.True(Count(image, 130, 300, 410, 345, p => IsNear((255, 255, 255), p, 20)) > 500, "the title is not visible");
-    }
-
-    [Fact]
-    public void Launch_StartToGame_LoginByClicksAndGameScreenshotShowsTheRound()
-    {
-        string shot = Path.Combine(_dir, "game.png");
-        // Window pixels: the agreement tick box (design 120, 1500), the login button (540, 1350), then the
-        // native login dialog's confirm button (730, 1100). The game is up well before frame 400.
-        AppRun run = AppRun.Windowed(display.Display,
-            "--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", "--frames", "520", "--screenshot", shot,
-            "--set", "window.width=540", "--set", "window.height=960",
-            "--set", "server.contentDir=" + AppRun.SameVersionContent,
-            "--click", "60,750@400", "--click", "270,675@415", "--click", "365,550@435");
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.True(run.Has(AppRun.GameStarted), run.ToString());
-        Assert.True(run.Has("ReportData:game_login step success"), run.ToString());
-        PngImage image = PngImage.Load(shot);
-
-        // The game's own screen covers the loading screen: its background, and the row of five coins.
-        Assert.True(IsNear((0x1E, 0x3B, 0x2A), image[10, 10], 8), $"game background is {image[10, 10]}");
-        int[] coinCentres = [70, 170, 270, 370, 470];
-        Assert.All(coinCentres, x => Assert.True(IsNear((0x3C, 0xB3, 0x71), image[x, 480], 30), $"coin at x={x} is {image[x, 480]}"));
-        Assert.All([120, 220, 320, 420], x => Assert.True(IsNear((0x1E, 0x3B, 0x2A), image[x, 480], 8), $"gap at x={x} is {image[x, 480]}"));
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)

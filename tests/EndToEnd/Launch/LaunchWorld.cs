@@ -48,10 +48,18 @@ internal sealed class LaunchWorld : IAsyncDisposable
         Func<Uri, Task<Uri>>? frontContent = null, Action<Settings>? configure = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
-        var settings = Settings.FromFile(Path.Combine(AppRun.RepoRoot, "src/App/settings.json"));
-        settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(AppRun.ContentRoot, "keys/publisher.pub")).Trim();
-        settings["app.packedDir"] = Path.Combine(AppRun.ContentRoot, "build/packed");
+        var settings = Settings.FromFile(Path.Combine(SampleContent.RepoRoot, "src/App/settings.json"));
+        settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(SampleContent.Root, "keys/publisher.pub")).Trim();
+        settings["app.packedDir"] = Path.Combine(SampleContent.Root, "build/packed");
         var engine = new TestHost(dataDir, settings);
+
+        // Each world is a new process to the launcher: the bundle loader's caches, the loaded hot code
+        // and the roots of an earlier in-process run (and the engine whose keys they were opened
+        // with) are not this run's.
+        AssetbundleLoader.ResetForTests();
+        TarnelGame.Hot.HotDllMgr.ResetForTests();
+        AssetbundleLoader.ROOT_PATH = settings["app.packedDir"] + "/Android";
+        AssetbundleLoader.Download_Path = dataDir;
         return WithServersAsync(engine, settings, dataDir, nativeFilter, content, frontContent, configure);
     }
 
@@ -60,11 +68,11 @@ internal sealed class LaunchWorld : IAsyncDisposable
     {
         GameServerOptions Options(string db) => new()
         {
-            ContentRoot = content ?? AppRun.SameVersionContent,
+            ContentRoot = content ?? SampleContent.CurrentServer,
             SignatureSalt = settings.GetString(GameDefine.SettingKeys.SignSalt, ""),
             RouteSigningSecret = settings.GetString("nativeHost.routeSecret", ""),
             PayloadKey = settings.GetString("nativeHost.cipherKey", ""),
-            EventDatabasePath = Path.Combine(dataDir, db),
+            Events = Path.Combine(dataDir, db),
         };
 
         GameServerHost? contentServer = null;
@@ -72,7 +80,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         if (frontContent is not null)
         {
             contentServer = await GameServerHost.StartAsync(Options("content-events.db"));
-            gameOptions.DefaultResourceUrl = (await frontContent(contentServer.ResourceBaseAddress)).ToString();
+            gameOptions.PublicResourceUrl = (await frontContent(contentServer.ResourceBaseAddress)).ToString();
         }
 
         GameServerHost server = await GameServerHost.StartAsync(gameOptions);
@@ -83,7 +91,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
         VersionMgr.instance = null;
         GameEntry.instance = null;
-        AssetbundleLoader.ROOT_PATH = Path.Combine(AppRun.ContentRoot, "build/packed") + "/Android";
+        AssetbundleLoader.ROOT_PATH = Path.Combine(SampleContent.Root, "build/packed") + "/Android";
         AssetbundleLoader.Download_Path = dataDir;
 
         // The new engine has a fresh bridge, as in a new process: its Java object is created again and the new host hears of it.
@@ -103,7 +111,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         s_savedLogSwitch = Debug.EnableLog;
         Debug.EnableLog = true;
         global::Engine.Platform.Log.AddSink(world.Log);
-        engine.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppRun.AppDir, "scenes"));
+        engine.Runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         return world;
     }
 
@@ -120,11 +128,11 @@ internal sealed class LaunchWorld : IAsyncDisposable
 
     public bool StepUntil(Func<bool> condition) => Engine.StepUntilReal(condition, TimeSpan.FromSeconds(30));
 
-    public Loading Screen => SceneObject.Find("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("No loading screen.");
+    public Loading Screen => Engine.Runtime.SceneGraph.FindActive("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("No loading screen.");
 
     public T ScreenPart<T>(string path)
         where T : class =>
-        SceneObject.Find("LoadingScreen")?.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The loading screen has no {typeof(T).Name} at '{path}'.");
+        Engine.Runtime.SceneGraph.FindActive("LoadingScreen")?.FindChild(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"The loading screen has no {typeof(T).Name} at '{path}'.");
 
     public async ValueTask DisposeAsync()
     {

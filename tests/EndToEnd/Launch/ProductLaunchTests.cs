@@ -121,6 +121,12 @@ public sealed class ProductLaunchTests
         IReadOnlyList<Report> reports = data.Reports();
         Assert.Single(reports, r => r == new Report("b_first_show_agreement", "b_first_show_agreement", "b_first_show_agreement"));
         Assert.Equal(NoUpdateReports.Skip(1), reports.Where(r => r.Event == "GameProgress"));
+
+        // The next start finds the consent remembered: the native side answers at once, nothing is asked.
+        using AppProcess next = data.Run(SampleContent.CurrentServer);
+        AssertReachedGame(next);
+        Assert.Contains("GameEntry OnAgreeAlready", next.Log);
+        Assert.Single(data.Reports(), r => r.Event == "b_first_show_agreement");
     }
 
     [Theory]

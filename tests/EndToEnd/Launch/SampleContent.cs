@@ -23,7 +23,7 @@ internal static class SampleContent
 
     public const string LocalListName = "version.txt";
 
-    private static string RepoRoot => Path.GetFullPath(typeof(SampleContent).Assembly
+    public static string RepoRoot => Path.GetFullPath(typeof(SampleContent).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!);
 
     /// <summary>Reads a resource list: the version of its first line and the digest of every file after it.</summary>

@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Text;
+using EndToEnd.Launch;
 
 namespace EndToEnd.Window;
 
@@ -112,63 +111,20 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
 
     private (PngImage Shot, string Log) Run(int windowWidth, string[] extra)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string shotPath = Path.Combine(dir, "shot.png");
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll"));
-            foreach (string a in new[]
-            {
-                "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath, "--data-dir", Path.Combine(dir, "data"),
-                "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
-                // The UI test scene needs no game server.
-                "--set", "server.embedded=false",
-            }.Concat(extra))
-            {
-                start.ArgumentList.Add(a);
-            }
+        using var data = new DataDir(consentGiven: false);
+        string shotPath = System.IO.Path.Combine(data.Path, "shot.png");
+        using AppProcess app = data.RunWindowed(display.Display, null,
+        [
+            "--scene", "UiTest", "--frames", "40", "--screenshot", shotPath,
+            "--set", $"window.width={windowWidth}", "--set", "window.height=960", "--set", "ui.systemFonts=false",
+            // The UI test scene needs no game server.
+            "--set", "server.embedded=false",
+            .. extra,
+        ]);
 
-            start.Environment["DISPLAY"] = display.Display;
-            using Process app = Process.Start(start)!;
-            var output = new StringBuilder();
-            app.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-            app.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
-            if (!app.WaitForExit(TimeSpan.FromSeconds(90)))
-            {
-                app.Kill(entireProcessTree: true);
-                Assert.Fail($"The App did not finish 40 frames in 90 s:\n{output}");
-            }
-
-            app.WaitForExit();
-            string log;
-            lock (output)
-            {
-                log = output.ToString();
-            }
-
-            Assert.True(app.ExitCode == 0, $"The App exited with {app.ExitCode}:\n{log}");
-            Assert.True(File.Exists(shotPath), $"No screenshot was written:\n{log}");
-            return (PngImage.Load(shotPath), log);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Assert.True(app.ExitCode == 0, $"The App exited with {app.ExitCode}:\n{app.Log}");
+        Assert.True(File.Exists(shotPath), $"No screenshot was written:\n{app.Log}");
+        return (PngImage.Load(shotPath), app.Log);
     }
 
     private static IEnumerable<(int X, int Y)> Pixels(PngImage shot, int x0, int y0, int x1, int y1)

@@ -31,6 +31,30 @@ public sealed class WindowHostTests
     }
 
     [Fact]
+    public void Run_ClicksAfterLogLine_CountTheirFramesFromThatLine()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend();
+        var obj = new SceneObject("button") { Position = new Vector3(540, 960, 0) };
+        Button button = obj.AddComponent<Button>();
+        button.Size = new Vector2(200, 100);
+        var clickedOn = new List<int>();
+        button.OnClick.AddListener(() => clickedOn.Add(host.Runtime.Clock.FrameCount));
+        new SceneObject("announcer").AddComponent<LogOnFrame>().Frame = 20;
+
+        WindowHost.Run(host.Runtime, window, new WindowHostOptions
+        {
+            Frames = 40,
+            Clicks = [(new Vector2(270, 480), 3)],
+            ClicksAfterLog = "panel shown",
+        });
+
+        // Frame 3 of the script counts from the line's frame, not from the start.
+        int clicked = Assert.Single(clickedOn);
+        Assert.InRange(clicked, 21, 25);
+    }
+
+    [Fact]
     public void Run_WindowClosed_EndsBeforeTheFirstFrame()
     {
         using var host = new TestHost();
@@ -68,6 +92,19 @@ public sealed class WindowHostTests
         Assert.Equal([(Path.GetFullPath("shot.png"), 1)], window.ScreenshotsRequested);
         Assert.Equal(1, window.FramesDrawn);
         Assert.True(host.Runtime.HasQuit);
+    }
+
+    private sealed class LogOnFrame : Component
+    {
+        public int Frame { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (EngineRuntime.Current.Clock.FrameCount == Frame)
+            {
+                Log.Info("panel shown");
+            }
+        }
     }
 
     private sealed class QuitOnFrame : Component

@@ -153,14 +153,14 @@ public sealed class AssetBundleTests : BundleFixture
     [Fact]
     public void LoadFromFile_MissingFile_RefusedAsMissing()
     {
-        AssertRefused(Temp.File("nothing/here.bundle"), BundleOpenFailure.Missing, "the file is missing");
+        AssertRefused(Temp.Combine("nothing/here.bundle"), BundleOpenFailure.Missing, "the file is missing");
     }
 
     [Fact]
     public void LoadFromFile_NoPublisherKeyConfigured_Refused()
     {
         string path = Write(new BundleWriter().AddText("text", "content"));
-        Settings.Current = new Settings();
+        Host.Runtime.BundleKeys = BundleKeys.FromSettings(new Settings()).WithDecryptionKey(Key);
 
         AssertRefused(path, BundleOpenFailure.NoPublisherKey, "no publisher key is configured (setting \"bundle.publicKey\")");
     }
@@ -169,7 +169,7 @@ public sealed class AssetBundleTests : BundleFixture
     public void LoadFromFile_NoDecryptionKeyInstalled_Refused()
     {
         string path = Write(new BundleWriter().AddText("text", "content"));
-        AssetBundle.ClearDecryptionKey();
+        Host.Runtime.BundleKeys = Host.Runtime.BundleKeys.WithoutDecryptionKey();
 
         AssertRefused(path, BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed");
     }
@@ -218,7 +218,86 @@ public sealed class AssetBundleTests : BundleFixture
         Assert.Throws<ArgumentException>(() => writer.AddSpriteAtlas("atlas", TestPng.Create(8, 8), [new SpriteRect("s", 4, 4, 8, 8)]));
         Assert.Throws<FormatException>(() => writer.AddSpriteAtlas("atlas", [1, 2, 3], []));
         Assert.Throws<ArgumentException>(() => writer.ToArray("short", Signer));
-        Assert.Throws<ArgumentException>(() => AssetBundle.SetDecryptionKey("\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9"));
+        Assert.Throws<ArgumentException>(() => BundleKeys.None.WithDecryptionKey("\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9\u00e9"));
+        Assert.Throws<ArgumentException>(() => AssetBundle.SetDecryptionKey("Key15Characters"));
+    }
+
+    // Chunks and the 1 MiB signature blocks cut the payload at different places: assets larger and
+    // smaller than a block, empty ones and ones that end exactly on a chunk boundary all come back whole.
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(1 << 20)]
+    [InlineData((3 << 20) + 4096)]
+    public void LoadFromFile_AssetsAcrossChunksAndSignatureBlocks_ComeBackWhole(int chunkSize)
+    {
+        int[] sizes = [(5 << 20) / 2, 70_000, 0, 17, 1 << 20, 200_000];
+        byte[][] contents = [.. sizes.Select(RandomNumberGenerator.GetBytes)];
+        var writer = new BundleWriter { ChunkSize = chunkSize };
+        for (int i = 0; i < contents.Length; i++)
+        {
+            writer.AddRaw("asset" + i, contents[i]);
+        }
+
+        AssetBundle bundle = AssetBundle.LoadFromFile(Write(writer))!;
+
+        for (int i = 0; i < contents.Length; i++)
+        {
+            Assert.Equal(contents[i], Assert.IsType<RawAsset>(bundle.LoadAsset("asset" + i)).Bytes);
+        }
+    }
+
+    // One flipped bit anywhere after the header (the directory, a tag, a small asset, a large one
+    // in a later signature block) refuses the bundle as not the publisher's.
+    [Theory]
+    [InlineData(45)]
+    [InlineData(0.01)]
+    [InlineData(0.3)]
+    [InlineData(0.77)]
+    [InlineData(-70)]
+    public void LoadFromFile_OneBitFlippedInALargeBundle_RefusedAsBadSignature(double where)
+    {
+        var writer = new BundleWriter { ChunkSize = 4096 }.AddText("small", "tiny").AddRaw("big", RandomNumberGenerator.GetBytes(3 << 20)).AddText("last", "end");
+        string path = Write(writer);
+        byte[] bytes = File.ReadAllBytes(path);
+        int at = where >= 1 ? (int)where : where < 0 ? bytes.Length + (int)where : (int)(bytes.Length * where);
+        bytes[at] ^= 0x04;
+        File.WriteAllBytes(path, bytes);
+
+        AssertRefused(path, BundleOpenFailure.BadSignature, "the publisher signature does not match");
+    }
+
+    [Fact]
+    public void LoadFromFile_LargeBundleUnderAnotherKey_RefusedAsWrongKey()
+    {
+        string path = Write(new BundleWriter().AddRaw("big", RandomNumberGenerator.GetBytes(3 << 20)), key: "AnotherKey000016");
+
+        AssertRefused(path, BundleOpenFailure.WrongKey, "the decryption key is wrong");
+    }
+
+    [Fact]
+    public void LoadFromFile_GivenKeys_OpensWithThemWhateverTheEngineHolds()
+    {
+        string path = Write(new BundleWriter().AddText("text", "mine"));
+        Host.Runtime.BundleKeys = BundleKeys.None;
+
+        AssetBundle? bundle = AssetBundle.LoadFromFile(path, BundleKeys.Create(Key, Signer), out BundleOpenFailure failure);
+
+        Assert.Equal(BundleOpenFailure.None, failure);
+        Assert.Equal("mine", Assert.IsType<RawAsset>(bundle!.LoadAsset("text")).Text);
+        AssertRefused(path, BundleOpenFailure.NoPublisherKey, "no publisher key is configured (setting \"bundle.publicKey\")");
+    }
+
+    [Fact]
+    public void SetDecryptionKey_InstallsTheKeyInTheRunningEngineOnly()
+    {
+        Assert.True(Host.Runtime.BundleKeys.HasDecryptionKey);
+        Assert.NotNull(Host.Runtime.BundleKeys.PublisherKey);
+        Assert.DoesNotContain(Key, Host.Runtime.BundleKeys.ToString(), StringComparison.Ordinal);
+
+        Host.Dispose();
+
+        Assert.Throws<InvalidOperationException>(() => AssetBundle.SetDecryptionKey(Key));
+        Assert.Throws<InvalidOperationException>(() => AssetBundle.LoadFromFile(Write(new BundleWriter())));
     }
 
     private void AssertRefused(string path, BundleOpenFailure expected, string reason)

@@ -6,26 +6,26 @@ using Engine.Tests.Support;
 namespace Engine.Tests.Bundles;
 
 /// <summary>
-/// Installs a publisher key in the settings and the bundle key for one test, and restores the
-/// previous process-wide state afterwards.
+/// An engine for one test whose settings carry a fresh publisher key, with the bundle key installed
+/// the way the launcher installs it.
 /// </summary>
 public abstract class BundleFixture : IDisposable
 {
     public const string Key = "K3yForTests00016";
 
-    private readonly Settings _previousSettings;
     private readonly IDisposable _listening;
 
     protected BundleFixture()
     {
-        _previousSettings = Settings.Current;
         Signer = BundleSigning.CreateKey();
-        Settings.Current = new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) };
+        Host = new TestHost(settings: new Settings { [BundleSigning.PublicKeySetting] = BundleSigning.ExportPublicKey(Signer) });
         AssetBundle.SetDecryptionKey(Key);
         _listening = Log.Listen(LogLines);
     }
 
     protected ECDsa Signer { get; }
+
+    protected TestHost Host { get; }
 
     protected MemoryLogSink LogLines { get; } = new();
 
@@ -33,7 +33,7 @@ public abstract class BundleFixture : IDisposable
 
     protected string Write(BundleWriter writer, string name = "test.bundle", string key = Key, ECDsa? signer = null)
     {
-        string path = Temp.File(name);
+        string path = Temp.Combine(name);
         writer.WriteToFile(path, key, signer ?? Signer);
         return path;
     }
@@ -41,8 +41,7 @@ public abstract class BundleFixture : IDisposable
     public void Dispose()
     {
         _listening.Dispose();
-        Settings.Current = _previousSettings;
-        AssetBundle.ClearDecryptionKey();
+        Host.Dispose();
         Signer.Dispose();
         Temp.Dispose();
         GC.SuppressFinalize(this);

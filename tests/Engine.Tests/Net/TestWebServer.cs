@@ -3,12 +3,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Engine.Tests.Support;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Engine.Tests.Net;
 
@@ -17,7 +12,7 @@ public sealed class TestWebServer : IAsyncLifetime
 {
     public const int LargeSize = 8 * 1024 * 1024;
 
-    private WebApplication? _app;
+    private LoopbackServer? _server;
 
     public string Http { get; private set; } = "";
 
@@ -31,14 +26,13 @@ public sealed class TestWebServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(IPAddress.Loopback, 0);
-            kestrel.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(Certificate));
-        });
-        WebApplication app = builder.Build();
+        _server = await LoopbackServer.StartAsync(Map, Certificate);
+        Http = _server.Origin;
+        Https = _server.SecureAddress!.GetLeftPart(UriPartial.Authority);
+    }
+
+    private static void Map(WebApplication app)
+    {
         app.MapGet("/hello", () => Results.Text("hello \u4e16\u754c", "text/plain; charset=utf-8"));
         app.MapGet("/connection", (HttpContext context) => Results.Text(context.Connection.Id));
         app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
@@ -75,19 +69,13 @@ public sealed class TestWebServer : IAsyncLifetime
             string body = await reader.ReadToEndAsync();
             return Results.Text($"{context.Request.Method}|{context.Request.ContentType}|{context.Request.ContentLength}|{body.Length}|{context.Request.Headers["X-Trace"]}");
         });
-        await app.StartAsync();
-        _app = app;
-        ICollection<string> addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        Http = addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal));
-        Https = addresses.First(a => a.StartsWith("https://", StringComparison.Ordinal));
     }
 
     public async Task DisposeAsync()
     {
-        if (_app is not null)
+        if (_server is not null)
         {
-            await _app.StopAsync();
-            await _app.DisposeAsync();
+            await _server.DisposeAsync();
         }
 
         Certificate.Dispose();

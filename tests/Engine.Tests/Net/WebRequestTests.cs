@@ -215,14 +215,14 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     public void Get_Files_ReadsFileUrlsAndPackedPaths()
     {
         using var temp = new TempDirectory();
-        string path = temp.File("VersionFile/Version #1 100%.txt");
+        string path = temp.Combine("VersionFile/Version #1 100%.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "version,1.0.2\n");
 
         using WebRequest byUrl = Run(WebRequest.Get(new Uri(path).AbsoluteUri));
         using WebRequest byPath = Run(WebRequest.Get(path));
         using WebRequest byPlainFileUrl = Run(WebRequest.Get("file://" + path));
-        using WebRequest missing = Run(WebRequest.Get("file://" + temp.File("nothing.txt")));
+        using WebRequest missing = Run(WebRequest.Get("file://" + temp.Combine("nothing.txt")));
 
         Assert.StartsWith("file://", byUrl.Url, StringComparison.Ordinal);
         Assert.Equal("version,1.0.2\n", byUrl.Text);
@@ -230,7 +230,7 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Equal("version,1.0.2\n", byPlainFileUrl.Text);
         Assert.Equal(200, byPlainFileUrl.ResponseCode);
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
-        Assert.Equal($"Cannot read file {temp.File("nothing.txt")}: not found", missing.Error);
+        Assert.Equal($"Cannot read file {temp.Combine("nothing.txt")}: not found", missing.Error);
     }
 
     [Theory]

@@ -29,7 +29,7 @@ internal sealed class UiTestBed : IDisposable
     public T Add<T>(string name, Vector2 center, Vector2 size, SceneObject? parent = null)
         where T : UiElement, new()
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, Host.Runtime, attachAsRoot: true);
         if (parent is not null)
         {
             obj.SetParent(parent);

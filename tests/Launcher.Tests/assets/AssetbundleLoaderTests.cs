@@ -80,7 +80,7 @@ public sealed class AssetbundleLoaderTests : IDisposable
         _box.WriteRaw(_box.DownloadRoot, "appres/a.bytes", "downloaded a");
         _box.WriteRaw(_box.PackedRoot, "appres/b.bytes", "packed b");
         _box.WriteRaw(_box.DownloadRoot, "appres/b.bytes", "downloaded b");
-        _box.RecordDownloaded("appres/b.bytes");
+        BundleSandbox.RecordDownloaded("appres/b.bytes");
 
         RawAsset? a = AssetbundleLoader.LoadRes<RawAsset>("AppRes/A.bytes");
         RawAsset? b = AssetbundleLoader.LoadRes<RawAsset>("appres/b.bytes");
@@ -97,7 +97,7 @@ public sealed class AssetbundleLoaderTests : IDisposable
         _box.WriteManifest(_box.PackedRoot, ("appres/a.bytes", ["appres/missing.bytes"]));
         _box.WriteManifest(_box.DownloadRoot, ("appres/a.bytes", []));
         _box.WriteRaw(_box.PackedRoot, "appres/a.bytes", "a");
-        _box.RecordDownloaded("Android");
+        BundleSandbox.RecordDownloaded("Android");
 
         AssetbundleLoader.LoadRes<RawAsset>("appres/a.bytes");
 

@@ -19,9 +19,12 @@ internal sealed class BundleSandbox : IDisposable
     private static readonly ECDsa s_publisher = BundleSigning.CreateKey();
     private readonly IDisposable _listening;
 
+    private readonly string _bundleKey;
+
     /// <summary>A sandbox with its own empty packed directory, or one reading the given packed directory and keys.</summary>
     public BundleSandbox(string? packedDir = null, string? bundleKey = null, string? publicKey = null)
     {
+        _bundleKey = bundleKey ?? BundleKey;
         Root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
         PackedDir = packedDir ?? Path.Combine(Root, "packed");
         PackedRoot = PackedDir + "/Android";
@@ -31,7 +34,7 @@ internal sealed class BundleSandbox : IDisposable
 
         var settings = new Settings();
         settings["app.packedDir"] = PackedDir;
-        settings[GameDefine.SettingKeys.BundleKey] = bundleKey ?? BundleKey;
+        settings[GameDefine.SettingKeys.BundleKey] = _bundleKey;
         settings[BundleSigning.PublicKeySetting] = publicKey ?? BundleSigning.ExportPublicKey(s_publisher);
         Host = new TestHost(DownloadRoot, settings);
 
@@ -69,7 +72,7 @@ internal sealed class BundleSandbox : IDisposable
     {
         var writer = new BundleWriter();
         fill(writer);
-        writer.WriteToFile(Path.Combine(root, bundleName), BundleKey, signer ?? s_publisher);
+        writer.WriteToFile(Path.Combine(root, bundleName), _bundleKey, signer ?? s_publisher);
     }
 
     /// <summary>A bundle holding one raw asset named after the path's file name without its last extension.</summary>
@@ -83,7 +86,7 @@ internal sealed class BundleSandbox : IDisposable
     }
 
     /// <summary>Creates the version manager and records these names as downloaded.</summary>
-    public VersionMgr RecordDownloaded(params string[] names)
+    public static VersionMgr RecordDownloaded(params string[] names)
     {
         var manager = new VersionMgr();
         foreach (string name in names)
@@ -98,7 +101,7 @@ internal sealed class BundleSandbox : IDisposable
     /// A launch controller that hosts routines without starting: its object is inactive, so its own
     /// start (bridge, loading screen, frame settings) stays out of these tests.
     /// </summary>
-    public GameEntry HostController()
+    public static GameEntry HostController()
     {
         var host = new SceneObject("GameEntry");
         host.SetActive(false);

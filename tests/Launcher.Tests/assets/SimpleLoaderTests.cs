@@ -74,7 +74,7 @@ public sealed class SimpleLoaderTests : IDisposable
         const string path = "AppRes/Text/notice.txt";
         WriteText(_box.PackedRoot, path, "packed text");
         WriteText(_box.DownloadRoot, path, "downloaded text");
-        _box.RecordDownloaded(recorded ? path : "AppRes/Text/other.txt");
+        BundleSandbox.RecordDownloaded(recorded ? path : "AppRes/Text/other.txt");
 
         Assert.Equal(expected, SimpleLoader.LoadText(path));
     }
@@ -99,7 +99,7 @@ public sealed class SimpleLoaderTests : IDisposable
     public void LoadText_RecordedButNotDownloaded_LooksOnlyInTheDownloadRoot()
     {
         WriteText(_box.PackedRoot, "t.txt", "packed");
-        _box.RecordDownloaded("t.txt");
+        BundleSandbox.RecordDownloaded("t.txt");
 
         Assert.Null(SimpleLoader.LoadText("t.txt"));
         Assert.Equal([_box.DownloadRoot + "/t.txt not exist"], _box.Log.Lines(LogLevel.Info));

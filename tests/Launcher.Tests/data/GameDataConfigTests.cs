@@ -79,7 +79,7 @@ public sealed class GameDataConfigTests : IDisposable
     {
         byte[] bytes = File.ReadAllBytes(Protect("iOS/x.bin", [9, 9, 9], fileKey: [4, 5, 6]));
         bytes = wrongLastByte ? Flip(bytes, 3 + s_tag.Length - 1) : bytes[..(3 + s_tag.Length - 1)];
-        string source = _dir.File("packed/iOS/x.bin", bytes);
+        string source = _dir.WriteFile("packed/iOS/x.bin", bytes);
 
         string result = GameDataConfig.DecryptAndCopy(source);
 
@@ -103,7 +103,7 @@ public sealed class GameDataConfigTests : IDisposable
     [Fact]
     public void DecryptAndCopy_PathOutsideThePackedDirectory_ComesBackAndCreatesNothing()
     {
-        string outside = _dir.File("elsewhere/a.bin", [1, 2, 3]);
+        string outside = _dir.WriteFile("elsewhere/a.bin", [1, 2, 3]);
 
         Assert.Equal(outside, GameDataConfig.DecryptAndCopy(outside));
         Assert.False(Directory.Exists(_outputRoot));
@@ -117,8 +117,8 @@ public sealed class GameDataConfigTests : IDisposable
     public void DecryptAndCopy_PathThatEscapesThePackedDirectory_IsRefusedAndWritesNothing(string suffix)
     {
         byte[] protectedBytes = File.ReadAllBytes(Protect("iOS/p.bin", [1], fileKey: [1, 1, 1]));
-        _dir.File("elsewhere/a.bin", protectedBytes);
-        _dir.File("packedX/a.bin", protectedBytes);
+        _dir.WriteFile("elsewhere/a.bin", protectedBytes);
+        _dir.WriteFile("packedX/a.bin", protectedBytes);
         using var log = new LogCapture();
         string path = _packed + suffix;
 
@@ -222,7 +222,7 @@ public sealed class GameDataConfigTests : IDisposable
             bytes[3 + s_tag.Length + i] = (byte)(content[i] ^ s_key[i % 32]);
         }
 
-        return _dir.File(Path.Combine("packed", relative), bytes);
+        return _dir.WriteFile(Path.Combine("packed", relative), bytes);
     }
 
     private static byte[] Flip(byte[] bytes, int index)

@@ -103,7 +103,7 @@ public sealed class HotDllMgrTests : IDisposable
         WriteImageBundles(n => RuntimeImage(n == "Assembly-CSharp.dll" ? "System.dll" : n));
         using var stranger = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
         _box.WriteBundle(_box.DownloadRoot, "appres/hybrid/assembly-csharp.dll.bytes", w => w.AddRaw("Assembly-CSharp.dll", "not our code"u8.ToArray()), stranger);
-        _box.RecordDownloaded("appres/hybrid/assembly-csharp.dll.bytes");
+        BundleSandbox.RecordDownloaded("appres/hybrid/assembly-csharp.dll.bytes");
 
         Assert.Throws<InvalidOperationException>(HotDllMgr.InitAot);
 
@@ -170,9 +170,9 @@ public sealed class HotDllMgrTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private void StartOnLaunchController(Action complete)
+    private static void StartOnLaunchController(Action complete)
     {
-        _box.HostController();
+        BundleSandbox.HostController();
         HotDllMgr.StartDownLoad(complete);
     }
 }

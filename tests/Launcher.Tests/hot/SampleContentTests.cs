@@ -90,7 +90,7 @@ public sealed class SampleContentTests : IDisposable
     public void StartDownLoad_SamplePackedFiles_GatherTheSameImagesAsTheBundles()
     {
         int done = 0;
-        _box.HostController();
+        BundleSandbox.HostController();
         HotDllMgr.StartDownLoad(() => done++);
         Assert.True(_box.Host.StepUntilReal(() => done > 0, TimeSpan.FromSeconds(20)));
         var fromFiles = HotDllMgr.AOTMetaAssemblyNames.Concat(HotDllMgr.hotPath).ToDictionary(n => n, HotDllMgr.GetAssetData);

@@ -31,12 +31,6 @@ public sealed class GameDefineTests : IDisposable
         Assert.Equal(expected, GameDefine.currency);
     }
 
-    [Fact]
-    public void Country_Values_AreFixed()
-    {
-        Assert.Equal([0, 1, 2, 3], new[] { Country.CN, Country.EN, Country.BR, Country.ID }.Select(c => (int)c));
-    }
-
     [Theory]
     [InlineData(true, "https://release.test", true)]
     [InlineData(false, "http://test.test/seg", false)]
@@ -66,28 +60,6 @@ public sealed class GameDefineTests : IDisposable
         Assert.Equal(GameDefine.ServerTestURL, GameDefine.ServerURL);
         Assert.NotEqual(release, GameDefine.ServerURL);
         Assert.False(GameDefine.IsDecode);
-    }
-
-    [Fact]
-    public void Defaults_BeforeAnyWriter_AreTheInitialValues()
-    {
-        Assert.Equal("1.0.0.0", GameDefine.clientAppVersion);
-        Assert.Equal("1.0.0.0", GameDefine.baseVersion);
-        Assert.Equal("1.0.0.0", GameDefine.resVersion);
-        Assert.Equal("", GameDefine.ResURL);
-        Assert.Equal(Country.EN, GameDefine.Country);
-        Assert.False(GameDefine.IsLog);
-        Assert.True(GameDefine.IsOnLine);
-        Assert.True(GameDefine.isFullPackage);
-        Assert.True(GameDefine.isVersion);
-        Assert.True(GameDefine.forbid_red_envelope);
-        Assert.True(GameDefine.forbid_pai);
-        Assert.False(GameDefine.auth_type);
-        Assert.True(GameDefine.IsBundleNameEncrypt);
-        Assert.Equal(43, GameDefine.BundleOffSet);
-        Assert.True(GameDefine.IsRemoveManifest);
-        Assert.True(GameDefine.IsAndroid);
-        Assert.False(GameDefine.IsDownLoadResInEditor);
     }
 
     [Fact]

@@ -162,7 +162,7 @@ public sealed class GameEntryTests : IDisposable
         LaunchSceneHost scene = Start();
         Native(scene, "onAgreeAlready");
         Native(scene, "onGetConfig", "{}");
-        SceneObject dialog = scene.Object("UINetError");
+        SceneObject dialog = scene.ObjectAt("UINetError");
         Assert.True(scene.Host.StepUntilReal(() => dialog.ActiveSelf, TimeSpan.FromSeconds(20)), "the network-error dialog never opened");
         VersionMgr first = VersionMgr.instance!;
 
@@ -317,7 +317,7 @@ public sealed class GameEntryTests : IDisposable
     public void OnGetConfigSuccess_Allowed_HidesReviewMaskAndEntersGame()
     {
         LaunchSceneHost scene = Start();
-        SceneObject mask = scene.Object("MaskReview");
+        SceneObject mask = scene.ObjectAt("MaskReview");
         mask.SetActive(true);
 
         scene.Entry.OnGetConfigSuccess("""{"forbid_red_envelope":false}""");

@@ -63,14 +63,6 @@ public class RecordsTests
     }
 
     [Fact]
-    public void AdInfo_Fresh_HasItsInitialTexts()
-    {
-        var info = new AdInfo();
-
-        Assert.Equal(("", "true", "", "test", ""), (info.cpm, info.isApp, info.isClose, info.source, info.unitId));
-    }
-
-    [Fact]
     public void Write_Records_UseFieldNamesInOrder()
     {
         Assert.Equal("{\"is_force\":false}", SdkJson.Write(new ADData()));

@@ -49,9 +49,9 @@ public sealed class LaunchSceneHost : IDisposable
 
     public T Part<T>(string path)
         where T : class =>
-        Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}.");
+        ObjectAt(path).GetComponent<T>() ?? throw new InvalidOperationException($"'{path}' has no {typeof(T).Name}.");
 
-    public SceneObject Object(string path) =>
+    public SceneObject ObjectAt(string path) =>
         Screen.FindChild(path) ?? throw new InvalidOperationException($"The loading screen has no '{path}'.");
 
     /// <summary>The report events sent to the native side so far: (event, parameter name, parameter value).</summary>

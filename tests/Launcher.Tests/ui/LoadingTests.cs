@@ -19,11 +19,11 @@ public sealed class LoadingTests : IDisposable
 
     private Label Tip => _scene.Part<Label>("Tip");
 
-    private SceneObject Dialog => _scene.Object("UINetError");
+    private SceneObject Dialog => _scene.ObjectAt("UINetError");
 
-    private SceneObject Notice => _scene.Object("WechatNotice");
+    private SceneObject Notice => _scene.ObjectAt("WechatNotice");
 
-    private SceneObject Tick => _scene.Object("WechatLogin/Agreement/Agree/Tick");
+    private SceneObject Tick => _scene.ObjectAt("WechatLogin/Agreement/Agree/Tick");
 
     private Toggle Agree => _scene.Part<Toggle>("WechatLogin/Agreement/Agree");
 
@@ -137,9 +137,9 @@ public sealed class LoadingTests : IDisposable
     {
         int logins = 0;
         _scene.Loading.ShowLogin(() => logins++);
-        Assert.True(_scene.Object("WechatLogin").ActiveSelf);
-        Assert.False(_scene.Object("Progress").ActiveSelf);
-        Assert.False(_scene.Object("BarFill").ActiveSelf);
+        Assert.True(_scene.ObjectAt("WechatLogin").ActiveSelf);
+        Assert.False(_scene.ObjectAt("Progress").ActiveSelf);
+        Assert.False(_scene.ObjectAt("BarFill").ActiveSelf);
 
         Press("WechatLogin/LoginButton");
         Assert.Equal(0, logins);
@@ -181,9 +181,9 @@ public sealed class LoadingTests : IDisposable
         int first = 0, second = 0;
         _scene.Loading.ShowLogin(() => first++);
         _scene.Loading.HideLogin();
-        Assert.False(_scene.Object("WechatLogin").ActiveSelf);
-        Assert.True(_scene.Object("Progress").ActiveSelf);
-        Assert.True(_scene.Object("BarFill").ActiveSelf);
+        Assert.False(_scene.ObjectAt("WechatLogin").ActiveSelf);
+        Assert.True(_scene.ObjectAt("Progress").ActiveSelf);
+        Assert.True(_scene.ObjectAt("BarFill").ActiveSelf);
 
         Agree.IsOn = true;
         Press("WechatLogin/LoginButton"); // the kept action still runs while hidden panels are pressed by code
@@ -234,7 +234,7 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void HideReviewMask_MaskSetOrNot_HidesItOrDoesNothing()
     {
-        SceneObject mask = _scene.Object("MaskReview");
+        SceneObject mask = _scene.ObjectAt("MaskReview");
         mask.SetActive(true);
 
         _scene.Loading.HideReviewMask();

@@ -150,16 +150,16 @@ public sealed partial class NetUrlTests : IDisposable
     [Theory]
     [InlineData(true, "http://ts.test/seg/u3dupdate?")]
     [InlineData(false, "http://ts.test/seg/u3dupdate")]
-    public void GetUrl_TestServer_PutsTheQueryAfterTheRoute(bool signed, string expectedStart)
+    public void GetUrl_TestServer_PutsTheQueryAfterTheRoute(bool withSign, string expectedStart)
     {
         Settings.Current[GameDefine.SettingKeys.ServerTestUrl] = "http://ts.test/seg";
         GameDefine.IsOnLine = false;
         NetUrl url = Ready("""{"device_id":"dev-1"}""");
 
-        string result = url.GetUrl(Route, signed);
+        string result = url.GetUrl(Route, withSign);
 
         Assert.StartsWith(expectedStart, result, StringComparison.Ordinal);
-        Assert.Equal(signed, result.Contains("&sign=", StringComparison.Ordinal));
+        Assert.Equal(withSign, result.Contains("&sign=", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class DigestHelperTests
     public void FileMD5_AndGetStrMd5_OfTheSameBytes_DifferOnlyInCase()
     {
         using var dir = new TempDirectory();
-        string path = dir.File("t.txt", Encoding.UTF8.GetBytes("The quick brown fox"));
+        string path = dir.WriteFile("t.txt", Encoding.UTF8.GetBytes("The quick brown fox"));
 
         string file = MD5Helper.FileMD5(path);
 
@@ -54,7 +54,7 @@ public sealed class DigestHelperTests
     public void FileMD5_AfterHashing_LeavesTheFileClosed()
     {
         using var dir = new TempDirectory();
-        string path = dir.File("t.bin", [1, 2, 3]);
+        string path = dir.WriteFile("t.bin", [1, 2, 3]);
 
         MD5Helper.FileMD5(path);
 

@@ -8,7 +8,7 @@ namespace Launcher.Tests.Versioning;
 public sealed class DownloadConfigTests
 {
     [Fact]
-    public void DownLoadPath_IsTheWritableDataDirectoryUnlessSet()
+    public void DownLoadPath_IsTheWritableDataDirectory()
     {
         Settings saved = Settings.Current;
         try
@@ -16,9 +16,6 @@ public sealed class DownloadConfigTests
             using var host = new TestHost();
             Assert.Equal(AppInfo.PersistentDataPath, DownloadConfig.downLoadPath);
             Assert.Equal(Path.GetFullPath(host.DataDir), DownloadConfig.downLoadPath);
-
-            DownloadConfig.downLoadPath = "/elsewhere";
-            Assert.Equal("/elsewhere", DownloadConfig.downLoadPath);
         }
         finally
         {

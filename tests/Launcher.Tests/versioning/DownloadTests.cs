@@ -133,7 +133,7 @@ public class DownloadTests
         rig.ServeFiles("1.0.3", ("a.ab", s_current));
         rig.WritePackedList("1.0.2");
         CheckOutcome outcome = rig.RunCheck();
-        rig.Server.FailNext("a.ab", Fault.Status500, Fault.DropConnection);
+        rig.Server.FailNext("a.ab", Fault.ServerError, Fault.Truncate);
 
         using var log = new LogCapture();
         float start = Engine.Platform.Clock.Time;

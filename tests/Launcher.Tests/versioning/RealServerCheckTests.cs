@@ -25,9 +25,9 @@ public class RealServerCheckTests
         using var temp = new TempDirectory();
         byte[] bundle = "a bundle from the content server"u8.ToArray();
         string digest = VersionMgrTests.Md5(bundle);
-        temp.File(Path.Combine("content", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.3\nappres/a.ab,{digest}\n"));
-        temp.File(Path.Combine("content", "appres", "a.ab"), bundle);
-        temp.File(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
+        temp.WriteFile(Path.Combine("content", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.3\nappres/a.ab,{digest}\n"));
+        temp.WriteFile(Path.Combine("content", "appres", "a.ab"), bundle);
+        temp.WriteFile(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
         await using GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
         {
             ContentRoot = Path.Combine(temp.Path, "content"),
@@ -35,7 +35,7 @@ public class RealServerCheckTests
             RouteSigningSecret = RouteSecret,
             PayloadKey = CipherKey,
             EncryptEnvelope = encrypted,
-            EventDatabasePath = Path.Combine(temp.Path, "events.db"),
+            Events = Path.Combine(temp.Path, "events.db"),
         });
         var settings = new Settings
         {

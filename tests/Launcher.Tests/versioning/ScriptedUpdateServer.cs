@@ -1,44 +1,29 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using TestSupport;
 
 namespace Launcher.Tests.Versioning;
 
-/// <summary>What a scripted answer of one request does instead of serving the file.</summary>
-internal enum Fault
-{
-    Status500,
-    WrongBody,
-    DropConnection,
-}
-
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 whose version answer, server list and files a test sets, and
-/// which can fail chosen requests: the faults the real server never makes on purpose.
+/// which can fail or hold chosen requests: the faults the real server never makes on purpose.
 /// </summary>
 internal sealed class ScriptedUpdateServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _requests = new();
     private readonly CancellationTokenSource _stopping = new();
+    private LoopbackServer? _server;
 
-    private ScriptedUpdateServer(WebApplication app, string baseAddress)
+    private ScriptedUpdateServer()
     {
-        _app = app;
-        BaseAddress = baseAddress;
     }
 
     /// <summary>Origin without a trailing "/", e.g. "http://127.0.0.1:41234".</summary>
-    public string BaseAddress { get; }
+    public string BaseAddress => _server!.Origin;
 
     /// <summary>The resource base address the plain answers point at.</summary>
     public string ResourceUrl => BaseAddress + "/res/";
@@ -54,15 +39,8 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public static async Task<ScriptedUpdateServer> StartAsync()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        WebApplication app = builder.Build();
-        ScriptedUpdateServer? server = null;
-        app.Run(context => server!.HandleAsync(context));
-        await app.StartAsync();
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server = new ScriptedUpdateServer(app, address.TrimEnd('/'));
+        var server = new ScriptedUpdateServer();
+        server._server = await LoopbackServer.StartAsync(app => app.Run(server.HandleAsync));
         return server;
     }
 
@@ -84,8 +62,6 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         }
     }
 
-    public int CountOf(string request) => _requests.Count(r => r == request);
-
     /// <summary>
     /// The next request of that file is answered with its first <paramref name="bodyBytes"/> bytes
     /// (the headers promise the whole body; negative: no answer at all, past the end: the whole body)
@@ -98,11 +74,17 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         return reached.Task;
     }
 
+    public int CountOf(string request) => _requests.Count(r => r == request);
+
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+
+        _stopping.Dispose();
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -125,55 +107,11 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         string resPath = path["/res/".Length..];
         if (_holds.TryRemove(resPath, out (int Bytes, TaskCompletionSource Reached) hold))
         {
-            await HoldAsync(context, content, hold.Bytes, hold.Reached);
+            await FaultyAnswer.HoldAsync(context, content, hold.Bytes, hold.Reached, _stopping.Token);
             return;
         }
 
-        if (_faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault fault))
-        {
-            switch (fault)
-            {
-                case Fault.Status500:
-                    context.Response.StatusCode = 500;
-                    return;
-                case Fault.WrongBody:
-                    content = [.. content, 0x42];
-                    break;
-                case Fault.DropConnection:
-                    context.Response.ContentLength = content.Length;
-                    await context.Response.Body.WriteAsync(content.AsMemory(0, content.Length / 2));
-                    await context.Response.Body.FlushAsync();
-                    context.Abort();
-                    return;
-            }
-        }
-
-        context.Response.ContentLength = content.Length;
-        await context.Response.Body.WriteAsync(content);
-    }
-
-    private async Task HoldAsync(HttpContext context, byte[] content, int bodyBytes, TaskCompletionSource reached)
-    {
-        using var held = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
-        try
-        {
-            if (bodyBytes >= 0)
-            {
-                context.Response.ContentLength = content.Length;
-                await context.Response.Body.WriteAsync(content.AsMemory(0, Math.Min(bodyBytes, content.Length)), held.Token);
-                await context.Response.Body.FlushAsync(held.Token);
-            }
-
-            reached.TrySetResult();
-            await Task.Delay(Timeout.Infinite, held.Token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        finally
-        {
-            reached.TrySetCanceled();
-            context.Abort();
-        }
+        Fault fault = _faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault next) ? next : Fault.None;
+        await FaultyAnswer.WriteAsync(context, fault, content);
     }
 }

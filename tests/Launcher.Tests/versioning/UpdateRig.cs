@@ -103,14 +103,14 @@ internal sealed class UpdateRig : IAsyncDisposable
             list.Append(name).Append(',').Append(digest).Append('\n');
         }
 
-        _temp.File(Path.Combine("packed", "VersionFile", "Version.txt"), Encoding.UTF8.GetBytes(list.ToString()));
+        _temp.WriteFile(Path.Combine("packed", "VersionFile", "Version.txt"), Encoding.UTF8.GetBytes(list.ToString()));
     }
 
     public void WriteLocalList(string text) => File.WriteAllText(Path.Combine(DataDir, "version.txt"), text);
 
     public string ReadLocalList() => File.ReadAllText(Path.Combine(DataDir, "version.txt"));
 
-    public void WriteDataFile(string resPath, byte[] content) => _temp.File(Path.Combine("data", resPath), content);
+    public void WriteDataFile(string resPath, byte[] content) => _temp.WriteFile(Path.Combine("data", resPath), content);
 
     /// <summary>Runs one check with a new manager until it answers or ends with the dialog.</summary>
     public CheckOutcome RunCheck(double maxSeconds = 10)

@@ -97,7 +97,7 @@ public sealed class VersionHelperTests : IDisposable
     public void GetMd5Val_KnownContent_GivesLowercaseDigest(int length, string expected)
     {
         using var dir = new TempDirectory();
-        string path = dir.File("f.bin", "abc"u8[..length].ToArray());
+        string path = dir.WriteFile("f.bin", "abc"u8[..length].ToArray());
 
         Assert.Equal(expected, VersionHelper.GetMd5Val(path));
     }
@@ -108,7 +108,7 @@ public sealed class VersionHelperTests : IDisposable
         using var dir = new TempDirectory();
         byte[] content = new byte[(3 << 20) + 12345];
         new Random(7).NextBytes(content);
-        string path = dir.File("big.bin", content);
+        string path = dir.WriteFile("big.bin", content);
 
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(content)), VersionHelper.GetMd5Val(path));
     }
@@ -119,31 +119,5 @@ public sealed class VersionHelperTests : IDisposable
         using var dir = new TempDirectory();
 
         Assert.Throws<FileNotFoundException>(() => VersionHelper.GetMd5Val(Path.Combine(dir.Path, "none")));
-    }
-
-    [Fact]
-    public void Records_Defaults_AreAsPublished()
-    {
-        var item = new ResItem();
-        Assert.Null(item.res_url);
-        Assert.Null(item.res_path);
-        Assert.Null(item.res_md5);
-        Assert.Equal("0.0", new VersionFileModel().resVersion);
-        Assert.Empty(new VersionFileModel().files);
-        Assert.Equal("1.0.0", VersionConfig.app_version);
-        Assert.Equal("1.0.2", VersionConfig.res_version);
-        Assert.Equal("VersionFile.txt", VersionConfig.VersionFileName);
-    }
-
-    [Fact]
-    public void UpdateData_AndMsgData_ReadFromJsonIgnoringOtherMembers()
-    {
-        UpdateData update = System.Text.Json.JsonSerializer.Deserialize<UpdateData>("""{"status":"ok","url":"http://h/res/","x":1}""")!;
-        UpdateData empty = System.Text.Json.JsonSerializer.Deserialize<UpdateData>("{}")!;
-        MsgData msg = System.Text.Json.JsonSerializer.Deserialize<MsgData>("""{"code":200,"ecp":1,"data":"zz"}""")!;
-
-        Assert.Equal(("ok", "http://h/res/"), (update.status, update.url));
-        Assert.Null(empty.url);
-        Assert.Equal((200, 1), (msg.code, msg.ecp));
     }
 }

@@ -280,7 +280,7 @@ public class VersionMgrTests
         server.SetFile("a.ab", s_fileA);
         server.SetServerList($"version,1.0.3\na.ab,{Md5(s_fileA)}\n");
         using var temp = new TempDirectory();
-        temp.File(Path.Combine("VersionFile", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.2\na.ab,{Md5(s_fileA)}\n"));
+        temp.WriteFile(Path.Combine("VersionFile", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.2\na.ab,{Md5(s_fileA)}\n"));
         var saved = (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL);
         try
         {

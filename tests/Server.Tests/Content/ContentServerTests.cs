@@ -83,6 +83,44 @@ public sealed class ContentServerTests
         Assert.NotEqual(before.Headers.ETag, after.Headers.ETag);
     }
 
+    [Theory]
+    [InlineData("/res/Version.txt/")]
+    [InlineData("/res/Version.txt/x")]
+    [InlineData("/res/appres/a.bytes/")]
+    public async Task Get_PathUnderAFile_NotFoundWithoutAnError(string path)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        using HttpResponseMessage response = await server.Client.GetAsync(path);
+
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.DoesNotContain(server.Log.Lines, line => line.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task Get_SymbolicLinks_OnlyThoseResolvingInsideTheFolderAreServed()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string outsideFolder = Directory.CreateDirectory(Path.Combine(server.Root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outsideFolder, "x.txt"), "outside the content root");
+        File.CreateSymbolicLink(Path.Combine(server.ContentRoot, "escape.txt"), Path.Combine(server.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(server.ContentRoot, "escaped-dir"), outsideFolder);
+        File.CreateSymbolicLink(Path.Combine(server.ContentRoot, "inside.bytes"), Path.Combine(server.ContentRoot, "appres", "a.bytes"));
+        Directory.CreateSymbolicLink(Path.Combine(server.ContentRoot, "alias"), Path.Combine(server.ContentRoot, "appres"));
+
+        using HttpResponseMessage file = await server.Client.GetAsync("/res/escape.txt");
+        using HttpResponseMessage folder = await server.Client.GetAsync("/res/escaped-dir/x.txt");
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, "/res/escape.txt");
+        ranged.Headers.Range = new RangeHeaderValue(0, 5);
+        using HttpResponseMessage range = await server.Client.SendAsync(ranged);
+        using HttpResponseMessage inside = await server.Client.GetAsync("/res/inside.bytes");
+        using HttpResponseMessage alias = await server.Client.GetAsync("/res/alias/a.bytes");
+
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound), (file.StatusCode, folder.StatusCode, range.StatusCode));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (inside.StatusCode, alias.StatusCode));
+        Assert.Equal(1000, (await alias.Content.ReadAsByteArrayAsync()).Length);
+    }
+
     private static async Task<string> RawGetAsync(Uri baseAddress, string rawPath)
     {
         using var tcp = new TcpClient();

@@ -1,43 +1,159 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Text.Json;
 using Launcher.Server.Hosting;
 
 namespace Server.Tests.Hosting;
 
-public sealed partial class StandaloneServerTests
+public sealed class StandaloneServerTests : IDisposable
 {
-    [Fact]
-    public async Task Run_WithContentAndUrls_ServesTheFolder()
+    private readonly string _root = Directory.CreateTempSubdirectory("standalone-server-").FullName;
+
+    private string Content
     {
-        string root = Directory.CreateTempSubdirectory("standalone-server-").FullName;
-        string content = Directory.CreateDirectory(Path.Combine(root, "content")).FullName;
-        File.WriteAllText(Path.Combine(content, "Version.txt"), "version,2.0.1\n");
-        using Process server = Start("--content", content, "--urls", "http://127.0.0.1:0", "--events", Path.Combine(root, "events.db"));
+        get
+        {
+            string content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+            File.WriteAllText(Path.Combine(content, "Version.txt"), "version,2.0.1\n");
+            return content;
+        }
+    }
+
+    public void Dispose()
+    {
         try
         {
-            string address = await ListeningAddressAsync(server);
-            using var client = new HttpClient { BaseAddress = new Uri(address) };
-
-            Assert.Equal("version,2.0.1\n", await client.GetStringAsync("/res/Version.txt"));
+            Directory.Delete(_root, recursive: true);
         }
-        finally
+        catch (IOException)
         {
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            Directory.Delete(root, recursive: true);
         }
     }
 
     [Fact]
-    public async Task Run_WithoutContentFolder_ExitsWithAClearMessage()
+    public async Task Run_WithOwnSecrets_ServesTheFolderAndHandsOutItsOwnAddress()
     {
-        using Process server = Start("--content", "/nonexistent/content", "--urls", "http://127.0.0.1:0");
+        await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
+            ["--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data")],
+            new Dictionary<string, string>
+            {
+                ["GameServer__SignatureSalt"] = ServerFixture.Salt,
+                ["GameServer__RouteSigningSecret"] = ServerFixture.RouteSecret,
+                ["GameServer__PayloadKey"] = ServerFixture.PayloadKey,
+            });
+        using var client = new HttpClient { BaseAddress = server.Address };
 
-        string errors = await server.StandardError.ReadToEndAsync();
-        await server.WaitForExitAsync();
+        Assert.Equal("version,2.0.1\n", await client.GetStringAsync("/res/Version.txt"));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/u3dupdate?" + ServerFixture.SignedQuery(ServerFixture.Now + 300));
+        // A forged Host header never reaches the address handed to clients.
+        request.Headers.Host = "evil.example";
+        using HttpResponseMessage answer = await client.SendAsync(request);
+        Assert.Equal(new Uri(server.Address, "res/").ToString(), JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
+        Assert.True(File.Exists(Path.Combine(_root, "data", "events.db")));
+    }
 
-        Assert.Equal(2, server.ExitCode);
-        Assert.Contains("The content folder '/nonexistent/content' does not exist.", errors);
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task Help_ListsEveryOptionAndSetting(string flag)
+    {
+        (int exitCode, string output, _) = await StandaloneServer.RunAsync(flag);
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains(CommandLine.DefaultAddress, output);
+        foreach (string option in CommandLine.Switches.Keys.Concat(["--urls", "--environment", "--version"]))
+        {
+            Assert.Contains(option, output);
+        }
+
+        // Every setting the options type has is explained.
+        foreach (PropertyInfo property in typeof(GameServerOptions).GetProperties().Where(p => p.CanWrite && p.Name != nameof(GameServerOptions.TimeProvider)))
+        {
+            Assert.Contains("  " + property.Name, output);
+        }
+
+        foreach (PropertyInfo property in typeof(RateLimitOptions).GetProperties().Where(p => p.CanWrite))
+        {
+            Assert.Contains("RateLimits:" + property.Name, output);
+        }
+    }
+
+    [Fact]
+    public async Task Version_PrintsTheVersion()
+    {
+        (int exitCode, string output, _) = await StandaloneServer.RunAsync("--version");
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("game-server ", output);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--colour'", "--colour", "red")]
+    [InlineData("The content folder '/nonexistent/content' does not exist.", "--content", "/nonexistent/content")]
+    [InlineData("The content folder is not set", "--urls", "http://127.0.0.1:0")]
+    [InlineData("GameServer:ClockSkewSeconds", "--GameServer:ClockSkewSeconds", "soon")]
+    [InlineData("GameServer:Nonces must be", "--content", "/", "--nonces", "memcached://x")]
+    public async Task Run_BadOption_OneClearLineAndExitCode2(string expected, params string[] args)
+    {
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync([.. args, "--environment", "Development"]);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(expected, errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.StartsWith("server: ", StringComparison.Ordinal) && !line.Contains("warning", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public async Task Run_PortInUse_OneClearLineAndExitCode2()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        (int exitCode, string output, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", $"http://127.0.0.1:{port}", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("address already in use", errors, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("   at ", errors + output);
+    }
+
+    [Fact]
+    public async Task Run_ProductionWithShippedSecrets_Refuses()
+    {
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data"));
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("GameServer:SignatureSalt, GameServer:RouteSigningSecret, GameServer:PayloadKey still hold the shipped development values", errors);
+        Assert.DoesNotContain(DevelopmentSecrets.RouteSigningSecret, errors);
+    }
+
+    [Fact]
+    public async Task Run_DevelopmentWithShippedSecrets_RunsWithAWarning()
+    {
+        using System.Diagnostics.Process process = StandaloneServer.Start(["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data")]);
+        try
+        {
+            string? warning = await process.StandardError.ReadLineAsync();
+
+            Assert.Equal("server: warning: running with the shipped development values of GameServer:SignatureSalt, GameServer:RouteSigningSecret, GameServer:PayloadKey (Development only).", warning);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Run_WildcardAddressWithoutPublicResourceUrl_Refuses()
+    {
+        int port = Support.ExternalProcess.FreePort();
+
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", $"http://0.0.0.0:{port}", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("set GameServer:PublicResourceUrl", errors);
     }
 
     [Theory]
@@ -60,40 +176,18 @@ public sealed partial class StandaloneServerTests
         Assert.Equal(message, error.Message);
     }
 
-    private static Process Start(params string[] args)
+    [Fact]
+    public void DevelopmentSecrets_AreTheValuesTheSettingsFileShips()
     {
-        string folder = Path.GetDirectoryName(typeof(GameServerOptions).Assembly.Location)!;
-        var start = new ProcessStartInfo("dotnet")
+        using JsonDocument settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(typeof(GameServerOptions).Assembly.Location)!, "appsettings.json")));
+        JsonElement section = settings.RootElement.GetProperty("GameServer");
+        var shipped = new GameServerOptions
         {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
+            SignatureSalt = section.GetProperty("SignatureSalt").GetString()!,
+            RouteSigningSecret = section.GetProperty("RouteSigningSecret").GetString()!,
+            PayloadKey = section.GetProperty("PayloadKey").GetString()!,
         };
-        start.ArgumentList.Add(Path.Combine(folder, "Server.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
 
-        return Process.Start(start)!;
+        Assert.Equal(3, DevelopmentSecrets.InUse(shipped).Count);
     }
-
-    private static async Task<string> ListeningAddressAsync(Process server)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
-        {
-            Match match = ListeningLine().Match(line);
-            if (match.Success)
-            {
-                return match.Groups[1].Value;
-            }
-        }
-
-        throw new InvalidOperationException("The server ended without saying where it listens: " + await server.StandardError.ReadToEndAsync());
-    }
-
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex ListeningLine();
 }

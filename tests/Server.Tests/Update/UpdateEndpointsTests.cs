@@ -22,6 +22,7 @@ public sealed class UpdateEndpointsTests
         Assert.Equal(expectedUrl, root.GetProperty("url").GetString());
         Assert.Equal(expectedUrl, root.GetProperty("data").GetProperty("url").GetString());
         Assert.Equal("ok", root.GetProperty("data").GetProperty("status").GetString());
+        Assert.InRange(root.GetProperty("server_time").GetInt64(), ServerFixture.Now - 60, ServerFixture.Now + 1);
         // The address it names really serves the server list.
         Assert.StartsWith("version,1.0.3", await server.Client.GetStringAsync(expectedUrl + "Version.txt"));
     }
@@ -64,6 +65,72 @@ public sealed class UpdateEndpointsTests
         Assert.DoesNotContain("\"url\"", body);
     }
 
+    [Theory]
+    [InlineData(-290, HttpStatusCode.OK)]
+    [InlineData(290, HttpStatusCode.OK)]
+    [InlineData(-310, HttpStatusCode.Unauthorized)]
+    [InlineData(310, HttpStatusCode.Unauthorized)]
+    public async Task Post_ClientClockOff_AcceptedWithinTheSkewEitherWay(int clientClockOffset, HttpStatusCode expected)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.ClockSkewSeconds = 300);
+
+        using HttpResponseMessage response = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + clientClockOffset + 300));
+
+        Assert.Equal(expected, response.StatusCode);
+        // Refused or not, the answer tells the server's time.
+        using JsonDocument answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.True(answer.RootElement.GetProperty("server_time").GetInt64() > 0);
+    }
+
+    [Fact]
+    public async Task Post_WithForgedHostHeader_AddressComesFromTheSettingOnly()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.PublicResourceUrl = "https://cdn.example.test/res/");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/u3dupdate?" + ServerFixture.SignedQuery(ServerFixture.Now + 300));
+        request.Headers.Host = "evil.example";
+
+        using HttpResponseMessage response = await server.Client.SendAsync(request);
+
+        Assert.Equal("https://cdn.example.test/res/", JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
+    }
+
+    [Fact]
+    public async Task Post_FloodOfForgedSignatures_OneLogLinePerReason()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.RateLimits.UpdatePerAddress = 0);
+        for (int i = 0; i < 50; i++)
+        {
+            using HttpResponseMessage forged = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, salt: " forged", deviceId: "d" + i));
+            Assert.Equal(HttpStatusCode.Unauthorized, forged.StatusCode);
+        }
+
+        using HttpResponseMessage stale = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now - 400));
+
+        var warnings = server.Log.Lines.Where(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Line).ToList();
+        Assert.Equal(["Version query refused: bad signature", "Version query refused: request expired"], warnings);
+    }
+
+    [Fact]
+    public async Task Post_OverTheDeviceRateLimit_429WithRetryAfterForThatDeviceOnly()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.RateLimits.UpdatePerDevice = 3);
+        var answers = new List<HttpStatusCode>();
+        HttpResponseMessage? last = null;
+        for (int i = 0; i < 4; i++)
+        {
+            last?.Dispose();
+            last = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, deviceId: "busy"));
+            answers.Add(last.StatusCode);
+        }
+
+        using HttpResponseMessage other = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, deviceId: "calm"));
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+        Assert.True(last!.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        last.Dispose();
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+    }
+
     [Fact]
     public async Task Post_ReplayedNonce_SecondRefused()
     {
@@ -100,7 +167,7 @@ public sealed class UpdateEndpointsTests
         await using ServerFixture server = await ServerFixture.StartAsync(o =>
         {
             o.ChannelUrls["huawei"] = "https://cdn.example.test/huawei/";
-            o.DefaultResourceUrl = "https://cdn.example.test/main/";
+            o.PublicResourceUrl = "https://cdn.example.test/main/";
         });
 
         using HttpResponseMessage own = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, channel: "huawei"));

@@ -19,7 +19,7 @@ public sealed record AtlasDescription(string ImagePath, IReadOnlyList<SpriteRect
                 || !root.TryGetProperty("image", out JsonElement image) || image.ValueKind != JsonValueKind.String
                 || !root.TryGetProperty("sprites", out JsonElement sprites) || sprites.ValueKind != JsonValueKind.Array)
             {
-                throw new ContentError($"The atlas '{assetPath}' must be an object with \"image\" (a PNG beside it) and \"sprites\" (a list).");
+                throw new ContentException($"The atlas '{assetPath}' must be an object with \"image\" (a PNG beside it) and \"sprites\" (a list).");
             }
 
             string folder = assetPath.Contains('/') ? assetPath[..(assetPath.LastIndexOf('/') + 1)] : "";
@@ -29,7 +29,7 @@ public sealed record AtlasDescription(string ImagePath, IReadOnlyList<SpriteRect
             foreach (JsonElement sprite in sprites.EnumerateArray())
             {
                 rects.Add(new SpriteRect(
-                    sprite.GetProperty("name").GetString() ?? throw new ContentError($"A sprite of '{assetPath}' has no name."),
+                    sprite.GetProperty("name").GetString() ?? throw new ContentException($"A sprite of '{assetPath}' has no name."),
                     sprite.GetProperty("x").GetInt32(),
                     sprite.GetProperty("y").GetInt32(),
                     sprite.GetProperty("width").GetInt32(),
@@ -40,7 +40,7 @@ public sealed record AtlasDescription(string ImagePath, IReadOnlyList<SpriteRect
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            throw new ContentError($"The atlas '{assetPath}' is not a valid atlas description: {e.Message}");
+            throw new ContentException($"The atlas '{assetPath}' is not a valid atlas description: {e.Message}");
         }
     }
 }

@@ -31,7 +31,7 @@ public static class ContentBuild
         ContentVersion.Parse(version);
         if (bundleKey is null || bundleKey.Length != 16 || !System.Text.Ascii.IsValid(bundleKey))
         {
-            throw new ContentError("The bundle key must be exactly 16 ASCII characters.");
+            throw new ContentException("The bundle key must be exactly 16 ASCII characters.");
         }
 
         string key = bundleKey;
@@ -121,7 +121,7 @@ public static class ContentBuild
                     string image = Path.Combine(content.Root, atlas.ImagePath);
                     if (!File.Exists(image))
                     {
-                        throw new ContentError($"The atlas '{asset.Path}' uses the image '{atlas.ImagePath}', which is missing from the content folder.");
+                        throw new ContentException($"The atlas '{asset.Path}' uses the image '{atlas.ImagePath}', which is missing from the content folder.");
                     }
 
                     writer.AddSpriteAtlas(asset.AssetName, File.ReadAllBytes(image), atlas.Sprites);
@@ -133,7 +133,7 @@ public static class ContentBuild
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException)
         {
-            throw new ContentError($"'{asset.Path}' cannot be bundled: {e.Message}");
+            throw new ContentException($"'{asset.Path}' cannot be bundled: {e.Message}");
         }
 
         return writer.ToArray(key, signer);
@@ -147,12 +147,12 @@ public static class ContentBuild
             using JsonDocument doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new ContentError($"'{asset.Path}' must hold a JSON object.");
+                throw new ContentException($"'{asset.Path}' must hold a JSON object.");
             }
         }
         catch (JsonException e)
         {
-            throw new ContentError($"'{asset.Path}' is not valid JSON: {e.Message}");
+            throw new ContentException($"'{asset.Path}' is not valid JSON: {e.Message}");
         }
 
         return text;
@@ -170,12 +170,12 @@ public static class ContentBuild
     {
         if (File.Exists(target))
         {
-            throw new ContentError($"The output '{target}' is a file.");
+            throw new ContentException($"The output '{target}' is a file.");
         }
 
         if (Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any() && !File.Exists(Path.Combine(target, MarkerFile)))
         {
-            throw new ContentError($"The output folder '{target}' is not empty and holds no earlier build; choose another.");
+            throw new ContentException($"The output folder '{target}' is not empty and holds no earlier build; choose another.");
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class ContentFolder
 
     /// <summary>The code images of <see cref="CodeImages"/> that are not among the assets; a build without them cannot start the game.</summary>
     public IReadOnlyList<string> MissingCodeImages =>
-        CodeImages.Where(name => !Assets.Any(a => a.BundleName == (HybridFolder + name + ".bytes").ToLowerInvariant())).ToList();
+        CodeImages.Where(name => !Assets.Any(a => string.Equals(a.BundleName, HybridFolder + name + ".bytes", StringComparison.OrdinalIgnoreCase))).ToList();
 
     /// <summary>Reads the folder; <paramref name="extraFiles"/> maps content paths (such as "AppRes/Hybrid/x.dll.bytes") to files.</summary>
     public static ContentFolder Read(string root, IReadOnlyDictionary<string, string>? extraFiles = null)
@@ -45,7 +45,7 @@ public sealed class ContentFolder
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!Directory.Exists(full))
         {
-            throw new ContentError($"The content folder '{root}' does not exist.");
+            throw new ContentException($"The content folder '{root}' does not exist.");
         }
 
         var files = new List<(string Path, string Source)>();
@@ -56,7 +56,7 @@ public sealed class ContentFolder
             CheckRelative(path, "an added file's path");
             if (!File.Exists(source))
             {
-                throw new ContentError($"The file '{source}' added as '{path}' does not exist.");
+                throw new ContentException($"The file '{source}' added as '{path}' does not exist.");
             }
 
             files.Add((path, Path.GetFullPath(source)));
@@ -76,7 +76,7 @@ public sealed class ContentFolder
             var asset = new ContentAsset(path, source, ContentAsset.KindOf(path));
             if (byBundle.TryGetValue(asset.BundleName, out ContentAsset? other))
             {
-                throw new ContentError($"'{other.Path}' and '{path}' differ only in letter case; both would be the bundle '{asset.BundleName}'.");
+                throw new ContentException($"'{other.Path}' and '{path}' differ only in letter case; both would be the bundle '{asset.BundleName}'.");
             }
 
             byBundle.Add(asset.BundleName, asset);
@@ -85,7 +85,7 @@ public sealed class ContentFolder
 
         if (byBundle.ContainsKey("android"))
         {
-            throw new ContentError("An asset named 'Android' would replace the manifest bundle.");
+            throw new ContentException("An asset named 'Android' would replace the manifest bundle.");
         }
 
         var dependencies = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
@@ -94,7 +94,7 @@ public sealed class ContentFolder
             CheckRelative(owner, "a dependency owner in " + DescriptionFile);
             if (!byBundle.TryGetValue(owner.ToLowerInvariant(), out ContentAsset? ownerAsset) || ownerAsset.Path != owner)
             {
-                throw new ContentError($"{DescriptionFile} names dependencies of '{owner}', which is not an asset of the folder.");
+                throw new ContentException($"{DescriptionFile} names dependencies of '{owner}', which is not an asset of the folder.");
             }
 
             var names = new List<string>();
@@ -103,7 +103,7 @@ public sealed class ContentFolder
                 CheckRelative(dep, $"a dependency of '{owner}'");
                 if (!byBundle.TryGetValue(dep.ToLowerInvariant(), out ContentAsset? depAsset) || depAsset.Path != dep)
                 {
-                    throw new ContentError($"'{owner}' depends on '{dep}', which is missing from the content folder.");
+                    throw new ContentException($"'{owner}' depends on '{dep}', which is missing from the content folder.");
                 }
 
                 if (!names.Contains(depAsset.BundleName))
@@ -143,7 +143,7 @@ public sealed class ContentFolder
                 string resolved = target?.FullName ?? "";
                 if (target is null || !target.Exists || !IsInside(root, resolved))
                 {
-                    throw new ContentError($"'{relative}' links to '{info.LinkTarget}', outside the content folder.");
+                    throw new ContentException($"'{relative}' links to '{info.LinkTarget}', outside the content folder.");
                 }
             }
 
@@ -170,7 +170,7 @@ public sealed class ContentFolder
         if (string.IsNullOrEmpty(path) || path.StartsWith('/') || path.Contains('\\') || path.Contains(':')
             || path.Split('/').Any(part => part is "" or "." or ".."))
         {
-            throw new ContentError($"The path '{path}' ({what}) is outside the content folder or not a plain relative path.");
+            throw new ContentException($"The path '{path}' ({what}) is outside the content folder or not a plain relative path.");
         }
     }
 
@@ -188,7 +188,7 @@ public sealed class ContentFolder
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                throw new ContentError($"{DescriptionFile} must hold a JSON object.");
+                throw new ContentException($"{DescriptionFile} must hold a JSON object.");
             }
 
             if (!doc.RootElement.TryGetProperty("dependencies", out JsonElement deps))
@@ -198,14 +198,14 @@ public sealed class ContentFolder
 
             if (deps.ValueKind != JsonValueKind.Object)
             {
-                throw new ContentError($"\"dependencies\" in {DescriptionFile} must be an object of asset path to a list of asset paths.");
+                throw new ContentException($"\"dependencies\" in {DescriptionFile} must be an object of asset path to a list of asset paths.");
             }
 
             foreach (JsonProperty owner in deps.EnumerateObject())
             {
                 if (owner.Value.ValueKind != JsonValueKind.Array || owner.Value.EnumerateArray().Any(d => d.ValueKind != JsonValueKind.String))
                 {
-                    throw new ContentError($"The dependencies of '{owner.Name}' in {DescriptionFile} must be a list of asset paths.");
+                    throw new ContentException($"The dependencies of '{owner.Name}' in {DescriptionFile} must be a list of asset paths.");
                 }
 
                 result[owner.Name] = owner.Value.EnumerateArray().Select(d => d.GetString()!).ToList();
@@ -213,7 +213,7 @@ public sealed class ContentFolder
         }
         catch (JsonException e)
         {
-            throw new ContentError($"{DescriptionFile} is not valid JSON: {e.Message}");
+            throw new ContentException($"{DescriptionFile} is not valid JSON: {e.Message}");
         }
 
         return result;
@@ -248,7 +248,7 @@ public sealed class ContentFolder
                 if (seen == 1)
                 {
                     IEnumerable<string> cycle = stack.Skip(stack.IndexOf(dep)).Append(dep).Select(n => assets[n].Path);
-                    throw new ContentError("The dependencies form a cycle: " + string.Join(" -> ", cycle) + ".");
+                    throw new ContentException("The dependencies form a cycle: " + string.Join(" -> ", cycle) + ".");
                 }
 
                 if (seen == 0)

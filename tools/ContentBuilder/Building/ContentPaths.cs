@@ -7,7 +7,7 @@ public static class ContentPaths
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            throw new ContentError("A folder argument is empty.");
+            throw new ContentException("A folder argument is empty.");
         }
 
         return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));

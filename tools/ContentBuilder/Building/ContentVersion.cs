@@ -2,14 +2,14 @@ using Formats.ResourceLists;
 
 namespace ContentBuilder.Building;
 
-/// <summary>Resource versions as the builder's commands use them: a text that is no version is a <see cref="ContentError"/>.</summary>
+/// <summary>Resource versions as the builder's commands use them: a text that is no version is a <see cref="ContentException"/>.</summary>
 public static class ContentVersion
 {
     public static ResourceVersion Parse(string? text)
     {
         if (!ResourceVersion.TryParse(text, out ResourceVersion version, out _))
         {
-            throw new ContentError($"'{text}' is not a resource version (two to four numbers joined by '.').");
+            throw new ContentException($"'{text}' is not a resource version (two to four numbers joined by '.').");
         }
 
         return version;

@@ -25,20 +25,20 @@ public sealed class ResourceListFile
 
     public string ToText() => ResourceList.Format(Version, Entries);
 
-    /// <summary>Reads a served list; a list clients would refuse, or one without a version line, is a <see cref="ContentError"/>.</summary>
+    /// <summary>Reads a served list; a list clients would refuse, or one without a version line, is a <see cref="ContentException"/>.</summary>
     public static ResourceListFile Read(string file)
     {
         if (!File.Exists(file))
         {
-            throw new ContentError($"There is no resource list at '{file}'.");
+            throw new ContentException($"There is no resource list at '{file}'.");
         }
 
         if (!ResourceList.TryParse(File.ReadAllText(file), ResourceListKind.Server, out ResourceList? list, out string? error))
         {
-            throw new ContentError($"'{file}': {error}");
+            throw new ContentException($"'{file}': {error}");
         }
 
-        string version = list.Version ?? throw new ContentError($"'{file}' has no version line.");
+        string version = list.Version ?? throw new ContentException($"'{file}' has no version line.");
         return new ResourceListFile(version, list.Entries.Select(e => KeyValuePair.Create(e.Name, e.Digest)));
     }
 

@@ -48,7 +48,7 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
     {
         if (settings.Version.Length == 0)
         {
-            throw new ContentError("--version is required.");
+            throw new ContentException("--version is required.");
         }
 
         var extra = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -57,7 +57,7 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
             int eq = image.IndexOf('=');
             if (eq <= 0 || eq == image.Length - 1)
             {
-                throw new ContentError($"--image takes NAME=FILE, not '{image}'.");
+                throw new ContentException($"--image takes NAME=FILE, not '{image}'.");
             }
 
             extra[ContentFolder.HybridFolder + image[..eq] + ".bytes"] = image[(eq + 1)..];

@@ -18,7 +18,7 @@ public abstract class BuilderCommand<TSettings> : Command<TSettings>
         {
             return Run(settings);
         }
-        catch (Exception e) when (e is ContentError or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
             Console.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
             return 1;

@@ -16,12 +16,12 @@ public static class KeyOptions
     {
         if (string.IsNullOrEmpty(path))
         {
-            throw new ContentError("--signing-key is required (the private key file written by keygen).");
+            throw new ContentException("--signing-key is required (the private key file written by keygen).");
         }
 
         if (!File.Exists(path))
         {
-            throw new ContentError($"The signing key file '{path}' does not exist.");
+            throw new ContentException($"The signing key file '{path}' does not exist.");
         }
 
         try
@@ -30,7 +30,7 @@ public static class KeyOptions
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
-            throw new ContentError($"'{path}' is not a publisher private key.");
+            throw new ContentException($"'{path}' is not a publisher private key.");
         }
     }
 
@@ -45,12 +45,12 @@ public static class KeyOptions
 
         if (key is null)
         {
-            throw new ContentError($"No bundle key: give --settings FILE (its \"bundle.key\"), --bundle-key or {BundleKeyVariable}.");
+            throw new ContentException($"No bundle key: give --settings FILE (its \"bundle.key\"), --bundle-key or {BundleKeyVariable}.");
         }
 
         if (key.Length != 16 || !System.Text.Ascii.IsValid(key))
         {
-            throw new ContentError("The bundle key must be exactly 16 ASCII characters.");
+            throw new ContentException("The bundle key must be exactly 16 ASCII characters.");
         }
 
         return key;
@@ -84,7 +84,7 @@ public static class KeyOptions
 
         if (string.IsNullOrWhiteSpace(text))
         {
-            throw new ContentError("No deployed public key: give --public-key FILE (the publisher.pub the App ships) or --settings FILE with \"bundle.publicKey\" or \"bundle.publicKeyFile\".");
+            throw new ContentException("No deployed public key: give --public-key FILE (the publisher.pub the App ships) or --settings FILE with \"bundle.publicKey\" or \"bundle.publicKeyFile\".");
         }
 
         try
@@ -93,7 +93,7 @@ public static class KeyOptions
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
-            throw new ContentError($"{source} is not a publisher public key.");
+            throw new ContentException($"{source} is not a publisher public key.");
         }
     }
 
@@ -112,7 +112,7 @@ public static class KeyOptions
         char unit = text.Length > 0 && char.IsLetter(text[^1]) ? char.ToLowerInvariant(text[^1]) : 'd';
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < 1)
         {
-            throw new ContentError($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'.");
+            throw new ContentException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'.");
         }
 
         return unit switch
@@ -121,7 +121,7 @@ public static class KeyOptions
             'h' => TimeSpan.FromHours(value),
             'm' => TimeSpan.FromMinutes(value),
             's' => TimeSpan.FromSeconds(value),
-            _ => throw new ContentError($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'."),
+            _ => throw new ContentException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'."),
         };
     }
 
@@ -133,7 +133,7 @@ public static class KeyOptions
         }
         catch (SettingsFileException e)
         {
-            throw new ContentError(e.Message);
+            throw new ContentException(e.Message);
         }
     }
 
@@ -141,7 +141,7 @@ public static class KeyOptions
     {
         if (!File.Exists(path))
         {
-            throw new ContentError($"The public key file '{path}' does not exist.");
+            throw new ContentException($"The public key file '{path}' does not exist.");
         }
 
         return File.ReadAllText(path);

@@ -33,7 +33,7 @@ public sealed class KeygenCommand(IAnsiConsole console) : BuilderCommand<KeygenS
         string privatePath = Path.Combine(directory, PrivateKeyFile);
         if (File.Exists(privatePath))
         {
-            throw new ContentError($"'{privatePath}' exists already; it is not overwritten (move it away first if you really mean to replace it).");
+            throw new ContentException($"'{privatePath}' exists already; it is not overwritten (move it away first if you really mean to replace it).");
         }
 
         System.IO.Directory.CreateDirectory(directory);

@@ -27,12 +27,12 @@ public sealed class ProtectCommand(IAnsiConsole console) : BuilderCommand<Protec
     {
         if (settings.Package.Length == 0)
         {
-            throw new ContentError("--package is required.");
+            throw new ContentException("--package is required.");
         }
 
         if (!System.IO.File.Exists(settings.File))
         {
-            throw new ContentError($"The file '{settings.File}' does not exist.");
+            throw new ContentException($"The file '{settings.File}' does not exist.");
         }
 
         string output = settings.Output ?? settings.File + ".protected";

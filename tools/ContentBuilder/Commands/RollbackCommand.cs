@@ -32,7 +32,7 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
     {
         if (settings.To.Length == 0)
         {
-            throw new Building.ContentError("--to is required: the kept version to serve again.");
+            throw new Building.ContentException("--to is required: the kept version to serve again.");
         }
 
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);

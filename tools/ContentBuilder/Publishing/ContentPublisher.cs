@@ -33,20 +33,20 @@ public static class ContentPublisher
         ResourceListFile built = ResourceListFile.Read(Path.Combine(source, ResourceListFile.FileName));
         if (!keys.IsPairedWith(signing.SigningKey))
         {
-            throw new ContentError("The signing key is not the private half of the deployed public key: clients would refuse every list it signs.");
+            throw new ContentException("The signing key is not the private half of the deployed public key: clients would refuse every list it signs.");
         }
 
         IReadOnlyList<string> problems = BuildCheck.Problems(source, built.Entries, keys);
         if (problems.Count > 0)
         {
-            throw new ContentError("The build does not belong to the deployed content; nothing was published:\n  " + string.Join("\n  ", problems));
+            throw new ContentException("The build does not belong to the deployed content; nothing was published:\n  " + string.Join("\n  ", problems));
         }
 
         using ServedFolder served = ServedFolder.Open(destination);
         ResourceListFile? deployed = served.ServedList();
         if (served.ServedSignature(keys.PublicKey, out bool signed) is null && signed)
         {
-            throw new ContentError($"The list served from '{destination}' is not signed with the deployed public key: this folder belongs to another deployment.");
+            throw new ContentException($"The list served from '{destination}' is not signed with the deployed public key: this folder belongs to another deployment.");
         }
 
         if (deployed is not null && SameFiles(deployed, built))
@@ -58,7 +58,7 @@ public static class ContentPublisher
         ContentVersion.Parse(next);
         if (deployed is not null && ContentVersion.Compare(next, deployed.Version) <= 0)
         {
-            throw new ContentError($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
+            throw new ContentException($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
         }
 
         return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress);
@@ -72,17 +72,17 @@ public static class ContentPublisher
     {
         ContentVersion.Parse(toVersion);
         using ServedFolder served = ServedFolder.Open(destination);
-        ResourceListFile deployed = served.ServedList() ?? throw new ContentError($"Nothing is published in '{destination}' yet.");
+        ResourceListFile deployed = served.ServedList() ?? throw new ContentException($"Nothing is published in '{destination}' yet.");
         string kept = served.VersionPath(toVersion);
         if (!File.Exists(Path.Combine(kept, ResourceListFile.FileName)))
         {
             string known = string.Join(", ", served.KeptVersions());
-            throw new ContentError($"The version {toVersion} is not kept in '{destination}' (kept: {(known.Length == 0 ? "none" : known)}).");
+            throw new ContentException($"The version {toVersion} is not kept in '{destination}' (kept: {(known.Length == 0 ? "none" : known)}).");
         }
 
         if (served.ServedSignature(signing.SigningKey, out bool signed) is null && signed)
         {
-            throw new ContentError("The signing key did not sign the served list; rolling back with it would lock every client out.");
+            throw new ContentException("The signing key did not sign the served list; rolling back with it would lock every client out.");
         }
 
         ResourceListFile earlier = ResourceListFile.Read(Path.Combine(kept, ResourceListFile.FileName));
@@ -92,7 +92,7 @@ public static class ContentPublisher
             string file = Path.Combine(kept, path);
             if (!File.Exists(file) || ResourceListFile.Md5OfFile(file) != md5)
             {
-                throw new ContentError($"The kept file '{Path.Combine(ServedFolder.VersionsFolder, toVersion, path)}' is missing or damaged; version {toVersion} cannot be served again.");
+                throw new ContentException($"The kept file '{Path.Combine(ServedFolder.VersionsFolder, toVersion, path)}' is missing or damaged; version {toVersion} cannot be served again.");
             }
         }
 
@@ -112,7 +112,7 @@ public static class ContentPublisher
     {
         if (keep < 1)
         {
-            throw new ContentError("--keep takes a number of versions of at least 1.");
+            throw new ContentException("--keep takes a number of versions of at least 1.");
         }
 
         using ServedFolder served = ServedFolder.Open(destination);
@@ -146,6 +146,16 @@ public static class ContentPublisher
             }
 
             Directory.Delete(served.VersionPath(version), recursive: true);
+        }
+
+        // Staging folders of publishes that were killed before they finished.
+        string versionsFolder = Path.Combine(served.Root, ServedFolder.VersionsFolder);
+        if (Directory.Exists(versionsFolder))
+        {
+            foreach (string leftover in Directory.EnumerateDirectories(versionsFolder, ".*"))
+            {
+                Directory.Delete(leftover, recursive: true);
+            }
         }
 
         return (deleted, files);

@@ -39,7 +39,7 @@ public sealed class ServedFolder : IDisposable
         string root = ContentPaths.Folder(folder);
         if (File.Exists(root))
         {
-            throw new ContentError($"The content folder '{folder}' is a file.");
+            throw new ContentException($"The content folder '{folder}' is a file.");
         }
 
         Directory.CreateDirectory(root);
@@ -50,7 +50,7 @@ public sealed class ServedFolder : IDisposable
         }
         catch (IOException)
         {
-            throw new ContentError($"Another publishing command is working on '{folder}'; wait for it to finish.");
+            throw new ContentException($"Another publishing command is working on '{folder}'; wait for it to finish.");
         }
     }
 
@@ -117,13 +117,23 @@ public sealed class ServedFolder : IDisposable
     public void Keep(string version, IReadOnlyDictionary<string, string> entries, string filesFrom, byte[] list, byte[] signature, IProgress<(string Name, int Done, int Total)>? progress)
     {
         string target = VersionPath(version);
-        if (Directory.Exists(target))
-        {
-            throw new ContentError($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
-        }
-
         string parent = Path.Combine(Root, VersionsFolder);
         Directory.CreateDirectory(parent);
+        if (Directory.Exists(target))
+        {
+            // Only a version above the served one is ever kept anew, so one that exists already was
+            // kept by a publish that ended before it switched the list: no client has seen it.
+            string? served = ServedList()?.Version;
+            if (served is not null && ContentVersion.Compare(version, served) <= 0)
+            {
+                throw new ContentException($"'{Path.Combine(VersionsFolder, version)}' exists already in the content folder; publish under a higher version.");
+            }
+
+            string stale = Path.Combine(parent, "." + version + ".unfinished-" + Guid.NewGuid().ToString("N"));
+            Directory.Move(target, stale);
+            Directory.Delete(stale, recursive: true);
+        }
+
         string staging = Path.Combine(parent, "." + version + ".staging-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -135,7 +145,7 @@ public sealed class ServedFolder : IDisposable
                 File.Copy(Path.Combine(filesFrom, path), file);
                 if (ResourceListFile.Md5OfFile(file) != md5)
                 {
-                    throw new ContentError($"'{path}' changed while it was copied; publish again.");
+                    throw new ContentException($"'{path}' changed while it was copied; publish again.");
                 }
 
                 progress?.Report((path, ++done, entries.Count));

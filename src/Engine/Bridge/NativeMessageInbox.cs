@@ -10,14 +10,14 @@ namespace Engine.Bridge;
 /// in order on the main thread at the start of the next frame to the public method of that name on
 /// every component of the active object of that name.
 /// </summary>
-public sealed class NativeMessageQueue
+public sealed class NativeMessageInbox
 {
     // Which method a message name reaches depends only on the component's type: one cache for the process.
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
     private readonly ConcurrentQueue<NativeMessage> _queue = new();
 
-    internal NativeMessageQueue()
+    internal NativeMessageInbox()
     {
     }
 

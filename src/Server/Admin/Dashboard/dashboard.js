@@ -1,0 +1,130 @@
+"use strict";
+// The reports dashboard: asks for the admin token once per browser session, then plots /admin/summary
+// with uPlot and lists /admin/reports. Exposes what it drew as window.dashboard for checks.
+(function () {
+  const tokenKey = "adminToken";
+  const $ = (id) => document.getElementById(id);
+  const dashboard = { charts: {}, summary: null, state: "idle" };
+  window.dashboard = dashboard;
+  let nextCursor = null;
+
+  function setStatus(text, isError) {
+    const status = $("status");
+    status.textContent = text;
+    status.className = isError ? "error" : "";
+  }
+
+  async function call(path) {
+    const token = sessionStorage.getItem(tokenKey);
+    const response = await fetch(path, { headers: { Authorization: "Bearer " + token } });
+    if (response.status === 401) {
+      sessionStorage.removeItem(tokenKey);
+      throw new Error("refused: the admin token is wrong");
+    }
+    if (!response.ok) {
+      throw new Error("the server answered " + response.status);
+    }
+    return response.json();
+  }
+
+  function width(element) {
+    return Math.max(320, element.clientWidth || 560);
+  }
+
+  function timeChart(id, rows, label, color) {
+    const element = $(id);
+    element.textContent = "";
+    const data = [rows.map((r) => r.hour), rows.map((r) => r.count)];
+    const options = {
+      width: width(element), height: 240,
+      series: [{}, { label: label, stroke: color, fill: color + "33", paths: uPlot.paths.bars({ size: [0.8, 40] }), points: { show: false } }],
+      scales: { x: { time: true }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
+      axes: [{}, { label: "count" }],
+    };
+    return new uPlot(options, data, element);
+  }
+
+  function categoryChart(id, rows, label, color) {
+    const element = $(id);
+    element.textContent = "";
+    const names = rows.map((r) => r.name);
+    const data = [names.map((_, i) => i), rows.map((r) => r.count)];
+    const options = {
+      width: width(element), height: 280,
+      series: [{ value: (u, i) => names[i] ?? "" }, { label: label, stroke: color, fill: color + "66", paths: uPlot.paths.bars({ size: [0.7, 80] }), points: { show: false } }],
+      scales: { x: { time: false, range: [-0.5, Math.max(0.5, names.length - 0.5)] }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
+      axes: [
+        { splits: () => names.map((_, i) => i), values: (u, splits) => splits.map((i) => names[i] ?? ""), rotate: -20, size: 90 },
+        { label: "count" },
+      ],
+    };
+    return new uPlot(options, data, element);
+  }
+
+  async function loadSummary() {
+    const summary = await call("/admin/summary?hours=" + encodeURIComponent($("hours").value));
+    for (const chart of Object.values(dashboard.charts)) {
+      chart.destroy();
+    }
+    dashboard.summary = summary;
+    dashboard.charts = {
+      eventsPerHour: timeChart("events-per-hour", summary.events_per_hour, "events", "#1f6fb2"),
+      topEvents: categoryChart("top-events", summary.top_events, "reports", "#2c8c3c"),
+      launchStages: categoryChart("launch-stages", summary.launch_stages, "launches", "#8a4fb0"),
+      downloadFailures: timeChart("download-failures", summary.download_failures_per_hour, "downloads not finished", "#c0392b"),
+    };
+  }
+
+  async function loadReports(more) {
+    const query = new URLSearchParams({ limit: "50" });
+    if ($("filter-event").value) query.set("event", $("filter-event").value);
+    if ($("filter-device").value) query.set("device", $("filter-device").value);
+    if (more && nextCursor !== null) query.set("before", String(nextCursor));
+    const page = await call("/admin/reports?" + query);
+    const body = $("reports").tBodies[0];
+    if (!more) body.textContent = "";
+    for (const r of page.items) {
+      const row = body.insertRow();
+      const parameters = r.params.map((p) => (p.paramName ?? "") + "=" + (p.paramValue ?? "")).join(" ");
+      for (const text of [r.time.replace("T", " ").replace("Z", ""), r.event_name, parameters, r.device_id, r.app_version, r.channel]) {
+        row.insertCell().textContent = text;
+      }
+    }
+    nextCursor = page.next;
+    $("more").hidden = page.next === null;
+  }
+
+  async function show() {
+    dashboard.state = "loading";
+    setStatus("Loading…", false);
+    try {
+      await loadSummary();
+      await loadReports(false);
+      $("charts").hidden = false;
+      $("sign-in").hidden = true;
+      dashboard.state = "drawn";
+      setStatus("Updated " + new Date().toISOString().replace("T", " ").slice(0, 19) + " UTC", false);
+    } catch (error) {
+      dashboard.state = "refused";
+      $("charts").hidden = true;
+      $("sign-in").hidden = false;
+      setStatus(error.message, true);
+    }
+  }
+
+  $("sign-in").addEventListener("submit", (event) => {
+    event.preventDefault();
+    sessionStorage.setItem(tokenKey, $("token").value);
+    $("token").value = "";
+    show();
+  });
+  $("hours").addEventListener("change", () => { if (sessionStorage.getItem(tokenKey)) show(); });
+  $("filter").addEventListener("submit", (event) => { event.preventDefault(); loadReports(false).catch((e) => setStatus(e.message, true)); });
+  $("more").addEventListener("click", () => loadReports(true).catch((e) => setStatus(e.message, true)));
+
+  if (sessionStorage.getItem(tokenKey)) {
+    show();
+  } else {
+    dashboard.state = "asking";
+  }
+})();

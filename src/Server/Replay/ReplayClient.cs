@@ -1,0 +1,34 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Launcher.Server.Replay;
+
+/// <summary>Who spends a nonce: quotas are kept per address and per device id.</summary>
+public readonly record struct ReplayClient(string AddressKey, string DeviceKey)
+{
+    public static ReplayClient Of(IPAddress? address, string deviceId) => new(AddressKeyOf(address), "d:" + deviceId);
+
+    /// <summary>IPv4 addresses count alone; IPv6 ones by their /64, which one subscriber usually holds whole.</summary>
+    public static string AddressKeyOf(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return "a:unknown";
+        }
+
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return "a:" + address;
+        }
+
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return "a:" + new IPAddress(bytes) + "/64";
+    }
+}
