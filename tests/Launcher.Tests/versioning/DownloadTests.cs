@@ -1,9 +1,11 @@
 using System.Text;
 using AssetBundleFramework;
 using Engine.Storage;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Versioning;
 
+[Collection(LauncherAnchors.Name)]
 public class DownloadTests
 {
     private static readonly byte[] s_current = "the current bytes of a.ab"u8.ToArray();

@@ -2,6 +2,7 @@ using AssetBundleFramework;
 using Engine.Platform;
 using Engine.Scenes;
 using Launcher.Server.Hosting;
+using Launcher.Tests;
 using NativeHost;
 using SDK;
 using TarnelGame.Url;
@@ -9,6 +10,7 @@ using TarnelGame.Url;
 namespace Launcher.Tests.Versioning;
 
 /// <summary>The check and the download against the real game and content server, through the real native host.</summary>
+[Collection(LauncherAnchors.Name)]
 public class RealServerCheckTests
 {
     private const string Salt = " kestre";

@@ -1,8 +1,10 @@
 using System.Globalization;
 using AssetBundleFramework;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Versioning;
 
+[Collection(LauncherAnchors.Name)]
 public class VersionMgrTests
 {
     private static readonly byte[] s_fileA = "bundle a, version two"u8.ToArray();
