@@ -44,7 +44,9 @@ echo "== two instances sharing Redis, the same queries sent to both at once"
 wait %4 %5 2>/dev/null || wait
 for f in a b; do echo "-- instance $f"; grep -E "Requests/sec|99%|Non-2xx|requests in" "$WORK/$f.txt"; done
 ok() { local total non; total=$(grep -oE '^ +[0-9]+ requests' "$1" | grep -oE '[0-9]+'); non=$(grep -oE 'Non-2xx or 3xx responses: [0-9]+' "$1" | grep -oE '[0-9]+$' || echo 0); echo $((total - ${non:-0})); }
-echo "accepted on A + B: $(( $(ok "$WORK/a.txt") + $(ok "$WORK/b.txt") )) of $N distinct queries (each sent to both; more accepted than distinct would be a replay)"
+ACCEPTED=$(( $(ok "$WORK/a.txt") + $(ok "$WORK/b.txt") ))
+SPENT=$(redis-cli -p $RP --scan --pattern 'gs:n:*' | wc -l)
+echo "accepted on A + B: $ACCEPTED; nonces spent in Redis: $SPENT; replays accepted: $((ACCEPTED - SPENT)) (in-flight answers at the end may make it slightly negative)"
 
 echo "== /res/Version.txt idle"
 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency "http://127.0.0.1:$PA/res/Version.txt" | grep -E "Requests/sec|99%"

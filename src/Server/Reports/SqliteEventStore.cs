@@ -48,6 +48,14 @@ public sealed class SqliteEventStore : SqlEventStore
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        // With the write-ahead log, NORMAL keeps the file consistent through any crash and syncs at
+        // checkpoints instead of at every commit.
+        await using (SqliteCommand pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA synchronous = NORMAL";
+            await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
         return connection;
     }
 

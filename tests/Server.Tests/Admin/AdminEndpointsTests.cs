@@ -117,7 +117,9 @@ public sealed class AdminEndpointsTests
         Assert.Equal([0, 0, 1, 0, 0, 2], drawn["stages"]!.AsArray().Select(n => (int)n!));
         Assert.Equal([posted], drawn["top"]!.AsArray().Select(n => (int)n!));
         Assert.Equal(posted, drawn["perHour"]!.AsArray().Sum(n => (int)n!));
-        Assert.Equal([1], drawn["failures"]!.AsArray().Select(n => (int)n!));
+        // Hours without reports are drawn at zero.
+        Assert.Equal([1], drawn["failures"]!.AsArray().Select(n => (int)n!).Where(n => n > 0));
+        Assert.True(drawn["perHour"]!.AsArray().Count >= 48);
         Assert.Equal(4, drawn["inked"]!.AsArray().Count);
         Assert.All(drawn["inked"]!.AsArray(), n => Assert.True((int)n! > 0));
         Assert.Equal(posted, (int)drawn["rows"]!);

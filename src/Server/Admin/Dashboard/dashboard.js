@@ -31,14 +31,18 @@
     return Math.max(320, element.clientWidth || 560);
   }
 
-  function timeChart(id, rows, label, color) {
+  // One bar per hour of the range, hours without reports at zero.
+  function timeChart(id, rows, label, color, from, to) {
     const element = $(id);
     element.textContent = "";
-    const data = [rows.map((r) => r.hour), rows.map((r) => r.count)];
+    const counts = new Map(rows.map((r) => [r.hour, r.count]));
+    const hours = [];
+    for (let hour = Math.floor(from / 3600) * 3600; hour <= to; hour += 3600) hours.push(hour);
+    const data = [hours, hours.map((h) => counts.get(h) ?? 0)];
     const options = {
       width: width(element), height: 240,
-      series: [{}, { label: label, stroke: color, fill: color + "33", paths: uPlot.paths.bars({ size: [0.8, 40] }), points: { show: false } }],
-      scales: { x: { time: true }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
+      series: [{}, { label: label, stroke: color, fill: color + "33", paths: uPlot.paths.bars({ size: [0.9, 40] }), points: { show: false } }],
+      scales: { x: { time: true, range: [hours[0] - 1800, hours[hours.length - 1] + 1800] }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
       axes: [{}, { label: "count" }],
     };
     return new uPlot(options, data, element);
@@ -50,7 +54,7 @@
     const names = rows.map((r) => r.name);
     const data = [names.map((_, i) => i), rows.map((r) => r.count)];
     const options = {
-      width: width(element), height: 280,
+      width: width(element), height: 280, padding: [8, 70, 0, 0],
       series: [{ value: (u, i) => names[i] ?? "" }, { label: label, stroke: color, fill: color + "66", paths: uPlot.paths.bars({ size: [0.7, 80] }), points: { show: false } }],
       scales: { x: { time: false, range: [-0.5, Math.max(0.5, names.length - 0.5)] }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
       axes: [
@@ -68,10 +72,10 @@
     }
     dashboard.summary = summary;
     dashboard.charts = {
-      eventsPerHour: timeChart("events-per-hour", summary.events_per_hour, "events", "#1f6fb2"),
+      eventsPerHour: timeChart("events-per-hour", summary.events_per_hour, "events", "#1f6fb2", summary.from, summary.to),
       topEvents: categoryChart("top-events", summary.top_events, "reports", "#2c8c3c"),
       launchStages: categoryChart("launch-stages", summary.launch_stages, "launches", "#8a4fb0"),
-      downloadFailures: timeChart("download-failures", summary.download_failures_per_hour, "downloads not finished", "#c0392b"),
+      downloadFailures: timeChart("download-failures", summary.download_failures_per_hour, "downloads not finished", "#c0392b", summary.from, summary.to),
     };
   }
 
