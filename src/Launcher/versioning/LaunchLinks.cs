@@ -1,3 +1,4 @@
+using Engine.Platform;
 using TarnelGame.Url;
 
 namespace AssetBundleFramework;
@@ -17,14 +18,19 @@ internal interface ILaunchLinks
 
 /// <summary>
 /// The version manager reaches the loading screen, the retry and the request URL builder through
-/// the running launch controller, <see cref="GameEntry.instance"/>. Tests put their own links here.
+/// the running launch controller, <see cref="GameEntry.instance"/>. Tests put their own links into
+/// their engine.
 /// </summary>
 internal static class LaunchLinks
 {
     private static readonly ILaunchLinks s_gameEntry = new GameEntryLinks();
 
-    /// <summary>Replaces the launch controller (tests); none restores it.</summary>
-    internal static ILaunchLinks? Override { get; set; }
+    /// <summary>Replaces the launch controller for the current engine (tests); none restores it.</summary>
+    internal static ILaunchLinks? Override
+    {
+        get => EngineRuntime.CurrentOrNull?.Services.Find<ILaunchLinks>();
+        set => EngineRuntime.Current.Services.Set(value);
+    }
 
     public static ILaunchLinks Current => Override ?? s_gameEntry;
 

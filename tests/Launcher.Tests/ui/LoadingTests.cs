@@ -1,10 +1,12 @@
 using System.Reflection;
 using Engine.Scenes;
 using Engine.Ui;
+using Launcher.Tests;
 using Launcher.Tests.Sdk;
 
 namespace Launcher.Tests.Ui;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class LoadingTests : IDisposable
 {
     private readonly LaunchSceneHost _scene = new();
