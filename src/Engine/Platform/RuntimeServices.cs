@@ -2,7 +2,8 @@ namespace Engine.Platform;
 
 /// <summary>
 /// Services that layers above the engine keep per runtime (the launcher's anchors, the native host),
-/// one per type: they live and end with their runtime instead of with the process. Main thread only.
+/// one per type: they live and end with their runtime instead of with the process. Safe from any
+/// thread, though the services themselves are main-thread objects.
 /// </summary>
 public sealed class RuntimeServices
 {
@@ -17,30 +18,42 @@ public sealed class RuntimeServices
         where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        if (_services.TryGetValue(typeof(T), out object? service))
+        lock (_services)
         {
-            return (T)service;
-        }
+            if (_services.TryGetValue(typeof(T), out object? service))
+            {
+                return (T)service;
+            }
 
-        T created = create();
-        _services[typeof(T)] = created;
-        return created;
+            T created = create();
+            _services[typeof(T)] = created;
+            return created;
+        }
     }
 
     public T? Find<T>()
-        where T : class => _services.TryGetValue(typeof(T), out object? service) ? (T)service : null;
+        where T : class
+    {
+        lock (_services)
+        {
+            return _services.TryGetValue(typeof(T), out object? service) ? (T)service : null;
+        }
+    }
 
     /// <summary>Installs (or, with none, removes) the service of type <typeparamref name="T"/>.</summary>
     public void Set<T>(T? service)
         where T : class
     {
-        if (service is null)
+        lock (_services)
         {
-            _services.Remove(typeof(T));
-        }
-        else
-        {
-            _services[typeof(T)] = service;
+            if (service is null)
+            {
+                _services.Remove(typeof(T));
+            }
+            else
+            {
+                _services[typeof(T)] = service;
+            }
         }
     }
 }

@@ -8,8 +8,9 @@ using Engine.Storage;
 namespace SDK;
 
 /// <summary>
-/// The outgoing half of the native SDK bridge: one object for the process that calls the static methods of
-/// the Java class <c>com.android.UnityInteractHelper</c>. Its log lines go straight to the engine log.
+/// The outgoing half of the native SDK bridge: one object for the running engine (so, for the process) that
+/// calls the static methods of the Java class <c>com.android.UnityInteractHelper</c>. Its log lines go
+/// straight to the engine log.
 /// </summary>
 public class SdkMgr
 {
@@ -17,8 +18,6 @@ public class SdkMgr
     public const string JavaClassName = "com.android.UnityInteractHelper";
 
     private const string DeviceIdKey = "_deviceId";
-
-    private static SdkMgr? instance;
 
     private string? mDeviceId;
     private JavaObject? mAndroidJavaObject;
@@ -40,15 +39,8 @@ public class SdkMgr
         public bool ysdk_flag;
     }
 
-    /// <summary>The single instance, created on first read.</summary>
-    public static SdkMgr Instance
-    {
-        get
-        {
-            instance ??= new SdkMgr();
-            return instance;
-        }
-    }
+    /// <summary>The single instance, created on first read; the engine keeps it with its other services.</summary>
+    public static SdkMgr Instance => EngineRuntime.Current.Services.GetOrAdd(static () => new SdkMgr());
 
     /// <summary>The listener component on "QKUnityManager", looked up once and kept while it lives.</summary>
     public SdkMono? SDKListen
@@ -68,7 +60,7 @@ public class SdkMgr
     }
 
     // Tests start each case from a fresh bridge; the process itself never resets it.
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => EngineRuntime.CurrentOrNull?.Services.Set<SdkMgr>(null);
 
     // ---- core (bridge) ----
 

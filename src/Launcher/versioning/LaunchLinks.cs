@@ -1,3 +1,4 @@
+using Engine.Platform;
 using TarnelGame.Url;
 
 namespace AssetBundleFramework;
@@ -9,6 +10,12 @@ internal interface ILaunchLinks
 
     void ShowNetError(Action? retry);
 
+    /// <summary>The line under the bar that tells what the update downloads and how fast it goes.</summary>
+    void ShowTransfer(string text);
+
+    /// <summary>The dialog for a data directory that cannot hold the update; its retry checks again.</summary>
+    void ShowNoSpace(long missingBytes, Action retry);
+
     /// <summary>The launch controller's retry: a whole new check with a new manager.</summary>
     Action NetErrorRetry { get; }
 
@@ -17,14 +24,19 @@ internal interface ILaunchLinks
 
 /// <summary>
 /// The version manager reaches the loading screen, the retry and the request URL builder through
-/// the running launch controller, <see cref="GameEntry.instance"/>. Tests put their own links here.
+/// the running launch controller, <see cref="GameEntry.instance"/>. Tests put their own links into
+/// their engine.
 /// </summary>
 internal static class LaunchLinks
 {
     private static readonly ILaunchLinks s_gameEntry = new GameEntryLinks();
 
-    /// <summary>Replaces the launch controller (tests); none restores it.</summary>
-    internal static ILaunchLinks? Override { get; set; }
+    /// <summary>Replaces the launch controller for the current engine (tests); none restores it.</summary>
+    internal static ILaunchLinks? Override
+    {
+        get => EngineRuntime.CurrentOrNull?.Services.Find<ILaunchLinks>();
+        set => EngineRuntime.Current.Services.Set(value);
+    }
 
     public static ILaunchLinks Current => Override ?? s_gameEntry;
 
@@ -39,5 +51,10 @@ internal static class LaunchLinks
         public void SetLoading(float value) => Entry._Loading.SetLoading(value);
 
         public void ShowNetError(Action? retry) => Entry._Loading.ShowNetError(retry);
+
+        public void ShowTransfer(string text) => Entry._Loading.ShowTransfer(text);
+
+        public void ShowNoSpace(long missingBytes, Action retry) =>
+            Entry._Loading.ShowNotice(TransferText.NoSpaceTitle, TransferText.NoSpaceMessage(missingBytes), retry);
     }
 }

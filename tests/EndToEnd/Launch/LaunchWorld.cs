@@ -1,4 +1,3 @@
-using System.Reflection;
 using AssetBundleFramework;
 using Engine.Bundles;
 using Engine.Platform;
@@ -95,8 +94,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
         AssetbundleLoader.ROOT_PATH = Path.Combine(SampleContent.Root, "build/packed") + "/Android";
         AssetbundleLoader.Download_Path = dataDir;
 
-        // A fresh bridge, as in a new process: its Java object is created again and the new host hears of it.
-        typeof(SdkMgr).GetField("instance", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, null);
+        // The new engine has a fresh bridge, as in a new process: its Java object is created again and the new host hears of it.
         UnityInteractHelper.Register();
         NativeHostOptions options = NativeHostOptions.FromSettings(settings, dataDir).WithApplication(engine.Runtime.Application.Version, engine.Runtime.Application.PackageIdentifier);
         var native = new DesktopSdkHost(options, send: (method, text) =>

@@ -2,9 +2,11 @@ using AssetBundleFramework;
 using Engine.Bundles;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 
 namespace Launcher.Tests.assets;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class AssetbundleLoaderTests : IDisposable
 {
     private readonly BundleSandbox _box = new();

@@ -1,8 +1,10 @@
 using AssetBundleFramework;
 using Engine.Scenes;
+using Launcher.Tests;
 
 namespace Launcher.Tests.assets;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class LevelLoadMgrTests : IDisposable
 {
     private readonly BundleSandbox _box = new();

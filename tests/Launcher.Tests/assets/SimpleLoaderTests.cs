@@ -3,9 +3,11 @@ using AssetBundleFramework;
 using Engine.Bundles;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 
 namespace Launcher.Tests.assets;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class SimpleLoaderTests : IDisposable
 {
     private const string TemplateJson = """

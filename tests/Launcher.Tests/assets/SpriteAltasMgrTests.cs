@@ -2,9 +2,11 @@ using Engine.Bundles;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 
 namespace Launcher.Tests.assets;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class SpriteAltasMgrTests : IDisposable
 {
     private readonly BundleSandbox _box = new();

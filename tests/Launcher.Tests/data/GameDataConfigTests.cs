@@ -2,10 +2,12 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
+using Launcher.Tests;
 using RVSDK;
 
 namespace Launcher.Tests.Data;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class GameDataConfigTests : IDisposable
 {
     private const string Package = "com.example.game";

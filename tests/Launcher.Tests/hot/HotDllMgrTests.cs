@@ -1,11 +1,13 @@
 using System.Runtime.InteropServices;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 using Launcher.Tests.assets;
 using TarnelGame.Hot;
 
 namespace Launcher.Tests.hot;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class HotDllMgrTests : IDisposable
 {
     private static readonly string[] s_metadataNames = ["mscorlib.dll", "System.dll", "System.Core.dll"];

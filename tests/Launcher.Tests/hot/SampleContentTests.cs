@@ -4,12 +4,14 @@ using Engine.Bundles;
 using Engine.Hot;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 using Launcher.Tests.assets;
 using TarnelGame.Hot;
 
 namespace Launcher.Tests.hot;
 
 /// <summary>The sample content as the content builder made it: the launcher's path from bundles to the game's entry object.</summary>
+[Collection(LauncherAnchors.Name)]
 public sealed class SampleContentTests : IDisposable
 {
     private readonly BundleSandbox _box = SampleContent.Open();

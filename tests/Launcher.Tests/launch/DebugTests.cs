@@ -1,8 +1,10 @@
 using System.Runtime.Loader;
 using Engine.Platform;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Launch;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class DebugTests : IDisposable
 {
     private readonly MemoryLogSink _sink = new();

@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Engine.Platform;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Launch;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class GameDefineTests : IDisposable
 {
     private readonly Settings _savedSettings = Settings.Current;

@@ -6,11 +6,13 @@ using Engine.Hot;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Launcher.Tests;
 using Launcher.Tests.Sdk;
 using Launcher.Tests.Ui;
 
 namespace Launcher.Tests.Launch;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class GameEntryTests : IDisposable
 {
     private const string Listener = "QKUnityManager";

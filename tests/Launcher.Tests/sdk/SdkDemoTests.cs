@@ -2,10 +2,12 @@ using Engine.Bridge;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Ui;
+using Launcher.Tests;
 using SDK;
 
 namespace Launcher.Tests.Sdk;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class SdkDemoTests : IDisposable
 {
     private readonly BridgeScene _scene;

@@ -3,10 +3,12 @@ using Engine.Bridge;
 using Engine.Platform;
 using Engine.Scenes;
 using Engine.Storage;
+using Launcher.Tests;
 using SDK;
 
 namespace Launcher.Tests.Sdk;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class SdkMgrTests : IDisposable
 {
     private readonly BridgeScene _scene;
@@ -115,16 +117,19 @@ public sealed class SdkMgrTests : IDisposable
     [Fact]
     public void GetDeviceId_FirstStartWithoutNativeId_StoresFallbackReusedByNextStart()
     {
-        string dataDir = _scene.Host.DataDir;
-
-        string first = Mgr.GetDeviceId();
-        Assert.StartsWith("_deviceId_", first, StringComparison.Ordinal);
-        Assert.Equal(first, KeyValueStore.Current.GetString("_deviceId", ""));
+        // Two starts over one data directory that outlives both (the test's own engine would delete its own).
+        using var dataDir = new TempDirectory();
+        string first;
+        using (new TestHost(dataDir.Path))
+        {
+            first = SdkMgr.Instance.GetDeviceId();
+            Assert.StartsWith("_deviceId_", first, StringComparison.Ordinal);
+            Assert.Equal(first, KeyValueStore.Current.GetString("_deviceId", ""));
+        }
 
         // A second start: new process state, new store instance over the same data directory.
-        _scene.Host.Dispose();
-        SdkMgr.ResetForTests();
-        using var second = new TestHost(dataDir);
+        using var second = new TestHost(dataDir.Path);
+        Assert.Equal(first, KeyValueStore.Current.GetString("_deviceId", ""));
         Assert.Equal(first, SdkMgr.Instance.GetDeviceId());
     }
 

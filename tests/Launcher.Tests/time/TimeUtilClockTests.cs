@@ -1,9 +1,11 @@
 using System.Globalization;
 using Engine.Platform;
 using Engine.Scenes;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Time;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class TimeUtilClockTests : IDisposable
 {
     private readonly Settings _savedSettings = Settings.Current;

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Time;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class TimeUtilTests
 {
     private const long Hour = 3_600_000;

@@ -1,9 +1,11 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
+using Launcher.Tests;
 using TarnelGame.Tools;
 
 namespace Launcher.Tests.Url;
 
+[Collection(LauncherAnchors.Name)]
 public sealed partial class GameToolsTests
 {
     [Fact]

@@ -3,12 +3,14 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Bridge;
 using Engine.Platform;
+using Launcher.Tests;
 using Launcher.Tests.Sdk;
 using SDK;
 using TarnelGame.Url;
 
 namespace Launcher.Tests.Url;
 
+[Collection(LauncherAnchors.Name)]
 public sealed partial class NetUrlTests : IDisposable
 {
     private const long Now = 1_700_000_000;

@@ -1,8 +1,10 @@
 using AssetBundleFramework;
 using Engine.Platform;
+using Launcher.Tests;
 
 namespace Launcher.Tests.Versioning;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class DownloadConfigTests
 {
     [Fact]

@@ -1,8 +1,10 @@
 using AssetBundleFramework;
+using Launcher.Tests;
 using Launcher.Tests.assets;
 
 namespace Launcher.Tests.versioning;
 
+[Collection(LauncherAnchors.Name)]
 public sealed class LoadAllAssetTests : IDisposable
 {
     private readonly BundleSandbox _box = new();
