@@ -16,7 +16,7 @@ public sealed class FaultProxy : IAsyncDisposable
 
     private readonly ConcurrentDictionary<string, int> _attempts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Path, Fault Fault)> _journal = new();
-    private readonly Uri _upstreamBase;
+    private Uri? _upstreamBase;
     private readonly Func<string, int, Fault> _plan;
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Scripted>> _scripted = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
@@ -26,7 +26,7 @@ public sealed class FaultProxy : IAsyncDisposable
     private volatile TaskCompletionSource _open = Opened();
     private CancellationTokenSource _release = new();
 
-    private FaultProxy(Uri upstreamBase, Func<string, int, Fault> plan)
+    private FaultProxy(Uri? upstreamBase, Func<string, int, Fault> plan)
     {
         _upstreamBase = upstreamBase;
         _plan = plan;
@@ -41,7 +41,17 @@ public sealed class FaultProxy : IAsyncDisposable
     /// <summary>Every request seen, with the fault it got.</summary>
     public IReadOnlyCollection<(string Path, Fault Fault)> Journal => _journal;
 
-    public static async Task<FaultProxy> StartAsync(Uri upstreamBase, Func<string, int, Fault> plan)
+    /// <summary>
+    /// The server it stands in front of, ending with "/". It may be given after the start, for a
+    /// server that must know the proxy's address before it starts; requests before that fail.
+    /// </summary>
+    public Uri? Upstream
+    {
+        get => Volatile.Read(ref _upstreamBase);
+        set => Volatile.Write(ref _upstreamBase, value);
+    }
+
+    public static async Task<FaultProxy> StartAsync(Uri? upstreamBase, Func<string, int, Fault> plan)
     {
         var proxy = new FaultProxy(upstreamBase, plan);
         proxy._server = await LoopbackServer.StartAsync(app => app.Run(proxy.HandleAsync));
@@ -145,7 +155,8 @@ public sealed class FaultProxy : IAsyncDisposable
 
     private async Task<HttpResponseMessage> SendUpstreamAsync(HttpContext context, string path, CancellationToken cancel)
     {
-        var target = new Uri(_upstreamBase, path.TrimStart('/') + context.Request.QueryString);
+        Uri upstream = Upstream ?? throw new InvalidOperationException("The proxy has no upstream server yet.");
+        var target = new Uri(upstream, path.TrimStart('/') + context.Request.QueryString);
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), target);
         return await s_upstream.SendAsync(request, cancel);
     }

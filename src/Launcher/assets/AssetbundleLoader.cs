@@ -74,8 +74,10 @@ public class AssetbundleLoader
         Debug.Log("assetbundleFile:" + manifestPath);
         Debug.Log("jar:file://" + AppInfo.DataPath + "!/assets");
 
-        AssetBundle manifestBundle = AssetBundle.LoadFromFile(manifestPath)
-            ?? throw new InvalidOperationException($"The manifest bundle could not be opened: {manifestPath}");
+        AssetBundle manifestBundle = AssetBundle.LoadFromFile(manifestPath, out BundleOpenFailure failure)
+            ?? throw new InvalidOperationException(HealIfDownloaded(ManifestBundleName, failure)
+                ? $"The downloaded manifest bundle did not open ({failure}) and was removed: {manifestPath}"
+                : $"The manifest bundle could not be opened: {manifestPath}");
         object? asset = manifestBundle.LoadAsset(ManifestAssetName);
         manifestBundle.Unload();
         Opened.Manifest = asset as BundleManifest;
@@ -136,10 +138,20 @@ public class AssetbundleLoader
             Debug.Log("bundlePath:" + filePath);
         }
 
-        AssetBundle? bundle = AssetBundle.LoadFromFile(filePath);
+        AssetBundle? bundle = AssetBundle.LoadFromFile(filePath, out BundleOpenFailure failure);
         Opened.Bundles[name] = bundle;
+        if (bundle is null)
+        {
+            HealIfDownloaded(name, failure);
+        }
+
         return bundle;
     }
+
+    // A downloaded bundle that does not open is never trusted again: the version manager deletes it
+    // and drops its record, so the next check downloads it anew.
+    private static bool HealIfDownloaded(string name, BundleOpenFailure failure) =>
+        VersionMgr.instance is { } versions && versions.HealDownloadedFile(name, "the bundle did not open: " + failure);
 
     /// <summary>The part after the last "/" and before the last ".": "AppRes/Entry/entry.prefab" gives "entry".</summary>
     internal static string AssetNameOf(string path)

@@ -42,8 +42,33 @@ public class HotDllMgr : Component
             AssetDatas[name] = LoadImageFromBundle(name);
         }
 
-        LoadAot();
+        // A downloaded image the runtime refuses is healed like a bundle that does not open.
+        if (LoadMetadataForAOTAssemblies() is (string refused, MetadataResult result))
+        {
+            RefuseIfDownloaded(refused, "the runtime refused its metadata: " + result);
+        }
+
+        try
+        {
+            HotRuntime.LoadAssembly(GetAssetData(GameAssemblyFile));
+        }
+        catch (BadImageFormatException e)
+        {
+            RefuseIfDownloaded(GameAssemblyFile, e.Message);
+            throw;
+        }
     }
+
+    private static void RefuseIfDownloaded(string image, string reason)
+    {
+        string bundle = BundleOf(image);
+        if (VersionMgr.instance is { } versions && versions.HealDownloadedFile(bundle, $"the code image {image} was refused: {reason}"))
+        {
+            throw new InvalidDataException($"The downloaded code image {image} was refused ({reason}); its bundle was removed.");
+        }
+    }
+
+    private static string BundleOf(string image) => ("appres/hybrid/" + image + ".bytes").ToLowerInvariant();
 
     public static void LoadAot()
     {
@@ -69,15 +94,23 @@ public class HotDllMgr : Component
         host.StartRoutine(DownLoadAssets(complate));
     }
 
-    private static void LoadMetadataForAOTAssemblies()
+    // Every image is offered; the first one the runtime refused is returned.
+    private static (string Name, MetadataResult Result)? LoadMetadataForAOTAssemblies()
     {
         const MetadataMode mode = MetadataMode.SuperSet;
+        (string, MetadataResult)? refused = null;
         foreach (string name in AOTMetaAssemblyNames)
         {
             byte[] image = GetAssetData(name);
             MetadataResult ret = HotRuntime.LoadMetadataForAotAssembly(image, mode);
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, ret));
+            if (ret != MetadataResult.OK)
+            {
+                refused ??= (name, ret);
+            }
         }
+
+        return refused;
     }
 
     private static IEnumerator DownLoadAssets(Action? onDownloadComplete)

@@ -277,6 +277,13 @@ public class GameEntry : Component
         Debug.Log("InitGameEntry");
         if (SimpleLoader.InstantiateGameObject("AppRes/Entry/entry", Owner, ".prefab") is null)
         {
+            if (versionMgr is { HealedThisCheck: true })
+            {
+                // A downloaded bundle it needs did not open and was removed: a new check downloads it again.
+                VersionMgr.FailLoad("the entry object could not be loaded from the downloaded content");
+                return;
+            }
+
             LaunchOutcome.Current.Stop("the entry object \"AppRes/Entry/entry.prefab\" could not be loaded");
             return;
         }

@@ -26,6 +26,7 @@ public sealed class LaunchOutcome
     private LaunchStage _stage;
     private string? _stopReason;
     private string? _lastFailure;
+    private LaunchFailureKind? _lastFailureKind;
     private string? _firstError;
 
     /// <summary>The launch of this process; a new launch scene starts a new one.</summary>
@@ -73,6 +74,18 @@ public sealed class LaunchOutcome
         }
     }
 
+    /// <summary>The kind of the last failure the stage noted, or none.</summary>
+    public LaunchFailureKind? LastFailureKind
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastFailureKind;
+            }
+        }
+    }
+
     /// <summary>Words for a stage, as the host's last line uses them.</summary>
     public static string Describe(LaunchStage stage) => stage switch
     {
@@ -114,16 +127,18 @@ public sealed class LaunchOutcome
             _stage = stage;
             _stopReason = null;
             _lastFailure = null;
+            _lastFailureKind = null;
             _firstError = null;
         }
     }
 
     /// <summary>A failure the stage may recover from (a retry); it is the reason when the network-error dialog is up.</summary>
-    internal void NoteFailure(string reason)
+    internal void NoteFailure(string reason, LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
         lock (_gate)
         {
             _lastFailure = FirstLine(reason);
+            _lastFailureKind = kind;
         }
     }
 

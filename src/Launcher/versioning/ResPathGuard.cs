@@ -49,8 +49,43 @@ internal static class ResPathGuard
             }
         }
 
+        if (IsLauncherState(resPath))
+        {
+            return "the name would land on the launcher's own state";
+        }
+
         return null;
     }
+
+    // The download directory is the data directory, which also holds the launcher's own state; a
+    // list entry must not overwrite it. Compared ignoring case: a case-insensitive disk maps
+    // "Prefs.json" onto the same file. A state file moved aside (".corrupt-...") is refused too.
+    private static bool IsLauncherState(string resPath)
+    {
+        int slash = resPath.IndexOf('/');
+        string first = slash < 0 ? resPath : resPath[..slash];
+        foreach (string reserved in s_reservedNames)
+        {
+            if (first.Equals(reserved, StringComparison.OrdinalIgnoreCase)
+                || first.StartsWith(reserved + ".corrupt-", StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static readonly string[] s_reservedNames =
+    [
+        KeyValueStore.DefaultFileName,
+        "version.txt",
+        FileStamps.FileName,
+        "native_consent.json",
+        "native_reports.jsonl",
+        "logs",
+        "server",
+    ];
 
     /// <summary>True when <paramref name="fullPath"/> lies strictly inside <paramref name="root"/> once both are resolved.</summary>
     public static bool IsInside(string root, string fullPath)

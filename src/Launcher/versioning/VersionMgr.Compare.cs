@@ -8,7 +8,8 @@ public partial class VersionMgr
     public bool CheckFileIsInVersionFile(string path) => dicDownLoadLocalPath.ContainsKey(path);
 
     // Decides file by file whether the current form is already at hand (packed or downloaded) or
-    // must be downloaded. A downloaded copy is hashed only when the packed copy is not current.
+    // must be downloaded. A downloaded copy is looked at only when the packed copy is not current, and
+    // hashed only when its stamp (size and write time) changed since it was last hashed.
     private void CompareMd5Local()
     {
         SetProgress(0.4f);
@@ -22,7 +23,6 @@ public partial class VersionMgr
         {
             string name = item.res_path!;
             string? expected = item.res_md5;
-            string downloaded = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, name);
             if (dicPackagePath.TryGetValue(name, out string? packed))
             {
                 if (packed == expected)
@@ -33,24 +33,16 @@ public partial class VersionMgr
                     continue;
                 }
 
-                if (File.Exists(downloaded))
+                string? local = Stamps.DigestOf(name);
+                Debug.Log(name);
+                Debug.Log("Down:" + local + " res:" + expected + " pack:" + packed);
+                if (string.Equals(local, expected, StringComparison.OrdinalIgnoreCase))
                 {
-                    string local = VersionHelper.GetMd5Val(downloaded);
-                    Debug.Log(name);
-                    Debug.Log("Down:" + local + " res:" + expected + " pack:" + packed);
-                    if (local == expected)
-                    {
-                        dicDownLoadLocalPath[name] = expected!;
-                        continue;
-                    }
-                }
-                else
-                {
-                    Debug.Log(name);
-                    Debug.Log("res:|" + expected + "| pack:|" + packed + "|");
+                    dicDownLoadLocalPath[name] = expected!;
+                    continue;
                 }
             }
-            else if (File.Exists(downloaded) && VersionHelper.GetMd5Val(downloaded) == expected)
+            else if (string.Equals(Stamps.DigestOf(name), expected, StringComparison.OrdinalIgnoreCase))
             {
                 // The package lacks this file, so the download directory is its only source: record it,
                 // or a copy left by an interrupted step (local list not yet rewritten) is never used.
@@ -58,6 +50,8 @@ public partial class VersionMgr
                 continue;
             }
 
+            // Not current on disk: a record left from before must not make the loader use that copy.
+            dicDownLoadLocalPath.Remove(name);
             Debug.Log("NeedUpdate:" + name);
             listNeedUpdate.Add(item);
         }

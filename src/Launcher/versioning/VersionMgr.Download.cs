@@ -49,6 +49,7 @@ public partial class VersionMgr
         foreach (ResItem item in listNeedUpdate)
         {
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
+            Stamps.Record(item.res_path!, item.res_md5!);
         }
 
         try
@@ -67,11 +68,17 @@ public partial class VersionMgr
         downLoadEvent!();
     }
 
-    // The local list is the record of what is on disk: replaced whole, and made durable.
-    private void WriteLocalList()
+    // The local list is the record of what is on disk: replaced whole, and made durable. The stamps
+    // of the recorded files follow it.
+    private void WriteLocalList() => WriteLocalList(downCdnResVersion!);
+
+    private void WriteLocalList(string version)
     {
-        string text = ResourceList.Format(downCdnResVersion!, dicDownLoadLocalPath);
-        AtomicFile.WriteAllBytes(DownloadConfig.downLoadPath + "/" + versionFile, s_utf8NoBom.GetBytes(text));
+        string text = ResourceList.Format(version, dicDownLoadLocalPath);
+        AtomicFile.WriteAllBytes(LocalListPath, s_utf8NoBom.GetBytes(text));
+        _localListText = text;
+        _recordedVersion = version;
+        Stamps.Save(dicDownLoadLocalPath.Keys);
     }
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)

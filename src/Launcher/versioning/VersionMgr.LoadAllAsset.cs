@@ -20,7 +20,18 @@ public partial class VersionMgr
             dicDownLoadPath.TryAdd(item.res_path!, item.res_md5!);
         }
 
-        HotDllMgr.InitAot();
+        try
+        {
+            HotDllMgr.InitAot();
+        }
+        catch (Exception e) when (HealedThisCheck && e is InvalidOperationException or InvalidDataException or BadImageFormatException or KeyNotFoundException)
+        {
+            // A damaged downloaded file was removed by now: the retry's check downloads it again.
+            // (A packed file that fails cannot be mended by a retry; that error stops the launch.)
+            FailLoad(e.Message);
+            yield break;
+        }
+
         yield return null;
         loadEnd?.Invoke();
     }

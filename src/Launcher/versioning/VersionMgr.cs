@@ -55,6 +55,11 @@ public partial class VersionMgr
 
     private string versionFile;
 
+    private FileStamps? _stamps;
+
+    // The local list as read at the start of this check (none when there was none or it was unreadable).
+    private string? _localListText;
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -118,7 +123,7 @@ public partial class VersionMgr
 
             if (request.Result != WebRequestResult.Success)
             {
-                ConnectError(request.Error);
+                ConnectError(RequestFailure.Of(request));
                 yield break;
             }
 
@@ -194,7 +199,7 @@ public partial class VersionMgr
 
             if (request.Result != WebRequestResult.Success)
             {
-                ConnectError(request.Error);
+                ConnectError(RequestFailure.Of(request));
                 yield break;
             }
 
@@ -234,7 +239,7 @@ public partial class VersionMgr
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";
-        m_DownloadMgr.StartRoutine(SendGetRes(GameDefine.ResURL + versionConfig, DownLoadResConfig, false));
+        m_DownloadMgr.StartRoutine(FetchServerList(GameDefine.ResURL + versionConfig));
     });
 
     private void DownLoadResConfig(string? json) => GuardCheckStep(() => ReadResFiles(json));
@@ -294,7 +299,7 @@ public partial class VersionMgr
             {
                 Debug.Log("ReadFileFromAndroid Error: " + request.Error + " ");
                 // Without the packed list nothing can be decided; offer the retry rather than a frozen screen.
-                FailCheck("The packed resource list could not be read.");
+                FailCheck("The packed resource list could not be read: " + request.Error);
                 yield break;
             }
 
@@ -328,25 +333,93 @@ public partial class VersionMgr
     private void GetLocalDownResVersion()
     {
         SetProgress(0.33f);
-        bool read = GuardCheckStep(() =>
-        {
-            string localPath = DownloadConfig.downLoadPath + "/" + versionFile;
-            if (!File.Exists(localPath))
-            {
-                return;
-            }
-
-            ResourceList list = ReadList(File.ReadAllText(localPath), ResourceListKind.Local);
-            downLocalResVersion = list.Version;
-            foreach (ResourceListEntry entry in list.Entries)
-            {
-                dicDownLoadLocalPath.Add(entry.Name, entry.Digest);
-            }
-        });
-
+        bool read = GuardCheckStep(ReadLocalList);
         if (read)
         {
             GetResEnd();
+        }
+    }
+
+    // The local list records what was downloaded. A list that cannot be read is moved aside and
+    // counts as missing: the files on disk are then compared by digest and reused where current.
+    // A recorded file that is missing or no longer carries its digest (checked through its stamp,
+    // so an unchanged file is not hashed) counts as not downloaded, and its record is dropped.
+    private void ReadLocalList()
+    {
+        string localPath = LocalListPath;
+        if (!File.Exists(localPath) && !Directory.Exists(localPath))
+        {
+            return;
+        }
+
+        ResourceList list;
+        try
+        {
+            _localListText = File.ReadAllText(localPath);
+            list = ReadList(_localListText, ResourceListKind.Local);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            _localListText = null;
+            MoveAsideUnreadableList(localPath, e.Message);
+            return;
+        }
+
+        downLocalResVersion = list.Version;
+        _recordedVersion = list.Version;
+        bool dropped = false;
+        foreach (ResourceListEntry entry in list.Entries)
+        {
+            if (ResPathGuard.Refusal(entry.Name) is string refusal)
+            {
+                Engine.Platform.Log.Warning($"The local list records \"{entry.Name}\", which is refused ({refusal}); the record is dropped.");
+                dropped = true;
+                continue;
+            }
+
+            string? digest = Stamps.DigestOf(entry.Name);
+            if (!string.Equals(digest, entry.Digest, StringComparison.OrdinalIgnoreCase))
+            {
+                Engine.Platform.Log.Warning(digest is null
+                    ? $"The downloaded file \"{entry.Name}\" is missing; it counts as not downloaded."
+                    : $"The downloaded file \"{entry.Name}\" changed on disk; it counts as not downloaded.");
+                dropped = true;
+                continue;
+            }
+
+            dicDownLoadLocalPath.Add(entry.Name, entry.Digest);
+        }
+
+        if (dropped && downLocalResVersion is not null)
+        {
+            RewriteLocalRecord(downLocalResVersion);
+        }
+    }
+
+    private static void MoveAsideUnreadableList(string localPath, string why)
+    {
+        string aside = localPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(localPath))
+            {
+                if (Directory.Exists(aside))
+                {
+                    Directory.Delete(aside, recursive: true);
+                }
+
+                Directory.Move(localPath, aside);
+            }
+            else
+            {
+                File.Move(localPath, aside, overwrite: true);
+            }
+
+            Engine.Platform.Log.Error($"The local list '{localPath}' was unreadable ({why}); it was moved to '{aside}' and the files on disk are compared by digest.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Platform.Log.Error($"The local list '{localPath}' was unreadable ({why}) and could not be moved aside ({e.Message}); the files on disk are compared by digest.");
         }
     }
 
@@ -355,7 +428,7 @@ public partial class VersionMgr
         SetProgress(0.36f);
         bool decided = GuardCheckStep(() =>
         {
-            if (CompareVersion())
+            if (CompareVersion() || IsSameDownloadedVersion())
             {
                 CompareMd5Local();
                 if (listNeedUpdate.Count == 0)
@@ -376,12 +449,24 @@ public partial class VersionMgr
         }
     }
 
+    // The server's version was downloaded before: its files are compared again (through their stamps,
+    // so this costs a stat per file), and one that went missing or was healed is downloaded anew.
+    private bool IsSameDownloadedVersion() =>
+        !string.IsNullOrEmpty(downLocalResVersion)
+        && CompareStringVersions(downCdnResVersion, packageResVersion) > 0
+        && CompareStringVersions(downCdnResVersion, downLocalResVersion) == 0;
+
     // Every file is already current (an earlier step may have been cut short before it rewrote the
     // list): the copies found stay recorded in memory for this launch, and the list on disk is brought
     // in line when it can be. A list that cannot be written costs the next launch a comparison, never
     // this check its answer.
     private void RecordFoundCopies()
     {
+        if (ResourceList.Format(downCdnResVersion!, dicDownLoadLocalPath) == _localListText)
+        {
+            return;
+        }
+
         try
         {
             WriteLocalList();
@@ -449,19 +534,26 @@ public partial class VersionMgr
         }
     }
 
-    private static void ConnectError(string? error)
+    private static void ConnectError(RequestFailure failure)
     {
-        Debug.LogError("Connect Error:" + error);
-        LaunchOutcome.Current.NoteFailure("the request to the server failed: " + error);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        Debug.LogError("Connect Error:" + failure.Reason);
+        EndCheck(failure.Reason, failure.Kind);
     }
 
     // A check that cannot go on offers the same retry as a network error, so the player is never
     // left on a frozen loading screen.
-    private static void FailCheck(string reason)
+    private static void FailCheck(string reason, LaunchFailureKind kind = LaunchFailureKind.ContentDamaged)
     {
         Debug.LogError("Version check failed: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason);
+        EndCheck(reason, kind);
+    }
+
+    // Whatever the launcher's log switch says, the reason the check ended is written once: without
+    // it a player's log shows a dialog and nothing about why.
+    private static void EndCheck(string reason, LaunchFailureKind kind)
+    {
+        Engine.Platform.Log.Warning("The version check ended: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 

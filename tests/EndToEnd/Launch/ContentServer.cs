@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Launcher.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -38,10 +36,9 @@ internal sealed class ProxiedServer : IAsyncDisposable
 
     public static async Task<ProxiedServer> StartAsync(string contentFolder, Func<string, int, Fault> plan, TimeSpan stallTime)
     {
-        // The server must name the proxy in its answer and the proxy must know the server: fix the server's port first.
-        int port = FreePort();
-        var upstream = new Uri($"http://127.0.0.1:{port}/");
-        FaultProxy proxy = await FaultProxy.StartAsync(upstream, plan);
+        // The server must name the proxy in its answer and the proxy must know the server: the proxy
+        // starts first and learns the server's address (a free port the system picked) once it runs.
+        FaultProxy proxy = await FaultProxy.StartAsync(null, plan);
         proxy.StallTime = stallTime;
         JsonNode settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "settings.json")))!;
         string eventsDir = Directory.CreateTempSubdirectory("e2e-server-").FullName;
@@ -51,19 +48,12 @@ internal sealed class ProxiedServer : IAsyncDisposable
             SignatureSalt = settings["sign"]!["salt"]!.GetValue<string>(),
             RouteSigningSecret = settings["nativeHost"]!["routeSecret"]!.GetValue<string>(),
             PayloadKey = settings["nativeHost"]!["cipherKey"]!.GetValue<string>(),
-            Port = port,
             PublicResourceUrl = new Uri(proxy.BaseAddress, "res/").ToString(),
             Events = Path.Combine(eventsDir, "events.db"),
         };
         GameServerHost server = await GameServerHost.StartAsync(options, logging => logging.ClearProviders());
+        proxy.Upstream = new Uri(server.BaseAddress.ToString().TrimEnd('/') + "/");
         return new ProxiedServer(server, proxy, eventsDir);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

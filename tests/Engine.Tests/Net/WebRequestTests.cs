@@ -123,7 +123,8 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
             fillers.Add(filler);
         }
 
-        Thread.Sleep(100);
+        // The first filler takes the queue's one place; the request below then finds it full.
+        Assert.True(fillers[0].Poll(TimeSpan.FromSeconds(30), SelectMode.SelectWrite), "the first filler never connected");
         Settings.Current = new Settings { ["net.connectTimeoutSeconds"] = "0.5", ["net.readTimeoutSeconds"] = "20" };
         try
         {

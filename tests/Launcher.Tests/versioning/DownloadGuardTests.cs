@@ -20,6 +20,16 @@ public class DownloadGuardTests
     [InlineData("a.ab.tmp~", true)]
     [InlineData(".a.ab.tmp~", false)]
     [InlineData("sub/.a.ab.tmp~", false)]
+    [InlineData("prefs.json", false)]
+    [InlineData("Version.txt", false)]
+    [InlineData("version.stamps", false)]
+    [InlineData("native_consent.json", false)]
+    [InlineData("native_reports.jsonl", false)]
+    [InlineData("logs/launcher.log", false)]
+    [InlineData("server/events.db", false)]
+    [InlineData("prefs.json.corrupt-20260101000000", false)]
+    [InlineData("appres/prefs.json", true)]
+    [InlineData("serverless.ab", true)]
     public void Refusal_ListNames_AllowsOnlyNamesInsideTheRoot(string name, bool allowed) =>
         Assert.Equal(allowed, ResPathGuard.Refusal(name) is null);
 

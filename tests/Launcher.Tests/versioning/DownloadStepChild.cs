@@ -19,6 +19,7 @@ internal static class DownloadStepChild
         {
             ["server.releaseUrl"] = serverBase,
             ["app.packedDir"] = Path.Combine(root, "packed"),
+            [Engine.Bundles.BundleSigning.PublicKeySetting] = Engine.Bundles.BundleSigning.ExportPublicKey(ScriptedUpdateServer.PublisherKey),
         };
         using var host = new TestHost(Path.Combine(root, "data"), settings);
         using LaunchAnchors anchors = LaunchAnchors.Create();

@@ -215,7 +215,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public async Task DownLoadFiles_AfterTheStep_LocalListKeepsOldNamesThenFoundThenDownloaded()
+    public async Task DownLoadFiles_AfterTheStep_LocalListDropsMissingKeepsFoundThenDownloaded()
     {
         await using var rig = await UpdateRig.StartAsync();
         byte[] kept = "kept"u8.ToArray();
@@ -232,8 +232,8 @@ public class DownloadTests
         DownloadOutcome done = rig.RunDownload(outcome.Manager);
 
         Assert.True(done.Completed);
+        // The record of a file that is gone from the disk is dropped at the start of the check.
         string expected = "version,1.0.3\n"
-            + $"gone.ab,{Md5(s_stale)}\n"
             + $"kept.ab,{Md5(kept)}\n"
             + $"found.ab,{Md5(found)}\n"
             + $"z.ab,{Md5(fresh2)}\n"

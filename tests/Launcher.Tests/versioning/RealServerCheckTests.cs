@@ -25,7 +25,9 @@ public class RealServerCheckTests
         using var temp = new TempDirectory();
         byte[] bundle = "a bundle from the content server"u8.ToArray();
         string digest = VersionMgrTests.Md5(bundle);
-        temp.WriteFile(Path.Combine("content", "Version.txt"), System.Text.Encoding.UTF8.GetBytes($"version,1.0.3\nappres/a.ab,{digest}\n"));
+        byte[] list = System.Text.Encoding.UTF8.GetBytes($"version,1.0.3\nappres/a.ab,{digest}\n");
+        temp.WriteFile(Path.Combine("content", "Version.txt"), list);
+        temp.WriteFile(Path.Combine("content", Formats.ResourceLists.ListSignature.FileName), Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), ScriptedUpdateServer.PublisherKey).ToBytes());
         temp.WriteFile(Path.Combine("content", "appres", "a.ab"), bundle);
         temp.WriteFile(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
         await using GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
@@ -44,6 +46,7 @@ public class RealServerCheckTests
             ["nativeHost.cipherKey"] = CipherKey,
             ["nativeHost.routeSecret"] = RouteSecret,
             ["app.packedDir"] = Path.Combine(temp.Path, "packed"),
+            [Engine.Bundles.BundleSigning.PublicKeySetting] = Engine.Bundles.BundleSigning.ExportPublicKey(ScriptedUpdateServer.PublisherKey),
         };
         var saved = (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL);
         using var host = new TestHost(Path.Combine(temp.Path, "data"), settings);

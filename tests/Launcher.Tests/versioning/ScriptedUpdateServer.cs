@@ -50,7 +50,20 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public void SetFile(string resPath, byte[] content) => _files[resPath] = content;
 
-    public void SetServerList(string text) => _files["Version.txt"] = System.Text.Encoding.UTF8.GetBytes(text);
+    /// <summary>
+    /// The publisher key the served lists are signed with; the rig's settings carry its public half.
+    /// Fixed, so a child process of a test knows it too; it signs nothing but test lists.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa PublisherKey { get; } = Engine.Bundles.BundleSigning.ImportPrivateKey(
+        "MIGHAgEAMBMGByqGSM49AgEGCCqGSM49AwEHBG0wawIBAQQgWQRpxPN+2RAHVa0QHFwqc0u+9VIx1ZTzj7Iw6vMRkPahRANCAASFLd/Wh18feqny4GXX4JTIk/sl6H4sRiitD5Isv167gZjw3ZXvhJUD9rVqutVPQ6iaz/gnhrl2k49R7FPBkrX/");
+
+    /// <summary>Serves the list and its signature (sequence 1, valid for a day), as a publish leaves them.</summary>
+    public void SetServerList(string text)
+    {
+        byte[] list = System.Text.Encoding.UTF8.GetBytes(text);
+        _files["Version.txt"] = list;
+        _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
+    }
 
     /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
     public void FailNext(string resPath, params Fault[] faults)

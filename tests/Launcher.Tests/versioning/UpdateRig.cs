@@ -66,6 +66,7 @@ internal sealed class UpdateRig : IAsyncDisposable
         var settings = new Settings
         {
             ["app.packedDir"] = Path.Combine(temp.Path, "packed"),
+            [Engine.Bundles.BundleSigning.PublicKeySetting] = Engine.Bundles.BundleSigning.ExportPublicKey(ScriptedUpdateServer.PublisherKey),
         };
         var host = new TestHost(Path.Combine(temp.Path, "data"), settings);
         GameDefine.isVersion = true;

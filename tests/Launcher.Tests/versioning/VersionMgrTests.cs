@@ -9,6 +9,7 @@ public class VersionMgrTests
 {
     private static readonly byte[] s_fileA = "bundle a, version two"u8.ToArray();
     private static readonly string s_oldDigest = new('0', 32);
+    private static readonly byte[] s_oldFile = "a file of an earlier version"u8.ToArray();
 
     [Fact]
     public async Task StartCheckVersion_IsVersionOff_AnswersFalseAtOnceWithoutRequest()
@@ -36,7 +37,7 @@ public class VersionMgrTests
     [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false)]
     [InlineData("1.0.3", "1.0.2", null, true, true, false)]
     [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false)]
-    [InlineData("1.0.3", "1.0.2", "1.0.3", false, false, false)]
+    [InlineData("1.0.3", "1.0.2", "1.0.3", true, true, false)]
     [InlineData("1.0", "1.0.0", null, false, false, false)]
     public async Task StartCheckVersion_VersionTriple_DecidesAsTheDecisionTable(
         string server, string packed, string? local, bool compared, bool answer, bool localCleared)
@@ -46,7 +47,8 @@ public class VersionMgrTests
         rig.WritePackedList(packed, ("a.ab", s_oldDigest));
         if (local is not null)
         {
-            rig.WriteLocalList($"version,{local}\nold.ab,{s_oldDigest}\n");
+            rig.WriteDataFile("old.ab", s_oldFile);
+            rig.WriteLocalList($"version,{local}\nold.ab,{Md5(s_oldFile)}\n");
         }
 
         using var log = new LogCapture();
@@ -89,10 +91,14 @@ public class VersionMgrTests
         rig.Server.SetFile("a.ab", s_fileA);
         rig.Server.SetServerList($"version,1.0.3\r\na.ab,{digest}\r\n");
         rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
-        rig.WriteLocalList("version,1.0.3\n");
+        rig.WriteDataFile("a.ab", s_fileA);
+        rig.WriteLocalList($"version,1.0.3\na.ab,{digest}\n");
 
         CheckOutcome same = rig.RunCheck();
         Assert.False(same.Answer);
+        Assert.True(same.Manager.CheckFileIsInVersionFile("a.ab"));
+
+        File.Delete(Path.Combine(rig.DataDir, "a.ab"));
 
         rig.WriteLocalList("version,1.0.2\n");
         CheckOutcome ahead = rig.RunCheck();
@@ -288,6 +294,7 @@ public class VersionMgrTests
             {
                 ["server.releaseUrl"] = server.BaseAddress,
                 ["app.packedDir"] = temp.Path,
+                [Engine.Bundles.BundleSigning.PublicKeySetting] = Engine.Bundles.BundleSigning.ExportPublicKey(ScriptedUpdateServer.PublisherKey),
             });
             scene.Entry.netUrl ??= new TarnelGame.Url.NetUrl();
             scene.Progress.Clear();

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Bundles;
+using Engine.Net;
+using Engine.Platform;
+using Engine.Storage;
+using Formats.ResourceLists;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// Decides whether a fetched server list may be read: its detached signature ("Version.txt.sig")
+/// must verify with the publisher key over the list's exact bytes, must not have expired, and its
+/// sequence must not be lower than the highest this installation has seen, so neither a list mixed
+/// from other builds nor an old signed list served again is ever read. A server without signatures
+/// is accepted only when "content.requireSignedList" is false; a signature that is there and bad is
+/// refused either way.
+/// </summary>
+internal static class ServerListTrust
+{
+    /// <summary>Settings key: false lets a list without a signature through (with a warning).</summary>
+    public const string RequireSignedListSetting = "content.requireSignedList";
+
+    /// <summary>Key-value store key of the highest list sequence accepted so far.</summary>
+    public const string SequenceKey = "content.listSequence";
+
+    private static readonly object s_keyGate = new();
+    private static (string Text, ECDsa Key)? s_key;
+
+    /// <summary>Why the list may not be read, or none when it may; the highest sequence is recorded on success.</summary>
+    public static RequestFailure? Refusal(ReadOnlySpan<byte> list, WebRequest signatureRequest)
+    {
+        ArgumentNullException.ThrowIfNull(signatureRequest);
+        bool required = Settings.Current.GetBool(RequireSignedListSetting, true);
+        if (signatureRequest.Result != WebRequestResult.Success)
+        {
+            if (signatureRequest.Result == WebRequestResult.ProtocolError && signatureRequest.ResponseCode == 404)
+            {
+                if (required)
+                {
+                    return Damaged($"the server list has no signature ({ListSignature.FileName} answered HTTP 404)");
+                }
+
+                Log.Warning($"The server list has no signature ({ListSignature.FileName} answered HTTP 404); it is used because \"{RequireSignedListSetting}\" is false.");
+                return null;
+            }
+
+            return RequestFailure.Of(signatureRequest);
+        }
+
+        ECDsa? key = PublisherKey(out string? keyProblem);
+        if (key is null)
+        {
+            return Damaged("the server list signature cannot be checked: " + keyProblem);
+        }
+
+        long highest = HighestSeen();
+        ListSignatureCheck check = ListSignature.Check(list, signatureRequest.Bytes ?? [], key, DateTimeOffset.UtcNow, highest, out ListSignature? signature);
+        if (check != ListSignatureCheck.Valid)
+        {
+            string detail = check switch
+            {
+                ListSignatureCheck.Expired => string.Create(CultureInfo.InvariantCulture, $" (expired {signature!.Expires:u})"),
+                ListSignatureCheck.OlderSequence => string.Create(CultureInfo.InvariantCulture, $" (sequence {signature!.Sequence}, highest seen {highest})"),
+                _ => "",
+            };
+            return Damaged(ListSignature.Describe(check) + detail);
+        }
+
+        if (signature!.Sequence > highest)
+        {
+            KeyValueStore.Current.SetString(SequenceKey, signature.Sequence.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return null;
+    }
+
+    private static RequestFailure Damaged(string reason) => new(LaunchFailureKind.ContentDamaged, reason);
+
+    private static long HighestSeen() =>
+        long.TryParse(KeyValueStore.Current.GetString(SequenceKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out long seen) ? seen : 0;
+
+    // The key the bundles are checked with; imported once per key text.
+    private static ECDsa? PublisherKey(out string? problem)
+    {
+        problem = null;
+        string? text = Settings.Current[BundleSigning.PublicKeySetting];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            problem = $"no publisher key is set (\"{BundleSigning.PublicKeySetting}\")";
+            return null;
+        }
+
+        lock (s_keyGate)
+        {
+            if (s_key is { } known && known.Text == text)
+            {
+                return known.Key;
+            }
+
+            try
+            {
+                ECDsa key = BundleSigning.ImportPublicKey(text);
+                s_key = (text, key);
+                return key;
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+            {
+                problem = "the publisher key is not readable: " + e.Message;
+                return null;
+            }
+        }
+    }
+}
