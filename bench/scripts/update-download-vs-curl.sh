@@ -1,71 +1,148 @@
 #!/usr/bin/env bash
 # The launcher's download step against one curl process fetching the same URLs sequentially into
-# files (keep-alive), both from our content server on 127.0.0.1: 1,000 files of 64 KiB and 4 files
-# of 64 MiB. Prints wall times (best of RUNS), their ratio, and the step's peak resident memory.
-# Usage: bench/scripts/update-download-vs-curl.sh [runs]
+# files on one keep-alive connection, from our content server and from nginx serving the same
+# folder on 127.0.0.1: 1,000 files of 64 KiB and 4 files of 64 MiB. The App side runs paced at 60
+# frames per second, as players run it, with the default settings (one request in flight) and with
+# download.concurrency=4. Runs are interleaved (curl, App, App x4, curl, ...) and each figure is the
+# median of ROUNDS runs; servers share SERVER_CORES, both clients share CLIENT_CORES (taskset).
+# Then, from our server: peak resident memory over one 200 MB file against the App's resting
+# memory; the longest frame of a 4 x 64 MiB download drawn in a window (Xvfb when no DISPLAY);
+# and, from nginx (its access log counts the bytes), a kill at 50 % of a 64 MiB file followed by a
+# new start: the bytes fetched again.
+# Usage: bench/scripts/update-download-vs-curl.sh   (environment: ROUNDS, SERVER_CORES, CLIENT_CORES)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-RUNS="${1:-3}"
-PORT="${PORT:-18091}"
+ROUNDS="${ROUNDS:-5}"
+SERVER_CORES="${SERVER_CORES:-0-3}"
+CLIENT_CORES="${CLIENT_CORES:-4-7}"
+OURS_PORT="${OURS_PORT:-18091}"
+NGINX_PORT="${NGINX_PORT:-18092}"
 WORK="$(mktemp -d)"
-SERVER_PID=""
+PIDS=()
 cleanup() {
-  [ -n "$SERVER_PID" ] && kill "$SERVER_PID" 2>/dev/null || true
+  for pid in "${PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
   rm -rf "$WORK"
 }
 trap cleanup EXIT
 
+echo "load average at start: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
 dotnet build -c Release src/Server -v q -nologo >/dev/null
 dotnet build -c Release bench/Bench -v q -nologo >/dev/null
 BENCH="bench/Bench/bin/Release/net10.0/Bench.dll"
 
-make_set() { # name count size
+make_set() { # name count size: files under content/NAME and a list "name,md5,size" as the builder writes it
   mkdir -p "$WORK/content/$1"
   : > "$WORK/$1.list"
   for i in $(seq 0 $(($2 - 1))); do
     head -c "$3" /dev/urandom > "$WORK/content/$1/f$i.bin"
-    printf '%s/f%d.bin,%s\n' "$1" "$i" "$(md5sum "$WORK/content/$1/f$i.bin" | cut -d' ' -f1)" >> "$WORK/$1.list"
+    printf '%s/f%d.bin,%s,%d\n' "$1" "$i" "$(md5sum "$WORK/content/$1/f$i.bin" | cut -d' ' -f1)" "$3" >> "$WORK/$1.list"
   done
 }
 make_set small 1000 65536
 make_set large 4 67108864
+make_set huge 1 200000000
+head -1 "$WORK/large.list" > "$WORK/one.list"
 printf 'version,1.0.1\n' > "$WORK/content/Version.txt"
+chmod -R a+rX "$WORK"
 
-(cd src/Server/bin/Release/net10.0 && exec dotnet Server.dll --content "$WORK/content" \
-  --urls "http://127.0.0.1:$PORT" --events "$WORK/events.db" --Logging:LogLevel:Default=Warning) >"$WORK/server.log" 2>&1 &
-SERVER_PID=$!
-BASE="http://127.0.0.1:$PORT/res/"
-for _ in $(seq 1 100); do curl -sf "${BASE}Version.txt" >/dev/null && break; sleep 0.1; done
+(cd src/Server/bin/Release/net10.0 && exec taskset -c "$SERVER_CORES" dotnet Server.dll --content "$WORK/content" \
+  --urls "http://127.0.0.1:$OURS_PORT" --events "$WORK/events.db" --Logging:LogLevel:Default=Warning) >"$WORK/server.log" 2>&1 &
+PIDS+=($!)
 
-best() { sort -g | head -1; }
+mkdir -p "$WORK/nginx"
+cat > "$WORK/nginx/nginx.conf" <<CONF
+worker_processes 1;
+pid $WORK/nginx/nginx.pid;
+error_log $WORK/nginx/error.log warn;
+events { worker_connections 1024; }
+http {
+  log_format sent '\$request_uri \$status \$body_bytes_sent';
+  access_log $WORK/nginx/access.log sent;
+  sendfile on;
+  keepalive_requests 1000000;
+  default_type application/octet-stream;
+  client_body_temp_path $WORK/nginx;
+  proxy_temp_path $WORK/nginx;
+  fastcgi_temp_path $WORK/nginx;
+  uwsgi_temp_path $WORK/nginx;
+  scgi_temp_path $WORK/nginx;
+  server {
+    listen 127.0.0.1:$NGINX_PORT;
+    location /res/ { alias $WORK/content/; }
+  }
+}
+CONF
+taskset -c "$SERVER_CORES" nginx -c "$WORK/nginx/nginx.conf" -g 'daemon off;' &
+PIDS+=($!)
 
-for set in small large; do
-  cfg="$WORK/$set.curl"
-  : > "$cfg"
-  while IFS=, read -r name _; do
-    printf 'url = "%s%s"\noutput = "%s/curl-out/%s"\n' "$BASE" "$name" "$WORK" "$name" >> "$cfg"
-  done < "$WORK/$set.list"
-  # Warm the server and the page cache once for both sides.
-  curl -s -S --fail --create-dirs --config "$cfg"
-  curl_times=(); ours_times=(); peaks=()
-  for _ in $(seq 1 "$RUNS"); do
-    rm -rf "$WORK/curl-out"
-    t0=$(date +%s.%N)
-    curl -s -S --fail --create-dirs --config "$cfg"
-    t1=$(date +%s.%N)
-    curl_times+=("$(echo "$t1 - $t0" | bc)")
-    rm -rf "$WORK/ours-out"
-    line=$(dotnet "$BENCH" update-download "$BASE" "$WORK/$set.list" "$WORK/ours-out")
-    ours_times+=("$(echo "$line" | awk '{print $6}')")
-    peaks+=("$(echo "$line" | awk '{print $10}')")
-    echo "  $set: $line"
-  done
-  c=$(printf '%s\n' "${curl_times[@]}" | best)
-  o=$(printf '%s\n' "${ours_times[@]}" | best)
-  p=$(printf '%s\n' "${peaks[@]}" | sort -g | tail -1)
-  printf '%s: curl %.3f s, download step %.3f s, ratio %.2f, peak RSS %s MiB (worst run)\n' "$set" "$c" "$o" "$(echo "$o / $c" | bc -l)" "$p"
+OURS="http://127.0.0.1:$OURS_PORT/res/"
+NGINX="http://127.0.0.1:$NGINX_PORT/res/"
+for base in "$OURS" "$NGINX"; do
+  for _ in $(seq 1 100); do curl -sf "${base}Version.txt" >/dev/null && break; sleep 0.1; done
 done
 
-# The same small set at the App's 60 frames per second: one file per frame at best.
-rm -rf "$WORK/ours-out"
-echo "small, paced at 60 fps: $(dotnet "$BENCH" update-download "$BASE" "$WORK/small.list" "$WORK/ours-out" --paced)"
+median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
+field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) }'; }
+
+curl_run() { # config -> seconds, wall time of the whole curl process
+  rm -rf "$WORK/curl-out"
+  local t0 t1
+  t0=$(date +%s.%N)
+  taskset -c "$CLIENT_CORES" curl -s -S --fail --create-dirs --config "$1"
+  t1=$(date +%s.%N)
+  echo "$t1 - $t0" | bc
+}
+
+app_run() { # base list [options...] -> the bench line; the step's own time, paced at 60 fps
+  local base=$1 list=$2
+  shift 2
+  rm -rf "$WORK/app-out"
+  taskset -c "$CLIENT_CORES" dotnet "$BENCH" update-download "$base" "$list" "$WORK/app-out" --paced "$@"
+}
+
+for server in ours nginx; do
+  base=$OURS
+  [ "$server" = nginx ] && base=$NGINX
+  for set in small large; do
+    cfg="$WORK/$set.$server.curl"
+    : > "$cfg"
+    while IFS=, read -r name _; do
+      printf 'url = "%s%s"\noutput = "%s/curl-out/%s"\n' "$base" "$name" "$WORK" "$name" >> "$cfg"
+    done < "$WORK/$set.list"
+    # Warm the server and the page cache once for every side.
+    curl_run "$cfg" >/dev/null
+    c=(); a=(); a4=()
+    for _ in $(seq 1 "$ROUNDS"); do
+      c+=("$(curl_run "$cfg")")
+      a+=("$(app_run "$base" "$WORK/$set.list" | field seconds)")
+      a4+=("$(app_run "$base" "$WORK/$set.list" --concurrency 4 | field seconds)")
+    done
+    mc=$(printf '%s\n' "${c[@]}" | median)
+    ma=$(printf '%s\n' "${a[@]}" | median)
+    ma4=$(printf '%s\n' "${a4[@]}" | median)
+    printf '%-5s %-5s curl %.3f s | App %.3f s (%.2fx curl) | App x4 %.3f s (%.2fx curl)   runs: curl %s | App %s | x4 %s\n' \
+      "$server" "$set" "$mc" "$ma" "$(echo "$ma / $mc" | bc -l)" "$ma4" "$(echo "$ma4 / $mc" | bc -l)" "${c[*]}" "${a[*]}" "${a4[*]}"
+  done
+done
+
+line=$(app_run "$OURS" "$WORK/huge.list")
+echo "200 MB file: resting $(echo "$line" | field restingMiB) MiB, peak $(echo "$line" | field peakMiB) MiB ($line)"
+
+window=(dotnet "$BENCH" update-download "$OURS" "$WORK/large.list" "$WORK/window-out" --paced --window)
+if [ -z "${DISPLAY:-}" ]; then
+  line=$(taskset -c "$CLIENT_CORES" xvfb-run -a -s "-screen 0 1280x1024x24" "${window[@]}")
+else
+  line=$(taskset -c "$CLIENT_CORES" "${window[@]}")
+fi
+echo "4 x 64 MiB in a window: longest frame $(echo "$line" | field longestFrameMs) ms ($line)"
+
+rm -rf "$WORK/kill-out"
+before=$(wc -l < "$WORK/nginx/access.log")
+taskset -c "$CLIENT_CORES" dotnet "$BENCH" update-download "$NGINX" "$WORK/one.list" "$WORK/kill-out" --paced --no-warm-up --kill-at 33554432 || true
+kept=$(stat -c %s "$WORK/kill-out/large/.f0.bin.tmp~" 2>/dev/null || echo 0)
+middle=$(wc -l < "$WORK/nginx/access.log")
+taskset -c "$CLIENT_CORES" dotnet "$BENCH" update-download "$NGINX" "$WORK/one.list" "$WORK/kill-out" --paced --no-warm-up >/dev/null
+again=$(tail -n +"$((middle + 1))" "$WORK/nginx/access.log" | awk '$1 ~ /large\/f0.bin/ { s += $3 } END { print s + 0 }')
+first=$(sed -n "$((before + 1)),${middle}p" "$WORK/nginx/access.log" | awk '$1 ~ /large\/f0.bin/ { s += $3 } END { print s + 0 }')
+echo "kill at 50 % of 64 MiB: $kept bytes kept; the next start fetched $again bytes (the killed run was sent $first)"
+echo "load average at end: $(cut -d' ' -f1-3 /proc/loadavg)"

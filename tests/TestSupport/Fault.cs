@@ -19,4 +19,10 @@ public enum Fault
 
     /// <summary>No answer for longer than the client's inactivity timeout.</summary>
     Stall,
+
+    /// <summary>A body without Content-Length that never ends (the body repeated until the client goes).</summary>
+    Endless,
+
+    /// <summary>A complete resource list whose first file digest has one character changed.</summary>
+    WrongDigest,
 }

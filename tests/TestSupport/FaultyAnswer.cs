@@ -8,10 +8,12 @@ namespace TestSupport;
 public static class FaultyAnswer
 {
     /// <summary>
-    /// Answers <paramref name="context"/> with <paramref name="body"/>, broken by <paramref name="fault"/>.
-    /// A stall stays silent for <paramref name="stallTime"/> (or until the client goes), then drops.
+    /// Answers <paramref name="context"/> with <paramref name="body"/>, broken by <paramref name="fault"/>,
+    /// and returns the body bytes sent. A stall stays silent for <paramref name="stallTime"/> (or until
+    /// the client goes), then drops; a truncated answer awaits <paramref name="beforeCut"/> before it drops.
     /// </summary>
-    public static async Task WriteAsync(HttpContext context, Fault fault, byte[] body, int status = 200, string? contentType = null, TimeSpan stallTime = default)
+    public static async Task<long> WriteAsync(
+        HttpContext context, Fault fault, byte[] body, int status = 200, string? contentType = null, TimeSpan stallTime = default, Func<Task>? beforeCut = null)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(body);
@@ -19,11 +21,11 @@ public static class FaultyAnswer
         {
             case Fault.Drop:
                 context.Abort();
-                return;
+                return 0;
             case Fault.ServerError:
                 context.Response.StatusCode = (int)HttpStatusCode.InternalServerError;
                 await context.Response.WriteAsync("injected failure");
-                return;
+                return 0;
             case Fault.Stall:
                 try
                 {
@@ -34,7 +36,9 @@ public static class FaultyAnswer
                 }
 
                 context.Abort();
-                return;
+                return 0;
+            case Fault.Endless:
+                return await WriteEndlessAsync(context, body, status, contentType);
         }
 
         context.Response.StatusCode = status;
@@ -44,6 +48,10 @@ public static class FaultyAnswer
             body = [.. body];
             body[body.Length / 2] ^= 0x5A;
         }
+        else if (fault == Fault.WrongDigest)
+        {
+            body = WithWrongDigest(body);
+        }
 
         context.Response.ContentLength = body.Length;
         if (fault == Fault.Truncate && body.Length > 1)
@@ -51,11 +59,48 @@ public static class FaultyAnswer
             await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
             await context.Response.Body.FlushAsync();
             context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+            await (beforeCut?.Invoke() ?? Task.CompletedTask);
             context.Abort();
-            return;
+            return body.Length / 2;
         }
 
         await context.Response.Body.WriteAsync(body);
+        return body.Length;
+    }
+
+    // The first character of the second field of the first line after the version line.
+    private static byte[] WithWrongDigest(byte[] list)
+    {
+        byte[] changed = [.. list];
+        int line = Array.IndexOf(changed, (byte)'\n') + 1;
+        int comma = line > 0 ? Array.IndexOf(changed, (byte)',', line) : -1;
+        if (comma >= 0 && comma + 1 < changed.Length)
+        {
+            changed[comma + 1] = changed[comma + 1] == (byte)'0' ? (byte)'1' : (byte)'0';
+        }
+
+        return changed;
+    }
+
+    private static async Task<long> WriteEndlessAsync(HttpContext context, byte[] body, int status, string? contentType)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = contentType;
+        long sent = 0;
+        try
+        {
+            while (body.Length > 0 && !context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(body, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                sent += body.Length;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
+        {
+        }
+
+        return sent;
     }
 
     /// <summary>

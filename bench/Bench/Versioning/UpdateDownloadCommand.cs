@@ -2,15 +2,21 @@ using System.Diagnostics;
 using System.Globalization;
 using AssetBundleFramework;
 using Engine.Platform;
+using Engine.Window;
+using Formats.ResourceLists;
 using TarnelGame.Url;
 
 namespace Bench.Versioning;
 
 /// <summary>
-/// "update-download BASE_URL LIST OUT_DIR [--paced]": runs the launcher's download step over the
-/// files of LIST (lines "name,md5") from the content server at BASE_URL into OUT_DIR, one step in
-/// this process, and prints its wall time, frame count and the process's peak resident memory.
-/// Unpaced, frames run back to back (the step's own cost); paced, at 60 frames per second as the App.
+/// "update-download BASE_URL LIST OUT_DIR [--paced] [--concurrency N] [--window] [--kill-at BYTES] [--no-warm-up]":
+/// runs the launcher's download step over the files of LIST (lines "name,md5[,size]", as in the
+/// server list) from BASE_URL into OUT_DIR, and prints its wall time, frame count, longest frame,
+/// the resident memory before the step and the process's peak. Unpaced, frames run back to back;
+/// paced, at 60 frames per second as the App runs. "--window" draws every frame in a real window
+/// (DISPLAY must be set). "--kill-at" kills the process (SIGKILL) once the first file's temporary
+/// copy holds that many bytes: what a player's kill leaves for the next start. Unless "--no-warm-up",
+/// the first file is fetched once into a side directory before the timed step.
 /// </summary>
 internal static class UpdateDownloadCommand
 {
@@ -20,88 +26,125 @@ internal static class UpdateDownloadCommand
     {
         if (args.Length < 4)
         {
-            Console.Error.WriteLine($"usage: {Name} BASE_URL LIST OUT_DIR [--paced]");
+            Console.Error.WriteLine($"usage: {Name} BASE_URL LIST OUT_DIR [--paced] [--concurrency N] [--window] [--kill-at BYTES]");
             return 2;
         }
 
         string baseUrl = args[1];
-        (string Name, string Md5)[] files = [.. File.ReadAllLines(args[2]).Where(l => l.Length > 0).Select(l => (l[..l.IndexOf(',')], l[(l.IndexOf(',') + 1)..]))];
+        ResourceList list = ResourceList.Parse("version,1\n" + File.ReadAllText(args[2]), ResourceListKind.Server);
+        ResourceListEntry[] files = [.. list.Entries];
         string outDir = Path.GetFullPath(args[3]);
         bool paced = args.Contains("--paced");
+        bool window = args.Contains("--window");
+        long? killAt = Option(args, "--kill-at") is string kill ? long.Parse(kill, CultureInfo.InvariantCulture) : null;
         Log.SetSinks();
         Debug.EnableLog = false;
 
-        using var host = new TestHost(outDir, new Settings());
+        var settings = new Settings { ["ui.systemFonts"] = "false" };
+        if (Option(args, "--concurrency") is string concurrency)
+        {
+            settings[VersionMgr.ConcurrencySetting] = concurrency;
+        }
+
+        Directory.CreateDirectory(outDir);
+        using var runtime = new EngineRuntime(settings, outDir);
+        using IWindowBackend? backend = window ? new RaylibWindowBackend(DesignScreen.DefaultWindowWidth, DesignScreen.DefaultWindowHeight, "update-download bench") : null;
+        if (backend is not null)
+        {
+            runtime.Backend = new WindowFrameBackend(backend);
+        }
+
         LaunchLinks.Override = new QuietLinks();
 
         // Warm-up: the first file once into a side directory (JIT, connection pool), not timed.
-        string warmDir = Path.Combine(outDir, ".warm-up");
-        DownloadConfig.downLoadPath = warmDir;
-        if (!RunStep(host, baseUrl, files[..1], paced: false, out _, out _))
+        if (!args.Contains("--no-warm-up"))
         {
-            return 1;
+            string warmDir = Path.Combine(outDir, ".warm-up");
+            DownloadConfig.downLoadPath = warmDir;
+            if (!RunStep(runtime, baseUrl, files[..1], paced: false, killAt: null, out _))
+            {
+                return 1;
+            }
+
+            Directory.Delete(warmDir, recursive: true);
         }
 
-        Directory.Delete(warmDir, recursive: true);
         DownloadConfig.downLoadPath = outDir;
-        long before = PeakResidentBytes();
-        if (!RunStep(host, baseUrl, files, paced, out TimeSpan elapsed, out int frames))
+        GC.Collect();
+        long resting = Status("VmRSS:");
+        if (!RunStep(runtime, baseUrl, files, paced, killAt, out StepFigures figures))
         {
             return 1;
         }
 
         long bytes = files.Sum(f => new FileInfo(Path.Combine(outDir, f.Name)).Length);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"files {files.Length} bytes {bytes} seconds {elapsed.TotalSeconds:F3} frames {frames} peakMiB {PeakResidentBytes() / 1048576.0:F1} peakBeforeMiB {before / 1048576.0:F1}"));
+            $"files {files.Length} bytes {bytes} seconds {figures.Elapsed.TotalSeconds:F3} frames {figures.Frames} longestFrameMs {figures.LongestFrame.TotalMilliseconds:F1} restingMiB {resting / 1048576.0:F1} peakMiB {Status("VmHWM:") / 1048576.0:F1}"));
         return 0;
     }
 
-    private static bool RunStep(TestHost host, string baseUrl, (string Name, string Md5)[] files, bool paced, out TimeSpan elapsed, out int frames)
+    private readonly record struct StepFigures(TimeSpan Elapsed, int Frames, TimeSpan LongestFrame);
+
+    private static bool RunStep(EngineRuntime runtime, string baseUrl, ResourceListEntry[] files, bool paced, long? killAt, out StepFigures figures)
     {
         var manager = new VersionMgr { downCdnResVersion = "1.0.1" };
-        foreach ((string name, string md5) in files)
+        foreach (ResourceListEntry file in files)
         {
-            manager.listNeedUpdate.Add(new ResItem { res_path = name, res_md5 = md5, res_url = baseUrl + name });
+            manager.listNeedUpdate.Add(new ResItem { res_path = file.Name, res_md5 = file.Digest, res_url = baseUrl + file.Name, res_size = file.Size });
         }
 
+        string killWatch = global::Engine.Storage.AtomicFile.TempPathOf(Path.Combine(DownloadConfig.downLoadPath, files[0].Name));
         bool done = false;
-        frames = 0;
+        int frames = 0;
+        TimeSpan longest = TimeSpan.Zero;
         var watch = Stopwatch.StartNew();
+        runtime.Clock.RealTimeSource = () => watch.Elapsed.TotalSeconds;
         manager.DownLoadFiles(_ => { }, () => done = true);
         TimeSpan frameTime = TimeSpan.FromSeconds(1.0 / 60);
+        TimeSpan last = watch.Elapsed;
         while (!done)
         {
             if (watch.Elapsed > TimeSpan.FromMinutes(10))
             {
                 Console.Error.WriteLine("the download step did not end");
-                elapsed = watch.Elapsed;
+                figures = new StepFigures(watch.Elapsed, frames, longest);
                 return false;
             }
 
             TimeSpan frameStart = watch.Elapsed;
-            host.Step();
+            runtime.RunFrame((float)(frameStart - last).TotalSeconds);
+            last = frameStart;
             frames++;
-            if (paced)
+            TimeSpan spent = watch.Elapsed - frameStart;
+            longest = spent > longest ? spent : longest;
+            if (killAt is long limit && File.Exists(killWatch) && new FileInfo(killWatch).Length >= limit)
             {
-                TimeSpan rest = frameTime - (watch.Elapsed - frameStart);
-                if (rest > TimeSpan.Zero)
-                {
-                    Thread.Sleep(rest);
-                }
+                Process.GetCurrentProcess().Kill();
+            }
+
+            if (paced && frameTime - spent is { Ticks: > 0 } rest)
+            {
+                Thread.Sleep(rest);
             }
         }
 
-        elapsed = watch.Elapsed;
+        figures = new StepFigures(watch.Elapsed, frames, longest);
         return true;
     }
 
-    private static long PeakResidentBytes()
+    private static string? Option(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    private static long Status(string field)
     {
         foreach (string line in File.ReadLines("/proc/self/status"))
         {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            if (line.StartsWith(field, StringComparison.Ordinal))
             {
-                return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+                return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
             }
         }
 
@@ -118,6 +161,12 @@ internal static class UpdateDownloadCommand
         public void SetLoading(float value)
         {
         }
+
+        public void ShowTransfer(string text)
+        {
+        }
+
+        public void ShowNoSpace(long missingBytes, Action retry) => Console.Error.WriteLine($"{missingBytes} more bytes of free space are needed");
 
         public void ShowNetError(Action? retry) =>
             Console.Error.WriteLine(retry is null ? "a download failed and is requested again" : "the download step failed");

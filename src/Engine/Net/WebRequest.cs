@@ -13,7 +13,7 @@ namespace Engine.Net;
 /// URLs, file:// URLs or absolute file paths (the packed assets directory is a plain directory).
 /// A failure never throws into the caller: it is a result kind with an error text.
 /// </summary>
-public sealed class WebRequest : IAsyncOperation, IDisposable
+public sealed class WebRequest : ISignalingOperation, IDisposable
 {
     private const string FormContentType = "application/x-www-form-urlencoded";
 
@@ -22,6 +22,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly bool _decodeImage;
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
+    private BodySpool? _spool;
+    private CompletionSignal? _completionSignal;
     private int _done;
     private bool _sent;
     private bool _disposed;
@@ -69,6 +71,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Where the body of an HTTP answer goes instead of memory (set before sending); none keeps it in <see cref="Bytes"/>.</summary>
+    public BodySpool? Spool
+    {
+        get => _spool;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _spool = value;
+        }
+    }
+
+    public bool IsSent => _sent;
+
     public bool IsDone => Volatile.Read(ref _done) == 1;
 
     public WebRequestResult Result => IsDone ? _result : WebRequestResult.InProgress;
@@ -79,7 +94,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The HTTP status code (200 for a file that was read, 0 when no answer came).</summary>
     public long ResponseCode => IsDone ? _responseCode : 0;
 
-    /// <summary>The body (empty for an empty body; none when no answer came). The array belongs to the request.</summary>
+    /// <summary>The body (empty for an empty body; none when no answer came or it went to the spool). The array belongs to the request.</summary>
     public byte[]? Bytes
     {
         get
@@ -174,6 +189,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public override string ToString() => $"{Method} {Url}";
 
+    void ISignalingOperation.SignalOnCompletion(CompletionSignal signal)
+    {
+        // Full fences on both sides: either the worker sees the signal or the caller sees IsDone.
+        Interlocked.Exchange(ref _completionSignal, signal);
+        if (IsDone)
+        {
+            signal.Set();
+        }
+    }
+
     private async Task RunAsync(CancellationToken abort)
     {
         try
@@ -264,6 +289,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         try
         {
             using HttpRequestMessage message = BuildMessage(uri);
+            BodySpool? spool = _spool;
+            long asked = spool is null ? 0 : SpoolReceiver.AskForRest(spool, message);
             stall.CancelAfter(readTimeout);
             using HttpResponseMessage response = await invoker.SendAsync(message, linked.Token).ConfigureAwait(false);
             long code = (int)response.StatusCode;
@@ -276,13 +303,27 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _responseHeaders = headers;
             _charset = response.Content.Headers.ContentType?.CharSet;
             long? length = response.Content.Headers.ContentLength;
+            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            if (spool is not null && code < 400)
+            {
+                (WebRequestResult result, string? problem) = await SpoolReceiver.ReceiveAsync(
+                    spool, asked, response, body, () => stall.CancelAfter(readTimeout), linked.Token).ConfigureAwait(false);
+                Publish(result, problem, code, null);
+                return;
+            }
+
+            if (spool is not null && code == 416)
+            {
+                // The kept part no longer fits the file on the server: the next request starts over.
+                spool.Discard();
+            }
+
             if (length > Array.MaxLength)
             {
                 Publish(WebRequestResult.DataProcessingError, $"The body of {length} bytes is too large", code, null);
                 return;
             }
 
-            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
             byte[]? bytes = await ReadBodyAsync(body, length, stall, readTimeout, linked.Token).ConfigureAwait(false);
             if (bytes is null)
             {
@@ -433,8 +474,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
 
             _bytes = _disposed ? null : bytes;
-            Volatile.Write(ref _done, 1);
+            Interlocked.Exchange(ref _done, 1);
         }
+
+        Volatile.Read(ref _completionSignal)?.Set();
     }
 
     private void ThrowIfSentOrDisposed()

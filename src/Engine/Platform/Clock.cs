@@ -40,8 +40,12 @@ public sealed class FrameClock
 
     public float RealtimeSinceStartup => (float)(RealTimeSource?.Invoke() ?? _unscaledTime);
 
+    /// <summary>Wall-clock <see cref="System.Diagnostics.Stopwatch"/> timestamp of the current frame's start (budgets inside a frame).</summary>
+    public long FrameStartTimestamp { get; private set; }
+
     internal void Advance(float unscaledDelta)
     {
+        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         float delta = Math.Clamp(float.IsFinite(unscaledDelta) ? unscaledDelta : 0f, 0f, MaxDelta);
         UnscaledDeltaTime = delta;
         DeltaTime = delta * _timeScale;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine.Platform;
 using Engine.Scenes;
 
@@ -7,14 +8,22 @@ namespace Engine.Routines;
 /// <summary>
 /// Resumes frame routines once a frame. A routine may yield null (next frame), a
 /// <see cref="WaitForSeconds"/>, an <see cref="IAsyncOperation"/>, a nested routine body or a
-/// <see cref="Routine"/>; any other value waits one frame.
+/// <see cref="Routine"/>; any other value waits one frame. Routines whose awaited operation
+/// completes later in the same frame are resumed again while the frame's budget lasts, so a chain
+/// of short requests is held to the link's pace, not to one request per frame.
 /// </summary>
 internal sealed class RoutineScheduler(EngineRuntime runtime)
 {
     /// <summary>Rounding slack when comparing accumulated frame time against a deadline.</summary>
     private const double TimeEpsilon = 1e-6;
 
+    /// <summary>Share of the frame interval that routines may spend waiting for completions; the rest is for the later steps and drawing.</summary>
+    internal const double FrameBudgetShare = 0.75;
+
     private readonly List<Routine> _routines = [];
+
+    // Set by operations that complete while the frame waits for them; no spinning.
+    private readonly CompletionSignal _completed = new();
 
     public int Count => _routines.Count;
 
@@ -71,7 +80,63 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
             }
         }
 
+        ResumeCompletedWithinBudget();
         _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    /// <summary>
+    /// Resumes routines whose operation has completed, again and again, and sleeps on the completion
+    /// signal while some wait for an operation that can wake the frame, until the budget is spent.
+    /// </summary>
+    private void ResumeCompletedWithinBudget()
+    {
+        int rate = runtime.Application.TargetFrameRate;
+        double interval = 1.0 / (rate > 0 ? rate : 60);
+        long deadline = runtime.Clock.FrameStartTimestamp + (long)(interval * FrameBudgetShare * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < deadline)
+        {
+            _completed.Reset();
+            bool resumed = false;
+            bool waiting = false;
+            // Routines started by those resumed here join the next pass.
+            int count = _routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Routine r = _routines[i];
+                if (r.IsFinished || r.Wait != Routine.WaitKind.Operation || r.Owner.IsDestroyed)
+                {
+                    continue;
+                }
+
+                IAsyncOperation operation = r.WaitOperation!;
+                // Ask for the signal before looking, so a completion in between is not missed.
+                if (operation is ISignalingOperation signaling)
+                {
+                    signaling.SignalOnCompletion(_completed);
+                }
+
+                if (operation.IsDone)
+                {
+                    Step(r);
+                    resumed = true;
+                }
+                else if (operation is ISignalingOperation)
+                {
+                    waiting = true;
+                }
+            }
+
+            if (resumed)
+            {
+                continue;
+            }
+
+            long remaining = deadline - Stopwatch.GetTimestamp();
+            if (!waiting || remaining <= 0 || !_completed.Wait(TimeSpan.FromTicks(remaining * TimeSpan.TicksPerSecond / Stopwatch.Frequency)))
+            {
+                return;
+            }
+        }
     }
 
     private static bool IsDue(Routine r, int frame, double now)

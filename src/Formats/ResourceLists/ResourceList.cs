@@ -4,9 +4,10 @@ namespace Formats.ResourceLists;
 
 /// <summary>
 /// The resource list (server, packed and local copies): "version,V" and one "name,digest" line per
-/// file. Read: the last version line's value (or none) and the file entries in file order, each
-/// name once. Lines are cut at line feeds only, empty lines are skipped, fields are cut at ",", and
-/// fields after the second are ignored. Every reader and writer of the format uses this class.
+/// file, in the server list "name,digest,size". Read: the last version line's value (or none) and
+/// the file entries in file order, each name once. Lines are cut at line feeds only, empty lines are
+/// skipped, fields are cut at ",", and fields after the second are ignored but for a byte count in
+/// the third, kept as the entry's size. Every reader and writer of the format uses this class.
 /// </summary>
 public sealed class ResourceList
 {
@@ -71,6 +72,7 @@ public sealed class ResourceList
             ReadOnlySpan<char> rest = line[(comma + 1)..];
             int secondEnd = rest.IndexOf(',');
             string second = (secondEnd < 0 ? rest : rest[..secondEnd]).ToString();
+            long? size = secondEnd < 0 ? null : ReadSize(rest[(secondEnd + 1)..]);
 
             if (first == VersionKey)
             {
@@ -85,7 +87,7 @@ public sealed class ResourceList
                 return false;
             }
 
-            entries.Add(new ResourceListEntry(first, stripDigests ? StripLineBreaks(second) : second));
+            entries.Add(new ResourceListEntry(first, stripDigests ? StripLineBreaks(second) : second, size));
         }
 
         list = new ResourceList(version, entries);
@@ -106,6 +108,52 @@ public sealed class ResourceList
         }
 
         return text.ToString();
+    }
+
+    /// <summary>The server list's text: the version line, then "name,digest,size" per file in the order given (the size left out where unknown).</summary>
+    public static string Format(string version, IEnumerable<ResourceListEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(entries);
+        var text = new StringBuilder();
+        text.Append(VersionKey).Append(',').Append(version).Append('\n');
+        foreach (ResourceListEntry entry in entries)
+        {
+            text.Append(entry.Name).Append(',').Append(entry.Digest);
+            if (entry.Size is long size)
+            {
+                text.Append(',').Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            text.Append('\n');
+        }
+
+        return text.ToString();
+    }
+
+    // The third field is a hint for downloaders: anything but a plain byte count is ignored, as
+    // readers that know only two fields ignore it all.
+    private static long? ReadSize(ReadOnlySpan<char> fields)
+    {
+        int end = fields.IndexOf(',');
+        ReadOnlySpan<char> field = (end < 0 ? fields : fields[..end]).TrimEnd('\r');
+        if (field.IsEmpty || field.Length > 18)
+        {
+            return null;
+        }
+
+        long size = 0;
+        foreach (char c in field)
+        {
+            if (c is < '0' or > '9')
+            {
+                return null;
+            }
+
+            size = (size * 10) + (c - '0');
+        }
+
+        return size;
     }
 
     private static string StripLineBreaks(string digest) =>

@@ -43,6 +43,13 @@ public class Loading : Component
     private Label lbl_Tip = null!;
     private SceneObject? maskReview;
 
+    // Optional: scenes made before these existed still load.
+    private Label? lbl_Transfer;
+    private Label? lbl_NetErrorTitle;
+    private Label? lbl_NetErrorMessage;
+    private string? _netErrorTitle;
+    private string? _netErrorMessage;
+
     // Declared by the screen without behaviour of their own (the scene file may set them; nothing reads them).
 #pragma warning disable CS0169
     private Image? img_Mask;
@@ -93,6 +100,8 @@ public class Loading : Component
         SdkMgr.Instance.ReportData("loading_scene_show", "", "");
         StartAnim();
         UINetError.SetActive(false);
+        _netErrorTitle = lbl_NetErrorTitle?.Text;
+        _netErrorMessage = lbl_NetErrorMessage?.Text;
     }
 
     /// <summary>Shows progress from 0 to 1 in the line, the bar and the counter.</summary>
@@ -131,9 +140,26 @@ public class Loading : Component
         }
     }
 
+    /// <summary>The line under the bar: what an update downloads, then bytes, speed and time left.</summary>
+    public void ShowTransfer(string text)
+    {
+        if (lbl_Transfer is not null)
+        {
+            lbl_Transfer.Text = text;
+        }
+    }
+
+    /// <summary>The network-error dialog with a title and message of its own, until the next network error.</summary>
+    internal void ShowNotice(string title, string message, Action? retry)
+    {
+        ShowNetError(retry);
+        SetDialogTexts(title, message);
+    }
+
     /// <summary>Shows the network-error dialog; either of its buttons runs the latest action given.</summary>
     public void ShowNetError(Action? netErrorRetryAct)
     {
+        SetDialogTexts(_netErrorTitle, _netErrorMessage);
         this.netErrorRetryAct = netErrorRetryAct;
         if (isShowNetError)
         {
@@ -142,6 +168,19 @@ public class Loading : Component
 
         isShowNetError = true;
         UINetError.SetActive(true);
+    }
+
+    private void SetDialogTexts(string? title, string? message)
+    {
+        if (lbl_NetErrorTitle is not null && title is not null)
+        {
+            lbl_NetErrorTitle.Text = title;
+        }
+
+        if (lbl_NetErrorMessage is not null && message is not null)
+        {
+            lbl_NetErrorMessage.Text = message;
+        }
     }
 
     // The effect's set-up step; the screen declares it empty.

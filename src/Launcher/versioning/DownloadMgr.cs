@@ -15,17 +15,26 @@ public class DownloadMgr : Component
         StartRoutine(DownloadCoroutine(url, downloadFinishedCallback, delay));
 
     /// <summary>One file download; the callback gets the completed request, or none when it failed.</summary>
-    public IEnumerator DownloadCoroutine(string url, Action<WebRequest?> downloadFinishedCallback, float delay)
+    public IEnumerator DownloadCoroutine(string url, Action<WebRequest?> downloadFinishedCallback, float delay) =>
+        DownloadCoroutine(() => WebRequest.Get(url), downloadFinishedCallback, delay);
+
+    /// <summary>The same download with a request made by the caller (spooled, or already sent ahead of its turn).</summary>
+    internal static IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<WebRequest?> downloadFinishedCallback, float delay)
     {
         if (delay > 0)
         {
             yield return new WaitForSeconds(delay);
         }
 
-        WebRequest request = WebRequest.Get(url);
+        WebRequest request = createRequest();
         try
         {
-            yield return request.Send();
+            if (!request.IsSent)
+            {
+                request.Send();
+            }
+
+            yield return request;
             if (string.IsNullOrEmpty(request.Error))
             {
                 downloadFinishedCallback?.Invoke(request);

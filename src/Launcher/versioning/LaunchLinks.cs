@@ -10,6 +10,12 @@ internal interface ILaunchLinks
 
     void ShowNetError(Action? retry);
 
+    /// <summary>The line under the bar that tells what the update downloads and how fast it goes.</summary>
+    void ShowTransfer(string text);
+
+    /// <summary>The dialog for a data directory that cannot hold the update; its retry checks again.</summary>
+    void ShowNoSpace(long missingBytes, Action retry);
+
     /// <summary>The launch controller's retry: a whole new check with a new manager.</summary>
     Action NetErrorRetry { get; }
 
@@ -45,5 +51,10 @@ internal static class LaunchLinks
         public void SetLoading(float value) => Entry._Loading.SetLoading(value);
 
         public void ShowNetError(Action? retry) => Entry._Loading.ShowNetError(retry);
+
+        public void ShowTransfer(string text) => Entry._Loading.ShowTransfer(text);
+
+        public void ShowNoSpace(long missingBytes, Action retry) =>
+            Entry._Loading.ShowNotice(TransferText.NoSpaceTitle, TransferText.NoSpaceMessage(missingBytes), retry);
     }
 }

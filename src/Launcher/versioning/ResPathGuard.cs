@@ -1,3 +1,4 @@
+using Engine.Net;
 using Engine.Storage;
 
 namespace AssetBundleFramework;
@@ -36,7 +37,10 @@ internal static class ResPathGuard
             return "the name is an absolute path";
         }
 
-        if (AtomicFile.IsTempName(resPath.AsSpan(resPath.LastIndexOf('/') + 1)))
+        // The temporary file of a write, or the ETag kept beside a body that can resume.
+        ReadOnlySpan<char> fileName = resPath.AsSpan(resPath.LastIndexOf('/') + 1);
+        if (AtomicFile.IsTempName(fileName)
+            || (fileName.EndsWith(BodySpool.ETagSuffix, StringComparison.Ordinal) && AtomicFile.IsTempName(fileName[..^BodySpool.ETagSuffix.Length])))
         {
             return "the name ends like a write in progress";
         }

@@ -1,7 +1,10 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Storage;
 using Formats.ResourceLists;
 
@@ -9,10 +12,23 @@ namespace AssetBundleFramework;
 
 public partial class VersionMgr
 {
+    /// <summary>Setting: requests kept in flight ahead of the file being processed (1: one at a time).</summary>
+    internal const string ConcurrencySetting = "download.concurrency";
+
     // Bodies from this size on are collected as soon as they are written.
     private const int LargeBody = 8 * 1024 * 1024;
 
+    // The line under the bar changes at least this often while the step runs (with a frame's slack to 250 ms).
+    private static readonly long s_transferEvery = Stopwatch.Frequency / 5;
+
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private DownloadMeter? _meter;
+
+    // Requests started ahead of their turn, by index in listNeedUpdate (only with a concurrency above 1).
+    private readonly Dictionary<int, WebRequest> _ahead = [];
+
+    private bool _stepRunning;
 
     /// <summary>Downloads every file the comparison listed, one after another, then writes the local list.</summary>
     public void DownLoadFiles(Action<float> downLoadProgress, Action downLoadEvent)
@@ -29,6 +45,29 @@ public partial class VersionMgr
 
         this.downLoadProgress = downLoadProgress;
         this.downLoadEvent = downLoadEvent;
+        BeginWhenThereIsRoom();
+    }
+
+    // The size goes on screen before the first byte; nothing is fetched into a volume that cannot
+    // hold it, and the dialog's retry measures again.
+    private void BeginWhenThereIsRoom()
+    {
+        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
+        LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
+        long needed = _meter.SpaceNeeded;
+        if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
+        {
+            Engine.Platform.Log.Warning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
+            return;
+        }
+
+        if (!_stepRunning)
+        {
+            _stepRunning = true;
+            m_DownloadMgr.StartRoutine(ShowTransferWhileRunning());
+        }
+
         DownloadUpdateFiles(_downloadIndex);
     }
 
@@ -42,7 +81,14 @@ public partial class VersionMgr
         {
             ResItem item = listNeedUpdate[index];
             Debug.Log("Begin download update files " + item.res_url);
-            m_DownloadMgr.StartRoutine(m_DownloadMgr.DownloadCoroutine(item.res_url!, OnUpdateFileDownloadFinised, delay));
+            if (!IsInsideDownloadDirectory(item))
+            {
+                FailDownloadStep();
+                return;
+            }
+
+            m_DownloadMgr.StartRoutine(DownloadMgr.DownloadCoroutine(() => TakeRequest(index), OnUpdateFileDownloadFinised, delay));
+            StartAhead(index + 1);
             return;
         }
 
@@ -63,6 +109,7 @@ public partial class VersionMgr
             return;
         }
 
+        EndTransfer();
         isDone = true;
         downLoadProgress!(1f);
         downLoadEvent!();
@@ -83,50 +130,90 @@ public partial class VersionMgr
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
     {
+        BodySpool? spool = _meter?.RunningSpool(_downloadIndex);
         if (webRequest is null)
         {
-            RequestAgainAfterFailure();
+            if (spool?.WriteError is { } writeError)
+            {
+                // A disk that takes no more bytes is not healed by asking the server again.
+                Debug.LogError("write download file to disk exception " + writeError);
+                FailDownloadStep();
+            }
+            else if (spool?.CutOff == true)
+            {
+                OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
+            }
+            else
+            {
+                RequestAgainAfterFailure();
+            }
+
             return;
         }
 
         Debug.Log(webRequest.Url);
-        byte[] bytes = webRequest.Bytes ?? [];
         ResItem item = listNeedUpdate[_downloadIndex];
         string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
         Debug.Log(path);
 
-        // Only bytes that carry the listed digest are written; anything else is a failed download.
-        string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
+        bool written;
+        long length;
+        if (webRequest.Spool is { Md5: { } spooledDigest } spooled)
         {
-            Debug.Log("Download failed " + "the body of " + item.res_url + " has the digest " + digest + " instead of " + item.res_md5);
-            // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
-            // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
-            // the list again.
-            if (++_digestMismatches >= MismatchesBeforeNewCheck)
+            // Hashed while it arrived; only a body that carries the listed digest takes its place.
+            if (!string.Equals(spooledDigest, item.res_md5, StringComparison.OrdinalIgnoreCase))
             {
-                Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
-                ShowNetError(LaunchLinks.Current.NetErrorRetry);
+                spooled.Discard();
+                OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
-            RequestAgainAfterFailure();
-            return;
+            length = spooled.Length;
+            written = MoveSpooledFileToDisk(path, spooled);
+        }
+        else
+        {
+            byte[] bytes = webRequest.Bytes ?? [];
+            string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+            if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
+            {
+                OnBodyDisagrees(item, "has the digest " + digest + " instead of " + item.res_md5);
+                return;
+            }
+
+            length = bytes.Length;
+            written = WriteUpdateFileToDisk(path, bytes);
+            ReleaseBody(webRequest, bytes.Length);
         }
 
         _digestMismatches = 0;
-
-        bool written = WriteUpdateFileToDisk(path, bytes);
-        ReleaseBody(webRequest, bytes.Length);
         if (!written)
         {
             FailDownloadStep();
             return;
         }
 
+        _meter?.Complete(_downloadIndex, length);
         _downloadFailures = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
+    }
+
+    private void OnBodyDisagrees(ResItem item, string problem)
+    {
+        Debug.Log("Download failed " + "the body of " + item.res_url + " " + problem);
+        // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
+        // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
+        // the list again.
+        if (++_digestMismatches >= MismatchesBeforeNewCheck)
+        {
+            Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
+            EndTransfer();
+            ShowNetError(LaunchLinks.Current.NetErrorRetry);
+            return;
+        }
+
+        RequestAgainAfterFailure();
     }
 
     // The next download starts inside this callback, before the routine disposes of this request:
@@ -145,19 +232,8 @@ public partial class VersionMgr
     {
         try
         {
-            int slash = path.LastIndexOf('/');
-            if (slash < 0)
-            {
-                throw new ArgumentException($"The path \"{path}\" has no directory part.", nameof(path));
-            }
-
+            string directory = DirectoryOf(path);
             ArgumentNullException.ThrowIfNull(content);
-            if (!ResPathGuard.IsInside(DownloadConfig.downLoadPath, path))
-            {
-                throw new UnauthorizedAccessException($"The path \"{path}\" lies outside the download directory.");
-            }
-
-            string directory = path[..slash];
             if (!Directory.Exists(directory))
             {
                 Directory.CreateDirectory(directory);
@@ -175,6 +251,124 @@ public partial class VersionMgr
         }
     }
 
+    // The spooled body lies beside its target already: it takes the target's place in one rename.
+    private static bool MoveSpooledFileToDisk(string path, BodySpool spool)
+    {
+        try
+        {
+            DirectoryOf(path);
+            File.Move(spool.Path, path, overwrite: true);
+            spool.ForgetETag();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("write download file to disk exception " + e);
+            return false;
+        }
+    }
+
+    private static string DirectoryOf(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        if (slash < 0)
+        {
+            throw new ArgumentException($"The path \"{path}\" has no directory part.", nameof(path));
+        }
+
+        if (!ResPathGuard.IsInside(DownloadConfig.downLoadPath, path))
+        {
+            throw new UnauthorizedAccessException($"The path \"{path}\" lies outside the download directory.");
+        }
+
+        return path[..slash];
+    }
+
+    // Checked before any byte is fetched: the body is spooled beside its target.
+    private static bool IsInsideDownloadDirectory(ResItem item)
+    {
+        try
+        {
+            DirectoryOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or UnauthorizedAccessException)
+        {
+            Debug.LogError("write download file to disk exception " + e);
+            return false;
+        }
+    }
+
+    /// <summary>The request for a file: the one started ahead for it, or a new one whose body is spooled.</summary>
+    private WebRequest TakeRequest(int index)
+    {
+        if (_ahead.Remove(index, out WebRequest? ahead))
+        {
+            return ahead;
+        }
+
+        ResItem item = listNeedUpdate[index];
+        WebRequest request = WebRequest.Get(item.res_url!);
+        // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
+        if (item.res_url!.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        {
+            BodySpool spool = DownloadMeter.SpoolFor(item);
+            request.Spool = spool;
+            _meter?.Attach(index, spool);
+        }
+
+        return request;
+    }
+
+    // With download.concurrency N above 1, the next N-1 files are requested before their turn; they
+    // are still written, logged and counted in the list's order.
+    private void StartAhead(int from)
+    {
+        int concurrency = Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16);
+        int end = Math.Min(listNeedUpdate.Count, from + concurrency - 1);
+        for (int i = from; i < end; i++)
+        {
+            if (!_ahead.ContainsKey(i) && IsInsideDownloadDirectory(listNeedUpdate[i]))
+            {
+                WebRequest request = TakeRequest(i);
+                request.Send();
+                _ahead[i] = request;
+            }
+        }
+    }
+
+    private IEnumerator ShowTransferWhileRunning()
+    {
+        long last = Stopwatch.GetTimestamp();
+        while (_stepRunning)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now - last >= s_transferEvery && _meter is not null)
+            {
+                last = now;
+                LaunchLinks.Current.ShowTransfer(_meter.DescribeNow());
+            }
+
+            yield return null;
+        }
+    }
+
+    private void EndTransfer()
+    {
+        if (_stepRunning && _meter is not null)
+        {
+            LaunchLinks.Current.ShowTransfer(_meter.DescribeNow());
+        }
+
+        _stepRunning = false;
+        foreach (WebRequest request in _ahead.Values)
+        {
+            request.Dispose();
+        }
+
+        _ahead.Clear();
+    }
+
     private void RequestAgainAfterFailure()
     {
         LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
@@ -185,8 +379,9 @@ public partial class VersionMgr
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private static void FailDownloadStep()
+    private void FailDownloadStep()
     {
+        EndTransfer();
         LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

@@ -266,7 +266,7 @@ public partial class VersionMgr
                 throw new InvalidDataException($"The server list names \"{entry.Name}\", which is refused: {refusal}.");
             }
 
-            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name });
+            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
         }
 
         foreach (ResItem item in items)

@@ -68,6 +68,7 @@ public sealed class ContentBuildTests : IDisposable
         foreach (ResourceListEntry entry in server.Entries)
         {
             Assert.Equal(entry.Digest, VersionHelper.GetMd5Val(Path.Combine(serverRoot, entry.Name)));
+            Assert.Equal(new FileInfo(Path.Combine(serverRoot, entry.Name)).Length, entry.Size);
             Assert.Equal(entry.Digest, VersionHelper.GetMd5Val(Path.Combine(packedRoot, "Android", entry.Name)));
         }
     }

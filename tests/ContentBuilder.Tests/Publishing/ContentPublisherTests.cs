@@ -330,6 +330,7 @@ public sealed class ContentPublisherTests : IDisposable
         foreach ((string path, string md5) in served.Entries)
         {
             Assert.Equal(md5, ResourceListFile.Md5OfFile(Path.Combine(deployed, path)));
+            Assert.Equal(new FileInfo(Path.Combine(deployed, path)).Length, served.Sizes[path]);
         }
     }
 

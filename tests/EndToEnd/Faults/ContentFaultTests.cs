@@ -43,7 +43,8 @@ public sealed class ContentFaultTests
         {
             "each" => (path, attempt) => path != ServerListPath && attempt < Number(2) ? Enum.Parse<Fault>(parts[1]) : Fault.None,
             "random" => SparingTheList(FaultProxy.RandomFaults(Number(1), Number(2), [.. parts[3].Split(',').Select(Enum.Parse<Fault>)])),
-            "list" => (path, attempt) => path == ServerListPath && attempt == 0 ? Fault.WrongBody : Fault.None,
+            // A digest, not any byte: a changed size or name is not a disagreement a body can show.
+            "list" => (path, attempt) => path == ServerListPath && attempt == 0 ? Fault.WrongDigest : Fault.None,
             _ => throw new ArgumentException($"Unknown plan '{plan}'.", nameof(plan)),
         };
 

@@ -26,19 +26,12 @@ internal static class SampleContent
     public static string RepoRoot => Path.GetFullPath(typeof(SampleContent).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepoRoot").Value!);
 
-    /// <summary>Reads a resource list: the version of its first line and the digest of every file after it.</summary>
+    /// <summary>Reads a resource list with the shared reader: its version and the digest of every file.</summary>
     public static (string Version, Dictionary<string, string> Files) ReadList(string path)
     {
-        string[] lines = File.ReadAllLines(path);
-        Assert.True(lines.Length > 0 && lines[0].StartsWith("version,", StringComparison.Ordinal), $"{path} does not start with its version line");
-        var files = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string line in lines.Skip(1).Where(l => l.Length > 0))
-        {
-            int comma = line.LastIndexOf(',');
-            files[line[..comma]] = line[(comma + 1)..];
-        }
-
-        return (lines[0]["version,".Length..], files);
+        var list = Formats.ResourceLists.ResourceList.Parse(File.ReadAllText(path), Formats.ResourceLists.ResourceListKind.Server);
+        Assert.True(list.Version is not null, $"{path} has no version line");
+        return (list.Version, list.Entries.ToDictionary(e => e.Name, e => e.Digest, StringComparer.Ordinal));
     }
 
     public static string Md5Of(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));

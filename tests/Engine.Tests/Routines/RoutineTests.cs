@@ -100,6 +100,70 @@ public sealed class RoutineTests : IDisposable
         }
     }
 
+    // Completes on another thread once the frame has asked to be woken by it.
+    private sealed class CompletesWhenAwaited : ISignalingOperation
+    {
+        private volatile bool _done;
+
+        public bool IsDone => _done;
+
+        public void SignalOnCompletion(CompletionSignal signal)
+        {
+            if (_done)
+            {
+                signal.Set();
+                return;
+            }
+
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                _done = true;
+                signal.Set();
+            });
+        }
+    }
+
+    [Fact]
+    public void Operation_CompletedWhileTheFrameWaits_ResumesInTheSameFrame()
+    {
+        // A long frame, so the budget outlasts the worker threads of a loaded machine.
+        _host.Runtime.Application.TargetFrameRate = 1;
+        int resumedIn = -1;
+        _owner.StartRoutine(Chain());
+        _host.Step();
+
+        Assert.Equal(_host.FrameCount, resumedIn);
+
+        IEnumerator Chain()
+        {
+            // Started during a frame: the first frame after this waits for all three in turn.
+            yield return null;
+            yield return new CompletesWhenAwaited();
+            yield return new CompletesWhenAwaited();
+            yield return new CompletesWhenAwaited();
+            resumedIn = Clock.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Operation_PlainAndAlreadyDone_ChainRunsInOneFrameButNullStillWaitsAFrame()
+    {
+        _owner.StartRoutine(Chain());
+        _host.Step();
+        Assert.Equal(["done ops"], _log);
+        _host.Step();
+        Assert.Equal(["done ops", "next frame"], _log);
+
+        IEnumerator Chain()
+        {
+            yield return new Flag { IsDone = true };
+            yield return new Flag { IsDone = true };
+            _log.Add("done ops");
+            yield return null;
+            _log.Add("next frame");
+        }
+    }
+
     [Fact]
     public void Nested_RunsInlineAndRoutineHandleCanBeAwaited()
     {

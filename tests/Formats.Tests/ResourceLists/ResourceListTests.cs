@@ -33,6 +33,21 @@ public sealed class ResourceListTests
         Assert.Equal([new ResourceListEntry("a", "m1"), new ResourceListEntry("sub/b.bundle", "m2")], list.Entries);
     }
 
+    // The builder's third field is the size; whatever else stands there leaves the size unknown.
+    [Theory]
+    [InlineData("a,m1,65536\r\n", 65536L)]
+    [InlineData("a,m1,0,extra\n", 0L)]
+    [InlineData("a,m1,-5\n", null)]
+    [InlineData("a,m1,12kB\n", null)]
+    [InlineData("a,m1,\n", null)]
+    [InlineData("a,m1\n", null)]
+    public void Parse_ThirdField_IsTheSizeWhenItIsAByteCount(string text, long? size)
+    {
+        ResourceList list = ResourceList.Parse(text, ResourceListKind.Server);
+
+        Assert.Equal([new ResourceListEntry("a", "m1", size)], list.Entries);
+    }
+
     [Theory]
     [InlineData("version,1.0\nversion,1.1\na,x\nversion, 1.2 \n", " 1.2 ")]
     [InlineData("a,x\n", null)]

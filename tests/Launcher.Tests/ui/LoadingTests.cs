@@ -38,7 +38,7 @@ public sealed class LoadingTests : IDisposable
             .Where(f => f.Name is not ("img_Mask" or "canvasGroup"))
             .ToArray();
 
-        Assert.Equal(20, references.Length);
+        Assert.Equal(23, references.Length);
         Assert.All(references, f => Assert.True(f.GetValue(_scene.Loading) is not null, f.Name + " is not bound"));
         Assert.Same(_scene.Loading, _scene.Entry._Loading);
     }
@@ -106,6 +106,32 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal((0, 1), (first, second));
         _scene.Loading.ShowNetError(null);
         Assert.True(Dialog.ActiveSelf);
+    }
+
+    [Fact]
+    public void ShowNotice_OwnTextsThenANetworkError_GetsTheNetworkTextsBack()
+    {
+        Label title = _scene.Part<Label>("UINetError/Panel/Title");
+        Label message = _scene.Part<Label>("UINetError/Panel/Message");
+        string networkMessage = message.Text;
+        int retries = 0;
+
+        _scene.Loading.ShowNotice("Not enough space", "Free 1.0 MB", () => retries++);
+        Assert.True(Dialog.ActiveSelf);
+        Assert.Equal(("Not enough space", "Free 1.0 MB"), (title.Text, message.Text));
+        Press("UINetError/Panel/RetryButton");
+        _scene.Loading.ShowNetError(null);
+
+        Assert.Equal(1, retries);
+        Assert.Equal(("Network error", networkMessage), (title.Text, message.Text));
+    }
+
+    [Fact]
+    public void ShowTransfer_WritesTheLineUnderTheBar()
+    {
+        _scene.Loading.ShowTransfer("12.4 MB, 3 files");
+
+        Assert.Equal("12.4 MB, 3 files", _scene.Part<Label>("Progress/Transfer").Text);
     }
 
     [Theory]

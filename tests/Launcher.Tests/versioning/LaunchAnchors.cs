@@ -18,6 +18,12 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public List<float> Progress { get; } = [];
 
+    /// <summary>Every text of the line under the bar, in order.</summary>
+    public List<string> Transfer { get; } = [];
+
+    /// <summary>The missing bytes of every no-space dialog, in order.</summary>
+    public List<long> NoSpace { get; } = [];
+
     public bool RetryDialogShown { get; private set; }
 
     public bool DialogShownWithoutAction { get; private set; }
@@ -51,6 +57,14 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
         {
             RetryDialogShown = true;
         }
+    }
+
+    public void ShowTransfer(string text) => Transfer.Add(text);
+
+    public void ShowNoSpace(long missingBytes, Action retry)
+    {
+        NoSpace.Add(missingBytes);
+        _dialogAction = retry;
     }
 
     public void ResetDialog()

@@ -5,9 +5,13 @@ using TestSupport;
 
 namespace Launcher.Tests.Versioning;
 
+/// <summary>One file request as the server saw it: its Range header, its status and the body bytes it sent.</summary>
+internal sealed record FileRequest(string Path, string? Range, int Status, long BytesSent);
+
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 whose version answer, server list and files a test sets, and
-/// which can fail or hold chosen requests: the faults the real server never makes on purpose.
+/// which can fail or hold chosen requests: the faults the real server never makes on purpose. Files
+/// carry a strong ETag of their content and answer "Range: bytes=N-" with 206 while "If-Range" matches.
 /// </summary>
 internal sealed class ScriptedUpdateServer : IAsyncDisposable
 {
@@ -15,6 +19,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
+    private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
+    private int _fileRequestsStarted;
     private readonly CancellationTokenSource _stopping = new();
     private LoopbackServer? _server;
 
@@ -89,6 +96,17 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public int CountOf(string request) => _requests.Count(r => r == request);
 
+    /// <summary>Awaited after a truncated answer's first half was sent and before the connection drops.</summary>
+    public Func<Task>? BeforeCut { get; set; }
+
+    /// <summary>Every request of a file under the resource base address, in order.</summary>
+    public IReadOnlyList<FileRequest> FileRequests => [.. _fileRequests];
+
+    /// <summary>The answer of that file waits until this many file requests have arrived (10 s at most, then 503).</summary>
+    public void HoldUntilRequested(string resPath, int fileRequests) => _requestHolds[resPath] = fileRequests;
+
+    public static string ETagOf(byte[] content) => "\"" + VersionMgrTests.Md5(content)[..16] + "\"";
+
     public async ValueTask DisposeAsync()
     {
         await _stopping.CancelAsync();
@@ -124,7 +142,63 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
             return;
         }
 
-        Fault fault = _faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault next) ? next : Fault.None;
-        await FaultyAnswer.WriteAsync(context, fault, content);
+        string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        long sent = 0;
+        Interlocked.Increment(ref _fileRequestsStarted);
+        try
+        {
+            if (_requestHolds.TryRemove(resPath, out int wanted))
+            {
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref _fileRequestsStarted) < wanted)
+                {
+                    if (waited.Elapsed > TimeSpan.FromSeconds(10))
+                    {
+                        context.Response.StatusCode = 503;
+                        return;
+                    }
+
+                    await Task.Delay(5);
+                }
+            }
+
+            Fault fault = _faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault next) ? next : Fault.None;
+            context.Response.Headers.ETag = ETagOf(content);
+            sent = fault == Fault.None && TryRange(context, content, range) is long from
+                ? await ServeRangeAsync(context, content, from)
+                : await FaultyAnswer.WriteAsync(context, fault, content, beforeCut: BeforeCut);
+        }
+        finally
+        {
+            _fileRequests.Enqueue(new FileRequest(resPath, range, context.Response.StatusCode, sent));
+        }
+    }
+
+    // "bytes=N-" with an If-Range that names the current content; none: the whole body is the answer.
+    private static long? TryRange(HttpContext context, byte[] content, string? range)
+    {
+        if (range is null || !range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-')
+            || !long.TryParse(range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture, out long start)
+            || context.Request.Headers.IfRange.ToString() != ETagOf(content))
+        {
+            return null;
+        }
+
+        return start;
+    }
+
+    private static async Task<long> ServeRangeAsync(HttpContext context, byte[] content, long from)
+    {
+        if (from >= content.Length)
+        {
+            context.Response.StatusCode = 416;
+            return 0;
+        }
+
+        context.Response.StatusCode = 206;
+        context.Response.Headers.ContentRange = $"bytes {from}-{content.Length - 1}/{content.Length}";
+        context.Response.ContentLength = content.Length - from;
+        await context.Response.Body.WriteAsync(content.AsMemory((int)from));
+        return content.Length - from;
     }
 }

@@ -48,6 +48,12 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>Every value given to the loading screen's progress, in order.</summary>
     public List<float> Progress => _anchors.Progress;
 
+    /// <summary>Every text of the line under the bar, in order.</summary>
+    public List<string> Transfer => _anchors.Transfer;
+
+    /// <summary>The missing bytes of every no-space dialog, in order.</summary>
+    public List<long> NoSpace => _anchors.NoSpace;
+
     /// <summary>True once the network-error dialog was shown with the launch controller's retry.</summary>
     public bool RetryDialogShown => _anchors.RetryDialogShown;
 
@@ -84,13 +90,22 @@ internal sealed class UpdateRig : IAsyncDisposable
     }
 
     /// <summary>Serves these files and a server list of them (in this order) with their digests.</summary>
-    public void ServeFiles(string version, params (string Name, byte[] Content)[] files)
+    public void ServeFiles(string version, params (string Name, byte[] Content)[] files) => ServeFiles(version, listSizes: false, files);
+
+    /// <summary>The same, with each file's size as the list's third field when <paramref name="listSizes"/> is set.</summary>
+    public void ServeFiles(string version, bool listSizes, params (string Name, byte[] Content)[] files)
     {
         var list = new StringBuilder("version,").Append(version).Append('\n');
         foreach ((string name, byte[] content) in files)
         {
             Server.SetFile(name, content);
-            list.Append(name).Append(',').Append(VersionMgrTests.Md5(content)).Append('\n');
+            list.Append(name).Append(',').Append(VersionMgrTests.Md5(content));
+            if (listSizes)
+            {
+                list.Append(',').Append(content.Length);
+            }
+
+            list.Append('\n');
         }
 
         Server.SetServerList(list.ToString());
@@ -124,18 +139,19 @@ internal sealed class UpdateRig : IAsyncDisposable
         return new CheckOutcome(manager, answer);
     }
 
-    /// <summary>Runs the download step until it reports completion, ends with the retry dialog, or time runs out.</summary>
+    /// <summary>Runs the download step until it reports completion, ends with the retry or no-space dialog, or time runs out.</summary>
     public DownloadOutcome RunDownload(VersionMgr manager, double maxSeconds = 10, Action? onFrame = null)
     {
         _anchors.ResetDialog();
         bool completed = false;
         var progress = new List<float>();
+        int noSpaceBefore = _anchors.NoSpace.Count;
         manager.DownLoadFiles(progress.Add, () => completed = true);
         Host.StepUntilReal(
             () =>
             {
                 onFrame?.Invoke();
-                return completed || _anchors.RetryDialogShown;
+                return completed || _anchors.RetryDialogShown || _anchors.NoSpace.Count > noSpaceBefore;
             },
             TimeSpan.FromSeconds(maxSeconds));
         return new DownloadOutcome(completed, progress);

@@ -67,6 +67,7 @@ public static class ContentBuild
         string packed = Path.Combine(root, PackedFolder, "Android");
         string server = Path.Combine(root, ServerFolder);
         var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         long total = 0;
         int count = content.Assets.Count + 1;
         int done = 0;
@@ -81,6 +82,7 @@ public static class ContentBuild
             }
 
             digests[resPath] = ResourceListFile.Md5Of(bytes);
+            sizes[resPath] = bytes.Length;
             total += bytes.Length;
             progress?.Report((resPath, ++done, count));
         }
@@ -94,7 +96,7 @@ public static class ContentBuild
             new KeyValuePair<string, IReadOnlyList<string>>(a.BundleName, content.Dependencies.GetValueOrDefault(a.BundleName) ?? [])));
         Emit(ManifestBundle, new BundleWriter { DeriveNonces = true }.AddManifest(ManifestAsset, manifest).ToArray(key, signer));
 
-        string list = new ResourceListFile(version, digests).ToText();
+        string list = new ResourceListFile(version, digests, sizes).ToText();
         byte[] listBytes = new UTF8Encoding(false).GetBytes(list);
         Directory.CreateDirectory(Path.Combine(root, PackedFolder, "VersionFile"));
         File.WriteAllBytes(Path.Combine(root, PackedFolder, "VersionFile", ResourceListFile.FileName), listBytes);

@@ -164,7 +164,9 @@ public static class ContentPublisher
     private static PublishResult KeepAndServe(ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress)
     {
         long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
-        (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
+        // Sizes of the files served, whose digests were checked: the list's third field.
+        Dictionary<string, long> sizes = entries.ToDictionary(e => e.Key, e => new FileInfo(Path.Combine(filesFrom, e.Key)).Length, StringComparer.Ordinal);
+        (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, sizes, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
         served.Keep(version, entries, filesFrom, list, signature, progress);
         (int files, long bytes) = served.Serve(version, entries);
         return new PublishResult(version, previous, files, bytes, sequence);

@@ -195,10 +195,10 @@ public sealed class ServedFolder : IDisposable
         return (files, bytes);
     }
 
-    /// <summary>The list text of <paramref name="entries"/> under <paramref name="version"/> and its signature.</summary>
-    public static (byte[] List, byte[] Signature) SignedList(string version, IReadOnlyDictionary<string, string> entries, ECDsa signingKey, long sequence, DateTimeOffset expires)
+    /// <summary>The list text of <paramref name="entries"/> (with their sizes) under <paramref name="version"/> and its signature.</summary>
+    public static (byte[] List, byte[] Signature) SignedList(string version, IReadOnlyDictionary<string, string> entries, IReadOnlyDictionary<string, long> sizes, ECDsa signingKey, long sequence, DateTimeOffset expires)
     {
-        byte[] list = new UTF8Encoding(false).GetBytes(new ResourceListFile(version, entries).ToText());
+        byte[] list = new UTF8Encoding(false).GetBytes(new ResourceListFile(version, entries, sizes).ToText());
         return (list, ListSignature.Sign(list, sequence, expires, signingKey).ToBytes());
     }
 

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Net;
+using Engine.Storage;
+
+namespace AssetBundleFramework;
+
+/// <summary>
+/// The bytes of one download step: what it still has to fetch (the listed sizes less what earlier,
+/// interrupted attempts kept), what has arrived since, and how fast, for the line under the bar.
+/// </summary>
+internal sealed class DownloadMeter
+{
+    // Speed over the last two seconds or so: one sample per label update.
+    private const int Samples = 9;
+
+    private readonly long?[] _sizes;
+    private readonly long[] _kept;
+    private readonly BodySpool?[] _running;
+    private readonly long[] _sampleBytes = new long[Samples];
+    private readonly long[] _sampleTicks = new long[Samples];
+    private readonly int _from;
+    private long _completed;
+    private int _sampleCount;
+    private int _nextSample;
+
+    public DownloadMeter(IReadOnlyList<ResItem> items, int from)
+    {
+        _from = from;
+        _sizes = new long?[items.Count];
+        _kept = new long[items.Count];
+        _running = new BodySpool?[items.Count];
+        bool allKnown = true;
+        long remaining = 0;
+        for (int i = from; i < items.Count; i++)
+        {
+            ResItem item = items[i];
+            _sizes[i] = item.res_size;
+            if (item.res_size is long size)
+            {
+                _kept[i] = Math.Min(size, SpoolFor(item).ResumableLength());
+                remaining += size - _kept[i];
+                LargestFile = Math.Max(LargestFile, size);
+            }
+            else
+            {
+                allKnown = false;
+            }
+        }
+
+        KnownRemaining = remaining;
+        Remaining = allKnown ? remaining : null;
+    }
+
+    /// <summary>Bytes the step still has to fetch; none when the list does not give every size.</summary>
+    public long? Remaining { get; }
+
+    /// <summary>Bytes still to fetch of the files whose size is listed.</summary>
+    public long KnownRemaining { get; }
+
+    public long LargestFile { get; }
+
+    public int Files => _sizes.Length - _from;
+
+    /// <summary>Free space the step needs: what it fetches, plus room for the largest file's temporary copy.</summary>
+    public long SpaceNeeded => KnownRemaining + LargestFile;
+
+    /// <summary>Bytes fetched by this step so far.</summary>
+    public long Done
+    {
+        get
+        {
+            long done = _completed;
+            for (int i = _from; i < _running.Length; i++)
+            {
+                if (_running[i] is { } spool)
+                {
+                    done += Math.Max(0, spool.Length - _kept[i]);
+                }
+            }
+
+            return Remaining is long all ? Math.Min(done, all) : done;
+        }
+    }
+
+    /// <summary>Where a file's body is received: beside its target, cut off past its listed size.</summary>
+    public static BodySpool SpoolFor(ResItem item) =>
+        new(AtomicFile.TempPathOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path)), item.res_size);
+
+    public void Attach(int index, BodySpool spool) => _running[index] = spool;
+
+    public BodySpool? RunningSpool(int index) => _running[index];
+
+    /// <summary>A file was written: its bytes count as fetched, whatever its attempts did.</summary>
+    public void Complete(int index, long length)
+    {
+        _running[index] = null;
+        _completed += Math.Max(0, length - _kept[index]);
+    }
+
+    public string DescribeBefore() => TransferText.Before(Remaining, Files);
+
+    /// <summary>Takes a sample now and describes bytes done, speed and time left.</summary>
+    public string DescribeNow()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long done = Done;
+        _sampleBytes[_nextSample] = done;
+        _sampleTicks[_nextSample] = now;
+        _nextSample = (_nextSample + 1) % Samples;
+        _sampleCount = Math.Min(_sampleCount + 1, Samples);
+        int oldest = _sampleCount < Samples ? 0 : _nextSample;
+        double seconds = (double)(now - _sampleTicks[oldest]) / Stopwatch.Frequency;
+        double speed = seconds > 0 ? Math.Max(0, done - _sampleBytes[oldest]) / seconds : 0;
+        return TransferText.During(done, Remaining, speed);
+    }
+}
