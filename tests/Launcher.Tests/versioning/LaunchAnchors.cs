@@ -42,6 +42,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public static LaunchAnchors Create()
     {
+        LauncherAnchors.Require();
         var anchors = new LaunchAnchors();
         LaunchLinks.Override = anchors;
         return anchors;

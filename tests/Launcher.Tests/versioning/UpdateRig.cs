@@ -68,6 +68,7 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// </remarks>
     public static Task<UpdateRig> StartAsync()
     {
+        LauncherAnchors.Require();
         var temp = new TempDirectory();
         Directory.CreateDirectory(Path.Combine(temp.Path, "packed"));
         Directory.CreateDirectory(Path.Combine(temp.Path, "data"));
