@@ -38,11 +38,18 @@ python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update
 PA=$(free_port); PB=$(free_port)
 start_server 0-3 $PA GameServer__Nonces=redis://127.0.0.1:$RP GameServer__DataDirectory="$WORK/da"
 start_server 4-7 $PB GameServer__Nonces=redis://127.0.0.1:$RP GameServer__DataDirectory="$WORK/db"
-echo "== two instances sharing Redis, the same queries sent to both at once"
-(QUERIES="$WORK/update2.txt" SLICES=4 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PA" > "$WORK/a.txt") &
-(QUERIES="$WORK/update2.txt" SLICES=4 taskset -c 12-14 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PB" > "$WORK/b.txt") &
-wait %4 %5 2>/dev/null || wait
-for f in a b; do echo "-- instance $f"; grep -E "Requests/sec|99%|Non-2xx|requests in" "$WORK/$f.txt"; done
+both() { # label queries-for-A queries-for-B
+  echo "== $1"
+  (QUERIES="$2" SLICES=4 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PA" > "$WORK/a.txt") &
+  (QUERIES="$3" SLICES=4 taskset -c 12-14 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PB" > "$WORK/b.txt") &
+  wait $(jobs -p | tail -2) 2>/dev/null || true
+  for f in a b; do echo "-- instance $f"; grep -E "Requests/sec|99%|Non-2xx|requests in" "$WORK/$f.txt"; done
+}
+python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update3.txt"
+both "two instances sharing Redis, each its own queries (throughput)" "$WORK/update2.txt" "$WORK/update3.txt"
+redis-cli -p $RP flushall >/dev/null
+python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update4.txt"
+both "two instances sharing Redis, the same queries sent to both at once (replays)" "$WORK/update4.txt" "$WORK/update4.txt"
 ok() { local total non; total=$(grep -oE '^ +[0-9]+ requests' "$1" | grep -oE '[0-9]+'); non=$(grep -oE 'Non-2xx or 3xx responses: [0-9]+' "$1" | grep -oE '[0-9]+$' || echo 0); echo $((total - ${non:-0})); }
 ACCEPTED=$(( $(ok "$WORK/a.txt") + $(ok "$WORK/b.txt") ))
 SPENT=$(redis-cli -p $RP --scan --pattern 'gs:n:*' | wc -l)
@@ -54,6 +61,7 @@ python3 bench/server/make-queries.py report $N "$SALT" "$SECRET" > "$WORK/report
 BODY='{"eventName":"GameProgress","params":[{"paramName":"CheckVersion","paramValue":"Begin"}]}'
 echo "== /res/Version.txt during a report flood on the same instance"
 (QUERIES="$WORK/report.txt" SLICES=3 BODY=$BODY taskset -c 12-14 wrk -t3 -c48 -d${SECONDS_EACH}s -s bench/server/signed-queries.lua "http://127.0.0.1:$PA" > "$WORK/flood.txt") &
+FLOOD=$!
 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency "http://127.0.0.1:$PA/res/Version.txt" | grep -E "Requests/sec|99%"
-wait
+wait $FLOOD
 echo "-- the flood:"; grep -E "Requests/sec|Non-2xx" "$WORK/flood.txt"

@@ -92,8 +92,9 @@ internal sealed class ProductServices : IAsyncDisposable
         {
             _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
+            // A read-only or full data directory among others: the launch then finds no server and shows its dialog.
             Log.Error($"The embedded server could not start: {e.Message}");
             return;
         }

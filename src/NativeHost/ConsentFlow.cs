@@ -33,7 +33,16 @@ internal sealed class ConsentFlow(ConsentStore store, Action<string, string> sen
         }
 
         DialogVisible = false;
-        store.RecordAgreement(DateTimeOffset.UtcNow);
+        try
+        {
+            store.RecordAgreement(DateTimeOffset.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The agreement holds for this start; only remembering it failed.
+            Engine.Platform.Log.Warning($"The consent could not be remembered ({e.Message}); the next start asks again.");
+        }
+
         _pending = Agreed;
         Flush();
     }

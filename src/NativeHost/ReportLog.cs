@@ -13,6 +13,7 @@ public sealed class ReportLog
     public const string FileName = "native_reports.jsonl";
 
     private readonly object _gate = new();
+    private bool _failed;
 
     public ReportLog(string directory)
     {
@@ -54,8 +55,21 @@ public sealed class ReportLog
         string text = line.ToJsonString();
         lock (_gate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            File.AppendAllText(FilePath, text + "\n");
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                File.AppendAllText(FilePath, text + "\n");
+                _failed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full or read-only data directory loses the local record, never the launch.
+                if (!_failed)
+                {
+                    _failed = true;
+                    Engine.Platform.Log.Warning($"The report file '{FilePath}' cannot be written ({e.Message}); reports are not recorded locally until it can.");
+                }
+            }
         }
 
         return text;

@@ -26,4 +26,17 @@ public class ConsentStoreTests
 
         Assert.False(new ConsentStore(dir.Path).HasAgreed());
     }
+
+    [Fact]
+    public void ReportLog_ThatCannotBeWritten_LosesTheRecordNotTheReport()
+    {
+        using var dir = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(dir.Path, ReportLog.FileName));
+        var reports = new ReportLog(dir.Path);
+
+        string line = reports.Append("{\"event\":\"start\"}", DateTimeOffset.UtcNow);
+
+        Assert.Contains("\"event\":\"start\"", line);
+        Assert.True(Directory.Exists(reports.FilePath));
+    }
 }

@@ -176,6 +176,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private readonly string _path;
     private readonly long _maxBytes;
     private StreamWriter? _writer;
+    private bool _failed;
 
     public RollingFileLogSink(string path, long maxBytes = 4 * 1024 * 1024)
     {
@@ -201,12 +202,30 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                     File.Move(_path, _path + ".1", overwrite: true);
                 }
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A full or read-only disk must not take the game down with the log.
-                _writer?.Dispose();
+                // A full or read-only disk must not take the game down with the log. Disposing the
+                // writer flushes what it holds, which fails the same way: that is let go too.
+                try
+                {
+                    _writer?.Dispose();
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                }
+
                 _writer = null;
+                if (!_failed)
+                {
+                    _failed = true;
+                    // Not through the log: this sink would hear it and fail again.
+                    Console.Error.WriteLine(Log.Format(LogLevel.Error, $"The log file '{_path}' cannot be written ({e.Message}); lines go to the console only until it can.", null));
+                }
+
+                return;
             }
+
+            _failed = false;
         }
     }
 

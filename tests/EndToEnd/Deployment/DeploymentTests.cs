@@ -88,6 +88,7 @@ public sealed class DeploymentTests : IDisposable
         BuilderCli.Ok("prune", served, "--keep", "1");
         Assert.Equal(["1.0.2"], Directory.GetDirectories(Path.Combine(served, "versions")).Select(Path.GetFileName));
         Assert.Contains("GET /content/Version.txt HTTP/1.1\" 200", nginx.AccessLog);
+        Assert.Contains("GET /content/Version.txt.sig HTTP/1.1\" 200", nginx.AccessLog);
         Assert.Contains("GET /content/appres/text/title.txt HTTP/1.1\" 200", nginx.AccessLog);
     }
 

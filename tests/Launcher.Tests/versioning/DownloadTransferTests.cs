@@ -17,6 +17,19 @@ public class DownloadTransferTests
         return bytes;
     }
 
+    // The download renames the part file from another thread: it may go between a check and a read.
+    private static long LengthOrZero(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     // The rig is made by the test itself: the engine it starts is the current one of the test's flow.
     private static VersionMgr Check(UpdateRig rig, bool listSizes, params (string Name, byte[] Content)[] files)
     {
@@ -92,7 +105,7 @@ public class DownloadTransferTests
         long largestPart = 0;
 
         using var log = new LogCapture();
-        DownloadOutcome done = rig.RunDownload(manager, onFrame: () => largestPart = Math.Max(largestPart, File.Exists(part) ? new FileInfo(part).Length : 0));
+        DownloadOutcome done = rig.RunDownload(manager, onFrame: () => largestPart = Math.Max(largestPart, LengthOrZero(part)));
 
         Assert.True(done.Completed);
         Assert.Contains(LogTexts.Of(log), l => l.StartsWith("Download failed ", StringComparison.Ordinal) && l.Contains("cut off", StringComparison.Ordinal));

@@ -107,7 +107,9 @@ public sealed class UpdateEndpointsTests
         using HttpResponseMessage stale = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now - 400));
 
         var warnings = server.Log.Lines.Where(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning).Select(l => l.Line).ToList();
-        Assert.Equal(["Version query refused: bad signature", "Version query refused: request expired"], warnings);
+        // A minute's summary line can only appear when the run outlasts a minute; the first lines never repeat.
+        Assert.Equal(["Version query refused: bad signature", "Version query refused: request expired"], warnings.Where(w => !w.Contains("more in the last minute", StringComparison.Ordinal)));
+        Assert.True(warnings.Count <= 4, string.Join("\n", warnings));
     }
 
     [Fact]
