@@ -176,5 +176,9 @@ internal static class UpdateDownloadCommand
 
         public void ShowNetError(Action? retry) =>
             Console.Error.WriteLine(retry is null ? "a download failed and is requested again" : "the download step failed");
+
+        public void HideNetError()
+        {
+        }
     }
 }

@@ -194,6 +194,12 @@ public partial class VersionMgr
         }
 
         _meter?.Complete(_downloadIndex, length);
+        if (_downloadFailures > 0)
+        {
+            // The dialog a failed download put up (without an action) goes once a retry got through.
+            LaunchLinks.Current.HideNetError();
+        }
+
         _downloadFailures = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -209,11 +215,12 @@ public partial class VersionMgr
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
             EndTransfer();
+            LaunchOutcome.Current.NoteFailure($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged);
             ShowNetError(LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
-        RequestAgainAfterFailure();
+        RequestAgainAfterFailure(LaunchFailureKind.ContentDamaged);
     }
 
     // The next download starts inside this callback, before the routine disposes of this request:
@@ -352,9 +359,11 @@ public partial class VersionMgr
         _ahead.Clear();
     }
 
-    private void RequestAgainAfterFailure()
+    private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
-        LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
+        string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
+        Engine.Platform.Log.Warning("The download will be requested again: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
@@ -365,7 +374,7 @@ public partial class VersionMgr
     private void FailDownloadStep()
     {
         EndTransfer();
-        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
+        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory", LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 }
