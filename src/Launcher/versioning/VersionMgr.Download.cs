@@ -160,16 +160,16 @@ public partial class VersionMgr
         long length;
         if (webRequest.Spool is { Md5: { } spooledDigest } spooled)
         {
-            // Hashed while it arrived; only a body that carries the listed digest takes its place.
-            if (!string.Equals(spooledDigest, item.res_md5, StringComparison.OrdinalIgnoreCase))
+            // Hashed while it arrived and, carrying the listed digest, already renamed over the target
+            // on the receiving side; any other body was dropped there.
+            if (!spooled.Moved)
             {
-                spooled.Discard();
                 OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
             length = spooled.Length;
-            written = MoveSpooledFileToDisk(path, spooled);
+            written = true;
         }
         else
         {
@@ -249,23 +249,6 @@ public partial class VersionMgr
             // No sync to the device per file: the local list, written durably at the end of the step,
             // is the record, and a file it does not name is downloaded again.
             AtomicFile.WriteAllBytes(path, content, flushToDisk: false);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("write download file to disk exception " + e);
-            return false;
-        }
-    }
-
-    // The spooled body lies beside its target already: it takes the target's place in one rename.
-    private static bool MoveSpooledFileToDisk(string path, BodySpool spool)
-    {
-        try
-        {
-            DirectoryOf(path);
-            File.Move(spool.Path, path, overwrite: true);
-            spool.ForgetETag();
             return true;
         }
         catch (Exception e)
