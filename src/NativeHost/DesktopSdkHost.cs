@@ -70,6 +70,9 @@ public sealed class DesktopSdkHost
 
     public ReportLog Reports => _reports;
 
+    /// <summary>The line logged when the splash goes.</summary>
+    public const string SplashClosedLine = "Splash closed";
+
     public bool SplashVisible { get; private set; }
 
     /// <summary>True while the splash still holds its minimum time: the consent card waits behind it and a tap ends it.</summary>
@@ -138,7 +141,17 @@ public sealed class DesktopSdkHost
         _splashHold = 0f;
         if (_splashFinishAsked)
         {
+            CloseSplash();
+        }
+    }
+
+    // Logged so that scripted runs can aim at the first frame without the splash.
+    private void CloseSplash()
+    {
+        if (SplashVisible)
+        {
             SplashVisible = false;
+            Log.Info(SplashClosedLine);
         }
     }
 
@@ -216,7 +229,7 @@ public sealed class DesktopSdkHost
         _splashFinishAsked = true;
         if (!SplashHolding)
         {
-            SplashVisible = false;
+            CloseSplash();
         }
     }
 
