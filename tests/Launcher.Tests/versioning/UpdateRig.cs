@@ -60,6 +60,8 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>True once the network-error dialog was shown without an action.</summary>
     public bool DialogShownWithoutAction => _anchors.DialogShownWithoutAction;
 
+    public bool DialogUp => _anchors.DialogUp;
+
     /// <remarks>
     /// Not async itself: the engine is made in the caller's own flow of work, so it is the caller's
     /// current runtime for the rest of the test.
