@@ -46,7 +46,7 @@ printf 'version,1.0.1\n' > "$WORK/content/Version.txt"
 chmod -R a+rX "$WORK"
 
 (cd src/Server/bin/Release/net10.0 && exec taskset -c "$SERVER_CORES" dotnet Server.dll --content "$WORK/content" \
-  --urls "http://127.0.0.1:$OURS_PORT" --events "$WORK/events.db" --Logging:LogLevel:Default=Warning) >"$WORK/server.log" 2>&1 &
+  --urls "http://127.0.0.1:$OURS_PORT" --events "$WORK/events.db" --environment Development --Logging:LogLevel:Default=Warning) >"$WORK/server.log" 2>&1 &
 PIDS+=($!)
 
 mkdir -p "$WORK/nginx"
@@ -78,7 +78,8 @@ PIDS+=($!)
 OURS="http://127.0.0.1:$OURS_PORT/res/"
 NGINX="http://127.0.0.1:$NGINX_PORT/res/"
 for base in "$OURS" "$NGINX"; do
-  for _ in $(seq 1 100); do curl -sf "${base}Version.txt" >/dev/null && break; sleep 0.1; done
+  for _ in $(seq 1 600); do curl -sf "${base}Version.txt" >/dev/null 2>&1 && break; sleep 0.1; done
+  curl -sf "${base}Version.txt" >/dev/null || { echo "no server at $base"; cat "$WORK/server.log"; exit 1; }
 done
 
 median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }

@@ -10,6 +10,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
+        LauncherAnchors.Require();
         Debug.EnableLog = true;
         _listening = Log.Listen(Sink);
     }

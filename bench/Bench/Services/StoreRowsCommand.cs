@@ -23,12 +23,18 @@ public static class StoreRowsCommand
         int batchSize = args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 1_000;
         SqlEventStore store = args[1] == "sqlite" ? new SqliteEventStore(args[2]) : new PostgresEventStore(args[2]);
         store.InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
-        DateTimeOffset now = DateTimeOffset.UtcNow;
-        var batch = Enumerable.Range(0, batchSize).Select(i => new ReportRow(
-            now.AddMilliseconds(i), "bench-device-" + (i % 1000), "1.0.0", "web", "launch-" + i, "GameProgress", "CheckVersion", "Begin",
-            "[{\"paramName\":\"CheckVersion\",\"paramValue\":\"Begin\"}]")).ToList();
+        // Rows as the intake makes them: times only grow, a launch sends six reports, devices repeat.
+        DateTimeOffset start = DateTimeOffset.UtcNow;
+        var batches = new List<List<ReportRow>>();
+        for (int n = 0; n < rows; n += batchSize)
+        {
+            batches.Add(Enumerable.Range(n, batchSize).Select(i => new ReportRow(
+                start.AddMilliseconds(i), "bench-device-" + (i % 10_000), "1.0.0", "web", "launch-" + (i / 6), "GameProgress", "CheckVersion", "Begin",
+                "[{\"paramName\":\"CheckVersion\",\"paramValue\":\"Begin\"}]")).ToList());
+        }
+
         var clock = Stopwatch.StartNew();
-        for (int written = 0; written < rows; written += batchSize)
+        foreach (List<ReportRow> batch in batches)
         {
             store.WriteAsync(batch, CancellationToken.None).GetAwaiter().GetResult();
         }

@@ -79,11 +79,11 @@ internal static class UpdateDownloadCommand
 
         long bytes = files.Sum(f => new FileInfo(Path.Combine(outDir, f.Name)).Length);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"files {files.Length} bytes {bytes} seconds {figures.Elapsed.TotalSeconds:F3} frames {figures.Frames} longestFrameMs {figures.LongestFrame.TotalMilliseconds:F1} restingMiB {resting / 1048576.0:F1} peakMiB {Status("VmHWM:") / 1048576.0:F1}"));
+            $"files {files.Length} bytes {bytes} seconds {figures.Elapsed.TotalSeconds:F3} frames {figures.Frames} longestFrameMs {figures.LongestFrame.TotalMilliseconds:F1} framesOver33ms {figures.FramesOver33Ms} restingMiB {resting / 1048576.0:F1} peakMiB {Status("VmHWM:") / 1048576.0:F1}"));
         return 0;
     }
 
-    private readonly record struct StepFigures(TimeSpan Elapsed, int Frames, TimeSpan LongestFrame);
+    private readonly record struct StepFigures(TimeSpan Elapsed, int Frames, TimeSpan LongestFrame, int FramesOver33Ms);
 
     private static bool RunStep(EngineRuntime runtime, string baseUrl, ResourceListEntry[] files, bool paced, long? killAt, out StepFigures figures)
     {
@@ -97,6 +97,7 @@ internal static class UpdateDownloadCommand
         bool done = false;
         int frames = 0;
         TimeSpan longest = TimeSpan.Zero;
+        int over = 0;
         var watch = Stopwatch.StartNew();
         runtime.Clock.RealTimeSource = () => watch.Elapsed.TotalSeconds;
         manager.DownLoadFiles(_ => { }, () => done = true);
@@ -107,7 +108,7 @@ internal static class UpdateDownloadCommand
             if (watch.Elapsed > TimeSpan.FromMinutes(10))
             {
                 Console.Error.WriteLine("the download step did not end");
-                figures = new StepFigures(watch.Elapsed, frames, longest);
+                figures = new StepFigures(watch.Elapsed, frames, longest, over);
                 return false;
             }
 
@@ -117,6 +118,11 @@ internal static class UpdateDownloadCommand
             frames++;
             TimeSpan spent = watch.Elapsed - frameStart;
             longest = spent > longest ? spent : longest;
+            if (spent > TimeSpan.FromMilliseconds(33))
+            {
+                over++;
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {frames}: {spent.TotalMilliseconds:F1} ms, file {manager._downloadIndex}, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            }
             if (killAt is long limit && File.Exists(killWatch) && new FileInfo(killWatch).Length >= limit)
             {
                 Process.GetCurrentProcess().Kill();
@@ -128,7 +134,7 @@ internal static class UpdateDownloadCommand
             }
         }
 
-        figures = new StepFigures(watch.Elapsed, frames, longest);
+        figures = new StepFigures(watch.Elapsed, frames, longest, over);
         return true;
     }
 
@@ -170,5 +176,9 @@ internal static class UpdateDownloadCommand
 
         public void ShowNetError(Action? retry) =>
             Console.Error.WriteLine(retry is null ? "a download failed and is requested again" : "the download step failed");
+
+        public void HideNetError()
+        {
+        }
     }
 }

@@ -19,7 +19,9 @@ public sealed class BodySpool
 
     /// <param name="path">The spool file; its directory is created when missing.</param>
     /// <param name="maxLength">The longest body accepted; a longer one is cut off and the request fails.</param>
-    public BodySpool(string path, long? maxLength = null)
+    /// <param name="expectedMd5">With <paramref name="moveTo"/>: a whole body with this digest is renamed there on the receiving side.</param>
+    /// <param name="moveTo">Where a body with the expected digest goes, so the main thread does no file work for it.</param>
+    public BodySpool(string path, long? maxLength = null, string? expectedMd5 = null, string? moveTo = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (maxLength < 0)
@@ -29,7 +31,16 @@ public sealed class BodySpool
 
         Path = path;
         MaxLength = maxLength;
+        ExpectedMd5 = expectedMd5;
+        MoveTo = moveTo;
     }
+
+    public string? ExpectedMd5 { get; }
+
+    public string? MoveTo { get; }
+
+    /// <summary>True once the whole body carried <see cref="ExpectedMd5"/> and was renamed to <see cref="MoveTo"/>.</summary>
+    public bool Moved { get; internal set; }
 
     public string Path { get; }
 

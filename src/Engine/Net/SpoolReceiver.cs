@@ -115,11 +115,39 @@ internal static class SpoolReceiver
             }
 
             spool.Md5 = Convert.ToHexStringLower(md5.GetHashAndReset());
-            return (WebRequestResult.Success, null);
+            return MoveWhenExpected(spool);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    // A rename can wait on the file system's journal for tens of milliseconds: it happens here, not
+    // on the thread that draws. A body with another digest is dropped; the caller sees its digest.
+    private static (WebRequestResult, string?) MoveWhenExpected(BodySpool spool)
+    {
+        if (spool.MoveTo is null || spool.ExpectedMd5 is null)
+        {
+            return (WebRequestResult.Success, null);
+        }
+
+        if (!string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            spool.Discard();
+            return (WebRequestResult.Success, null);
+        }
+
+        try
+        {
+            File.Move(spool.Path, spool.MoveTo, overwrite: true);
+            spool.ForgetETag();
+            spool.Moved = true;
+            return (WebRequestResult.Success, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WriteFailed(spool, e);
         }
     }
 

@@ -17,8 +17,9 @@ public class AssetbundleLoader
 
     public static string ROOT_PATH = "";
     public static string Download_Path = DownloadConfig.downLoadPath;
-    private static BundleManifest? _manifest;
-    private static Dictionary<string, AssetBundle?> _assetbundleDic = new(StringComparer.Ordinal);
+
+    // The opened manifest and bundles belong to the running engine, whose bundle keys opened them.
+    private static OpenedBundles Opened => EngineRuntime.Current.Services.GetOrAdd(static () => new OpenedBundles());
 
     static AssetbundleLoader()
     {
@@ -44,13 +45,13 @@ public class AssetbundleLoader
     public static AssetBundle? LoadAssetBundleDependcy(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (_manifest is null)
+        if (Opened.Manifest is null)
         {
             AssetBundle.SetDecryptionKey(GameDefine.key);
             LoadManifest();
         }
 
-        if (_manifest is null)
+        if (Opened.Manifest is null)
         {
             return null;
         }
@@ -79,7 +80,7 @@ public class AssetbundleLoader
                 : $"The manifest bundle could not be opened: {manifestPath}");
         object? asset = manifestBundle.LoadAsset(ManifestAssetName);
         manifestBundle.Unload();
-        _manifest = asset as BundleManifest;
+        Opened.Manifest = asset as BundleManifest;
         Debug.Log("Load Manifest Finished");
     }
 
@@ -88,7 +89,7 @@ public class AssetbundleLoader
     // time they are met; the dictionary opens them once.
     private static void LoadAllDependencies(string assetBundleName, List<string> walking)
     {
-        foreach (string dependency in _manifest!.GetDirectDependencies(assetBundleName))
+        foreach (string dependency in Opened.Manifest!.GetDirectDependencies(assetBundleName))
         {
             Debug.Log("Load dependency: " + dependency);
             if (!IsInsideRoot(dependency))
@@ -115,7 +116,7 @@ public class AssetbundleLoader
     private static AssetBundle? LoadAssetBundle(string path)
     {
         string name = path.ToLowerInvariant();
-        if (_assetbundleDic.TryGetValue(name, out AssetBundle? opened) && opened is not null)
+        if (Opened.Bundles.TryGetValue(name, out AssetBundle? opened) && opened is not null)
         {
             return opened;
         }
@@ -138,7 +139,7 @@ public class AssetbundleLoader
         }
 
         AssetBundle? bundle = AssetBundle.LoadFromFile(filePath, out BundleOpenFailure failure);
-        _assetbundleDic[name] = bundle;
+        Opened.Bundles[name] = bundle;
         if (bundle is null)
         {
             HealIfDownloaded(name, failure);
@@ -185,9 +186,12 @@ public class AssetbundleLoader
     }
 
     /// <summary>Forgets the manifest and every opened bundle, as in a new process (tests start each case clean).</summary>
-    internal static void ResetForTests()
+    internal static void ResetForTests() => EngineRuntime.CurrentOrNull?.Services.Set<OpenedBundles>(null);
+
+    private sealed class OpenedBundles
     {
-        _manifest = null;
-        _assetbundleDic = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
+        public BundleManifest? Manifest { get; set; }
+
+        public Dictionary<string, AssetBundle?> Bundles { get; } = new(StringComparer.Ordinal);
     }
 }

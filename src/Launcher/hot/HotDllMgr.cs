@@ -21,7 +21,8 @@ public class HotDllMgr : Component
 
     public static List<string> hotPath { get; } = [GameAssemblyFile];
 
-    private static readonly Dictionary<string, byte[]> s_assetDatas = new(StringComparer.Ordinal);
+    // The gathered images belong to the running engine, like the bundles they were read from.
+    private static Dictionary<string, byte[]> AssetDatas => EngineRuntime.Current.Services.GetOrAdd(static () => new GatheredImages()).Images;
 
     /// <summary>Reads the four images from their bundles and loads them; does nothing when the version flow is off.</summary>
     public static void InitAot()
@@ -33,12 +34,12 @@ public class HotDllMgr : Component
 
         foreach (string name in AOTMetaAssemblyNames)
         {
-            s_assetDatas[name] = LoadImageFromBundle(name);
+            AssetDatas[name] = LoadImageFromBundle(name);
         }
 
         foreach (string name in hotPath)
         {
-            s_assetDatas[name] = LoadImageFromBundle(name);
+            AssetDatas[name] = LoadImageFromBundle(name);
         }
 
         // A downloaded image the runtime refuses is healed like a bundle that does not open.
@@ -79,7 +80,7 @@ public class HotDllMgr : Component
     public static byte[] GetAssetData(string dllName)
     {
         Debug.Log("GetAssetData:" + dllName);
-        return s_assetDatas.TryGetValue(dllName, out byte[]? image)
+        return AssetDatas.TryGetValue(dllName, out byte[]? image)
             ? image
             : throw new KeyNotFoundException($"No hot-code image named '{dllName}' was gathered.");
     }
@@ -135,7 +136,7 @@ public class HotDllMgr : Component
             byte[] bytes = request.Bytes ?? [];
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "dll:{0}  size:{1}", asset, bytes.Length));
             string key = KeyOf(asset);
-            s_assetDatas[key] = bytes;
+            AssetDatas[key] = bytes;
             Debug.Log("Key:" + key);
         }
 
@@ -185,5 +186,10 @@ public class HotDllMgr : Component
     }
 
     /// <summary>Forgets the gathered images (tests start each case clean).</summary>
-    internal static void ResetForTests() => s_assetDatas.Clear();
+    internal static void ResetForTests() => EngineRuntime.CurrentOrNull?.Services.Set<GatheredImages>(null);
+
+    private sealed class GatheredImages
+    {
+        public Dictionary<string, byte[]> Images { get; } = new(StringComparer.Ordinal);
+    }
 }

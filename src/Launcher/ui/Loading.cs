@@ -159,7 +159,16 @@ public class Loading : Component
     /// <summary>Shows the network-error dialog; either of its buttons runs the latest action given.</summary>
     public void ShowNetError(Action? netErrorRetryAct)
     {
-        SetDialogTexts(_netErrorTitle, _netErrorMessage);
+        // The dialog says what kind of failure the launch noted last; without one, the scene's texts.
+        if (NetErrorText.For(LaunchOutcome.Current.LastFailureKind) is var (title, message))
+        {
+            SetDialogTexts(title, message);
+        }
+        else
+        {
+            SetDialogTexts(_netErrorTitle, _netErrorMessage);
+        }
+
         this.netErrorRetryAct = netErrorRetryAct;
         if (isShowNetError)
         {
@@ -168,6 +177,18 @@ public class Loading : Component
 
         isShowNetError = true;
         UINetError.SetActive(true);
+    }
+
+    /// <summary>Takes the dialog down without running its action: an automatic retry got through.</summary>
+    internal void HideNetError()
+    {
+        if (!isShowNetError)
+        {
+            return;
+        }
+
+        UINetError.SetActive(false);
+        isShowNetError = false;
     }
 
     private void SetDialogTexts(string? title, string? message)

@@ -83,9 +83,12 @@ internal sealed class DownloadMeter
         }
     }
 
-    /// <summary>Where a file's body is received: beside its target, cut off past its listed size.</summary>
-    public static BodySpool SpoolFor(ResItem item) =>
-        new(AtomicFile.TempPathOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path)), item.res_size);
+    /// <summary>Where a file's body is received: beside its target, cut off past its listed size, renamed over the target when its digest is the listed one.</summary>
+    public static BodySpool SpoolFor(ResItem item)
+    {
+        string target = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target);
+    }
 
     public void Attach(int index, BodySpool spool) => _running[index] = spool;
 

@@ -10,6 +10,9 @@ internal interface ILaunchLinks
 
     void ShowNetError(Action? retry);
 
+    /// <summary>Takes the dialog down once an automatic retry succeeded.</summary>
+    void HideNetError();
+
     /// <summary>The line under the bar that tells what the update downloads and how fast it goes.</summary>
     void ShowTransfer(string text);
 
@@ -51,6 +54,8 @@ internal static class LaunchLinks
         public void SetLoading(float value) => Entry._Loading.SetLoading(value);
 
         public void ShowNetError(Action? retry) => Entry._Loading.ShowNetError(retry);
+
+        public void HideNetError() => Entry._Loading.HideNetError();
 
         public void ShowTransfer(string text) => Entry._Loading.ShowTransfer(text);
 

@@ -69,7 +69,15 @@ internal static class ServerListTrust
 
         if (signature!.Sequence > highest)
         {
-            KeyValueStore.Current.SetString(SequenceKey, signature.Sequence.ToString(CultureInfo.InvariantCulture));
+            try
+            {
+                KeyValueStore.Current.SetString(SequenceKey, signature.Sequence.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The list verified; only the guard against an older one being served later is weaker until it is stored.
+                Log.Warning($"The list sequence {signature.Sequence} could not be stored ({e.Message}).");
+            }
         }
 
         return null;

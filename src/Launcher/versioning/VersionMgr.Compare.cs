@@ -10,9 +10,13 @@ public partial class VersionMgr
     // Decides file by file whether the current form is already at hand (packed or downloaded) or
     // must be downloaded. A downloaded copy is looked at only when the packed copy is not current, and
     // hashed only when its stamp (size and write time) changed since it was last hashed.
-    private void CompareMd5Local()
+    private void CompareMd5Local(bool reportProgress = true)
     {
-        SetProgress(0.4f);
+        if (reportProgress)
+        {
+            SetProgress(0.4f);
+        }
+
         listNeedUpdate.Clear();
         if (listFile.Count == 0)
         {

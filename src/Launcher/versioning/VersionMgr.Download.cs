@@ -160,16 +160,16 @@ public partial class VersionMgr
         long length;
         if (webRequest.Spool is { Md5: { } spooledDigest } spooled)
         {
-            // Hashed while it arrived; only a body that carries the listed digest takes its place.
-            if (!string.Equals(spooledDigest, item.res_md5, StringComparison.OrdinalIgnoreCase))
+            // Hashed while it arrived and, carrying the listed digest, already renamed over the target
+            // on the receiving side; any other body was dropped there.
+            if (!spooled.Moved)
             {
-                spooled.Discard();
                 OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
             length = spooled.Length;
-            written = MoveSpooledFileToDisk(path, spooled);
+            written = true;
         }
         else
         {
@@ -194,6 +194,12 @@ public partial class VersionMgr
         }
 
         _meter?.Complete(_downloadIndex, length);
+        if (_downloadFailures > 0)
+        {
+            // The dialog a failed download put up (without an action) goes once a retry got through.
+            LaunchLinks.Current.HideNetError();
+        }
+
         _downloadFailures = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -209,11 +215,12 @@ public partial class VersionMgr
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
             EndTransfer();
+            LaunchOutcome.Current.NoteFailure($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged);
             ShowNetError(LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
-        RequestAgainAfterFailure();
+        RequestAgainAfterFailure(LaunchFailureKind.ContentDamaged);
     }
 
     // The next download starts inside this callback, before the routine disposes of this request:
@@ -242,23 +249,6 @@ public partial class VersionMgr
             // No sync to the device per file: the local list, written durably at the end of the step,
             // is the record, and a file it does not name is downloaded again.
             AtomicFile.WriteAllBytes(path, content, flushToDisk: false);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("write download file to disk exception " + e);
-            return false;
-        }
-    }
-
-    // The spooled body lies beside its target already: it takes the target's place in one rename.
-    private static bool MoveSpooledFileToDisk(string path, BodySpool spool)
-    {
-        try
-        {
-            DirectoryOf(path);
-            File.Move(spool.Path, path, overwrite: true);
-            spool.ForgetETag();
             return true;
         }
         catch (Exception e)
@@ -369,9 +359,11 @@ public partial class VersionMgr
         _ahead.Clear();
     }
 
-    private void RequestAgainAfterFailure()
+    private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
-        LaunchOutcome.Current.NoteFailure($"the download of {listNeedUpdate[_downloadIndex].res_url} failed");
+        string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
+        Engine.Platform.Log.Warning("The download will be requested again: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
@@ -382,7 +374,7 @@ public partial class VersionMgr
     private void FailDownloadStep()
     {
         EndTransfer();
-        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory");
+        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory", LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 }

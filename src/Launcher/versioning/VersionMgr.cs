@@ -428,9 +428,12 @@ public partial class VersionMgr
         SetProgress(0.36f);
         bool decided = GuardCheckStep(() =>
         {
-            if (CompareVersion() || IsSameDownloadedVersion())
+            bool ahead = CompareVersion();
+            if (ahead || IsSameDownloadedVersion())
             {
-                CompareMd5Local();
+                // The comparison at equal versions is a check of the disk, not a step the player
+                // sees: the progress stays where a launch without an update has it.
+                CompareMd5Local(reportProgress: ahead);
                 if (listNeedUpdate.Count == 0)
                 {
                     RecordFoundCopies();

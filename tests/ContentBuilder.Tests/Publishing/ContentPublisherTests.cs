@@ -220,6 +220,29 @@ public sealed class ContentPublisherTests : IDisposable
     }
 
     [Fact]
+    public void Resign_NothingPublishedForWeeks_SameListNewExpiryHigherSequence()
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"));
+        PublishResult published = _fixture.Publish(_fixture.Out("v1"), deployed);
+        byte[] list = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        DateTimeOffset later = DateTimeOffset.UtcNow.AddDays(25);
+        using ECDsa other = BundleSigning.CreateKey();
+
+        PublishResult resigned = ContentPublisher.Resign(deployed + "/", _fixture.Signing(later));
+        ContentException foreign = Assert.Throws<ContentException>(() => ContentPublisher.Resign(deployed, new ListSigning(other, ListSigning.DefaultExpiry)));
+
+        Assert.Equal(list, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
+        using ECDsa publicKey = BundleSigning.ImportPublicKey(_fixture.PublicKey);
+        byte[] signature = File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName));
+        Assert.Equal(ListSignatureCheck.Valid, ListSignature.Check(list, signature, publicKey, later.AddDays(29), published.Sequence + 1, out ListSignature? read));
+        Assert.Equal(resigned.Sequence, read!.Sequence);
+        Assert.True(resigned.Sequence > published.Sequence);
+        Assert.Equal(signature, File.ReadAllBytes(Path.Combine(deployed, "versions", "1.0.2", ListSignature.FileName)));
+        Assert.Contains("did not sign the served list", foreign.Message);
+    }
+
+    [Fact]
     public void Prune_KeepOne_DeletesOlderVersionsAndTheFilesOnlyTheyNamed()
     {
         string deployed = _fixture.Out("www");

@@ -85,6 +85,12 @@ public sealed class DeploymentTests : IDisposable
             ReadList(Path.Combine(served, "versions", "1.0.0", "Version.txt")).Files,
             ReadList(Path.Combine(served, "Version.txt")).Files);
 
+        // The weekly re-sign: same list, later expiry, higher sequence; the client takes it as it stands.
+        Assert.Contains("Signed the served list of version 1.0.2 again", BuilderCli.Ok(["resign", served, .. signing]));
+        AppProcess fourthRun = data.Run(null, s_runTimeout, app);
+        AssertGameStarted(fourthRun);
+        Assert.DoesNotContain("DownLoadFiles Begin", fourthRun.Log);
+
         BuilderCli.Ok("prune", served, "--keep", "1");
         Assert.Equal(["1.0.2"], Directory.GetDirectories(Path.Combine(served, "versions")).Select(Path.GetFileName));
         Assert.Contains("GET /content/Version.txt HTTP/1.1\" 200", nginx.AccessLog);

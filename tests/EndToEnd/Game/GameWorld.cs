@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using AssetBundleFramework;
+using EndToEnd.Infrastructure;
 using Engine.Bridge;
 using Engine.Bundles;
 using Engine.Hot;
@@ -23,6 +24,7 @@ internal sealed class GameWorld : IDisposable
 
     public GameWorld()
     {
+        InProcessLaunch.Require();
         DataDir = Directory.CreateTempSubdirectory("game-").FullName;
         var settings = Settings.FromFile(Path.Combine(RepoRoot, "src/App/settings.json"));
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(ContentRoot, "keys/publisher.pub")).Trim();

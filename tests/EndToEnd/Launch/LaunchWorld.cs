@@ -1,4 +1,5 @@
 using AssetBundleFramework;
+using EndToEnd.Infrastructure;
 using Engine.Bundles;
 using Engine.Platform;
 using Engine.Scenes;
@@ -47,6 +48,7 @@ internal sealed class LaunchWorld : IAsyncDisposable
     public static Task<LaunchWorld> StartAsync(Func<string, string, string?>? nativeFilter = null, string? content = null,
         Func<Uri, Task<Uri>>? frontContent = null, Action<Settings>? configure = null)
     {
+        InProcessLaunch.Require();
         string dataDir = Directory.CreateTempSubdirectory("e2e-world-").FullName;
         var settings = Settings.FromFile(Path.Combine(SampleContent.RepoRoot, "src/App/settings.json"));
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(SampleContent.Root, "keys/publisher.pub")).Trim();

@@ -24,6 +24,7 @@ internal sealed class BundleSandbox : IDisposable
     /// <summary>A sandbox with its own empty packed directory, or one reading the given packed directory and keys.</summary>
     public BundleSandbox(string? packedDir = null, string? bundleKey = null, string? publicKey = null)
     {
+        LauncherAnchors.Require();
         _bundleKey = bundleKey ?? BundleKey;
         Root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
         PackedDir = packedDir ?? Path.Combine(Root, "packed");

@@ -18,6 +18,7 @@ public sealed class FakeJavaHelper
 
     public static void Install()
     {
+        LauncherAnchors.Require();
         Constructed = 0;
         Calls.Clear();
         Results.Clear();

@@ -10,6 +10,7 @@ internal sealed class LocalZoneScope : IDisposable
 
     public LocalZoneScope(string zoneId, CultureInfo? culture = null)
     {
+        LauncherAnchors.Require();
         Environment.SetEnvironmentVariable("TZ", zoneId);
         TimeZoneInfo.ClearCachedData();
         if (culture is not null)

@@ -21,6 +21,7 @@ public sealed class LaunchSceneHost : IDisposable
 
     public LaunchSceneHost(Settings? settings = null, Action<KeyValueStore>? beforeStart = null)
     {
+        LauncherAnchors.Require();
         SdkMgr.ResetForTests();
         GameEntry.instance = null;
         Host = new TestHost(settings: settings);

@@ -108,6 +108,39 @@ public sealed class LoadingTests : IDisposable
         Assert.True(Dialog.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(LaunchFailureKind.CannotReach, "Cannot reach the server")]
+    [InlineData(LaunchFailureKind.Refused, "The server refused this client")]
+    [InlineData(LaunchFailureKind.ContentDamaged, "The content is damaged")]
+    [InlineData(LaunchFailureKind.DiskUnwritable, "Cannot save the update")]
+    public void ShowNetError_AfterANotedFailure_TitleNamesItsKind(LaunchFailureKind kind, string title)
+    {
+        LaunchOutcome.Current.NoteFailure("the request failed", LaunchFailureKind.ContentDamaged);
+        _scene.Loading.ShowNetError(null);
+        Press("UINetError/Panel/RetryButton");
+
+        LaunchOutcome.Current.NoteFailure("the request failed", kind);
+        _scene.Loading.ShowNetError(null);
+
+        Assert.Equal(title, _scene.Part<Label>("UINetError/Panel/Title").Text);
+        Assert.Equal(NetErrorText.For(kind)!.Value.Message, _scene.Part<Label>("UINetError/Panel/Message").Text);
+    }
+
+    [Fact]
+    public void HideNetError_TakesTheDialogDownWithoutRunningItsAction()
+    {
+        int runs = 0;
+        _scene.Loading.ShowNetError(() => runs++);
+
+        _scene.Loading.HideNetError();
+
+        Assert.False(Dialog.ActiveSelf);
+        Assert.False(_scene.Loading.IsNetErrorShown);
+        Assert.Equal(0, runs);
+        _scene.Loading.ShowNetError(null); // and it opens again on the next failure
+        Assert.True(Dialog.ActiveSelf);
+    }
+
     [Fact]
     public void ShowNotice_OwnTextsThenANetworkError_GetsTheNetworkTextsBack()
     {

@@ -145,6 +145,8 @@ public class DownloadTests
         Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
         Assert.Equal(1, outcome.Manager._downloadIndex);
         Assert.True(rig.DialogShownWithoutAction);
+        Assert.False(rig.DialogUp); // the retry that got through took the dialog down
+        Assert.Equal(2, LogTexts.Of(log).Count(l => l.Contains("The download will be requested again: ", StringComparison.Ordinal)));
         // The second request waited 0.5 s and the third 1 s of frame time.
         Assert.True(Engine.Platform.Clock.Time - start >= 1.5f);
     }

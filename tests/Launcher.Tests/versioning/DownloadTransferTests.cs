@@ -3,11 +3,13 @@ using AssetBundleFramework;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Storage;
+using Launcher.Tests;
 using TestSupport;
 
 namespace Launcher.Tests.Versioning;
 
 /// <summary>How bodies travel: spooled and hashed on the way, resumed, cut off, sized, in flight ahead, and only into room.</summary>
+[Collection(LauncherAnchors.Name)]
 public class DownloadTransferTests
 {
     private static byte[] Body(int size, int seed)

@@ -28,6 +28,9 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public bool DialogShownWithoutAction { get; private set; }
 
+    /// <summary>Whether a dialog is up now: shown and neither pressed nor taken down since.</summary>
+    public bool DialogUp { get; private set; }
+
     /// <summary>Managers the retry made, newest last.</summary>
     public List<VersionMgr> Retries { get; } = [];
 
@@ -39,6 +42,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public static LaunchAnchors Create()
     {
+        LauncherAnchors.Require();
         var anchors = new LaunchAnchors();
         LaunchLinks.Override = anchors;
         return anchors;
@@ -49,6 +53,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
     public void ShowNetError(Action? retry)
     {
         _dialogAction = retry;
+        DialogUp = true;
         if (retry is null)
         {
             DialogShownWithoutAction = true;
@@ -58,6 +63,8 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
             RetryDialogShown = true;
         }
     }
+
+    public void HideNetError() => DialogUp = false;
 
     public void ShowTransfer(string text) => Transfer.Add(text);
 
@@ -69,6 +76,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public void ResetDialog()
     {
+        DialogUp = false;
         RetryDialogShown = false;
         DialogShownWithoutAction = false;
     }

@@ -60,12 +60,15 @@ internal sealed class UpdateRig : IAsyncDisposable
     /// <summary>True once the network-error dialog was shown without an action.</summary>
     public bool DialogShownWithoutAction => _anchors.DialogShownWithoutAction;
 
+    public bool DialogUp => _anchors.DialogUp;
+
     /// <remarks>
     /// Not async itself: the engine is made in the caller's own flow of work, so it is the caller's
     /// current runtime for the rest of the test.
     /// </remarks>
     public static Task<UpdateRig> StartAsync()
     {
+        LauncherAnchors.Require();
         var temp = new TempDirectory();
         Directory.CreateDirectory(Path.Combine(temp.Path, "packed"));
         Directory.CreateDirectory(Path.Combine(temp.Path, "data"));

@@ -56,7 +56,8 @@ public class VersionMgrTests
 
         Assert.Equal(answer, outcome.Answer);
         Assert.Equal(compared, LogTexts.Of(log).Any(l => l.Contains("listNeedUpdate Count:1", StringComparison.Ordinal)));
-        Assert.Equal(compared, rig.Progress.Contains(0.4f));
+        // At equal versions the files are compared again without a step on the loading screen.
+        Assert.Equal(compared && server != local, rig.Progress.Contains(0.4f));
         int expectedLocal = local is null || localCleared ? 0 : 1;
         Assert.Equal(expectedLocal, outcome.Manager.dicDownLoadLocalPath.Count);
         Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f], rig.Progress.Take(5));

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using ContentBuilder.Building;
+using Engine.Storage;
+using Formats.ResourceLists;
 
 namespace ContentBuilder.Publishing;
 
@@ -102,6 +104,32 @@ public static class ContentPublisher
         }
 
         return KeepAndServe(served, ContentVersion.Next(deployed.Version), deployed.Version, earlier.Entries, kept, signing, progress);
+    }
+
+    /// <summary>
+    /// Signs the served list again, unchanged, with a new expiry and a higher sequence: a deployment
+    /// that publishes nothing for longer than the expiry keeps its clients. The list's bytes stay the
+    /// same, so the old and the new signature both verify it while the new one is switched in.
+    /// </summary>
+    public static PublishResult Resign(string destination, ListSigning signing)
+    {
+        using ServedFolder served = ServedFolder.Open(destination);
+        ResourceListFile deployed = served.ServedList() ?? throw new ContentException($"Nothing is published in '{destination}' yet.");
+        if (served.ServedSignature(signing.SigningKey, out bool signed) is null && signed)
+        {
+            throw new ContentException("The signing key did not sign the served list; a list signed with it would lock every client out.");
+        }
+
+        long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
+        byte[] signature = ListSignature.Sign(File.ReadAllBytes(served.ListPath), sequence, signing.SignedAt + signing.Expiry, signing.SigningKey).ToBytes();
+        string kept = Path.Combine(served.VersionPath(deployed.Version), ListSignature.FileName);
+        if (File.Exists(kept))
+        {
+            AtomicFile.WriteAllBytes(kept, signature);
+        }
+
+        AtomicFile.WriteAllBytes(served.SignaturePath, signature);
+        return new PublishResult(deployed.Version, deployed.Version, 0, 0, sequence);
     }
 
     /// <summary>
