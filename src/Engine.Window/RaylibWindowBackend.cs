@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Fonts;
 using Engine.Platform;
@@ -11,6 +12,9 @@ namespace Engine.Window;
 /// A native window through raylib: the design screen letterboxed into a resizable window, glyphs
 /// from one atlas, one texture per image source made on first use and kept. Owns the process's
 /// only raylib window; create it on the main thread.
+/// A frame is recorded first and drawn only when it differs from the one on the screen (or a
+/// screenshot is due, or the idle refresh comes round): a still screen costs no rasterising, while
+/// input is still read every frame.
 /// </summary>
 public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 {
@@ -22,6 +26,9 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private readonly RaylibGlyphAtlas _atlas;
     private readonly List<Texture2D> _textures = [];
     private readonly HashSet<int> _failedImages = [];
+    private RecordedFrame _frame = new();
+    private RecordedFrame _shown = new();
+    private long _shownAt;
     private string? _screenshotPath;
     private bool _disposed;
 
@@ -68,23 +75,64 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 
     public IGlyphAtlas Glyphs => _atlas;
 
+    /// <summary>An unchanged screen is drawn again after this long (zero: only when it changes), so a window the system lost the pixels of recovers.</summary>
+    public TimeSpan IdleRefresh { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Frames drawn to the screen so far (the others were unchanged and skipped).</summary>
+    public long FramesPresented { get; private set; }
+
     public PointerSample ReadPointer() =>
         new(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
 
     public void BeginFrame(Rgba background)
     {
         _atlas.Refresh();
-        Letterbox box = Letterbox.For(Width, Height);
+        _frame.Begin(Width, Height, _atlas.Version, background);
+    }
+
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        bool refreshDue = IdleRefresh > TimeSpan.Zero && Stopwatch.GetElapsedTime(_shownAt, now) >= IdleRefresh;
+        if (_screenshotPath is null && !refreshDue && _frame.SameAs(_shown))
+        {
+            // Nothing to draw; the input raylib would have read at the end of a drawn frame is read here.
+            Raylib.PollInputEvents();
+            return;
+        }
+
+        Present(_frame);
+        (_frame, _shown) = (_shown, _frame);
+        _shownAt = now;
+        FramesPresented++;
+    }
+
+    private void Present(RecordedFrame frame)
+    {
+        Letterbox box = Letterbox.For(frame.WindowWidth, frame.WindowHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(s_barColor);
         var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
         Raylib.BeginMode2D(camera);
         Raylib.BeginScissorMode((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
-        Raylib.DrawRectangle(0, 0, DesignScreen.Width, DesignScreen.Height, ToColor(background));
-    }
+        Raylib.DrawRectangle(0, 0, DesignScreen.Width, DesignScreen.Height, ToColor(frame.Background));
+        foreach (ref readonly DrawCommand c in frame.Commands)
+        {
+            var destination = new Rectangle(c.X, c.Y, c.Width, c.Height);
+            switch (c.Kind)
+            {
+                case DrawKind.Rect:
+                    Raylib.DrawRectangleRec(destination, ToColor(c.Color));
+                    break;
+                case DrawKind.Image:
+                    Raylib.DrawTexturePro(_textures[c.Texture], new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight), destination, Vector2.Zero, 0f, ToColor(c.Color));
+                    break;
+                case DrawKind.Glyph:
+                    Raylib.DrawTexturePro(_atlas.Texture, new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight), destination, Vector2.Zero, 0f, ToColor(c.Color));
+                    break;
+            }
+        }
 
-    public void EndFrame()
-    {
         Raylib.EndScissorMode();
         Raylib.EndMode2D();
         if (_screenshotPath is not null)
@@ -111,29 +159,22 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
     public void FillRect(UiRect rect, Rgba color) =>
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToColor(color));
+        _frame.Add(new DrawCommand(DrawKind.Rect, 0, rect.X, rect.Y, rect.Width, rect.Height, 0, 0, 0, 0, color));
 
     public void DrawImage(ImageSource image, UiRect source, UiRect destination, Rgba tint)
     {
-        Texture2D texture = TextureOf(image);
-        if (texture.Id == 0)
+        if (TextureOf(image).Id == 0)
         {
             return;
         }
 
-        Raylib.DrawTexturePro(
-            texture,
-            new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
-            Vector2.Zero,
-            0f,
-            ToColor(tint));
+        _frame.Add(new DrawCommand(DrawKind.Image, image.Id, destination.X, destination.Y, destination.Width, destination.Height, source.X, source.Y, source.Width, source.Height, tint));
     }
 
     public void DrawGlyph(int glyphIndex, float x, float y, float scale, Rgba color)
     {
         Rectangle source = _atlas.Source(glyphIndex);
-        Raylib.DrawTexturePro(_atlas.Texture, source, new Rectangle(x, y, source.Width * scale, source.Height * scale), Vector2.Zero, 0f, ToColor(color));
+        _frame.Add(new DrawCommand(DrawKind.Glyph, 0, x, y, source.Width * scale, source.Height * scale, source.X, source.Y, source.Width, source.Height, color));
     }
 
     private Texture2D TextureOf(ImageSource image)

@@ -27,12 +27,16 @@ public sealed record WindowHostOptions
     /// </summary>
     public string? ClicksAfterLog { get; init; }
 
+    /// <summary>Seconds after which an unchanged screen is drawn again (zero: only when something changed).</summary>
+    public double IdleRefreshSeconds { get; init; } = 1;
+
     /// <summary>The window size from the settings "window.width" and "window.height" (default 540 x 960).</summary>
     public static WindowHostOptions FromSettings(Settings settings) => new()
     {
         Width = Math.Max(1, settings.GetInt("window.width", DesignScreen.DefaultWindowWidth)),
         Height = Math.Max(1, settings.GetInt("window.height", DesignScreen.DefaultWindowHeight)),
         Title = settings.GetString("window.title", "Launcher"),
+        IdleRefreshSeconds = Math.Max(0, settings.GetDouble("window.idleRefreshSeconds", 1)),
     };
 }
 
@@ -45,7 +49,10 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync);
+        using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync)
+        {
+            IdleRefresh = TimeSpan.FromSeconds(options.IdleRefreshSeconds),
+        };
         return Run(runtime, window, options);
     }
 

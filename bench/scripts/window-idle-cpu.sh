@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# CPU the App burns in a real window (its own Xvfb): CPU seconds per minute of wall time, all threads
+# (the software rasteriser's included), on a static screen (the consent dialog of a first start) and
+# on a screen with a running tween (the UI test scene's tip). Each run settles first, then is sampled
+# from /proc for the given seconds.
+# Usage: bench/scripts/window-idle-cpu.sh [seconds]   (default 20)
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+SECONDS_TO_SAMPLE="${1:-20}"
+SETTLE=5
+WORK="$(mktemp -d)"
+XVFB_PID=""
+cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; rm -rf "$WORK"; }
+trap cleanup EXIT
+
+dotnet build src/App -c Release -v q -nologo >/dev/null
+APP="src/App/bin/Release/net10.0/Launcher.App.dll"
+TICKS=$(getconf CLK_TCK)
+
+exec 3< <(Xvfb -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp 2>/dev/null & echo "pid $!"; wait)
+read -r _ XVFB_PID <&3
+read -r DISPLAY_NUMBER <&3
+export DISPLAY=":$DISPLAY_NUMBER"
+
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+
+measure() { # name, App arguments...
+  local name="$1"; shift
+  local data="$WORK/data-$name"
+  mkdir -p "$data"
+  dotnet "$APP" --data-dir "$data" --set nativeHost.showSplash=false "$@" >"$WORK/$name.log" 2>&1 &
+  local pid=$!
+  sleep "$SETTLE"
+  local a b
+  a=$(cpu_ticks "$pid")
+  sleep "$SECONDS_TO_SAMPLE"
+  b=$(cpu_ticks "$pid")
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+  awk -v t=$((b - a)) -v hz="$TICKS" -v s="$SECONDS_TO_SAMPLE" -v n="$name" \
+    'BEGIN{cpu=t/hz; printf "%-34s %6.1f CPU s per minute (%5.1f %% of one core)\n", n, cpu*60/s, cpu*100/s}'
+}
+
+echo "load before: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
+measure "consent dialog (static)"
+measure "UI test scene (tween)" --scene UiTest --set nativeHost.enabled=false --set server.embedded=false
+echo "load after:  $(cut -d' ' -f1-3 /proc/loadavg)"
