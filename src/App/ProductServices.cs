@@ -104,6 +104,7 @@ internal sealed class ProductServices : IAsyncDisposable
         settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
         settings[GameDefine.SettingKeys.ServerTestUrl] = origin;
         settings["nativeHost.serverUrl"] = origin;
+        EmbeddedPages.PointAt(settings, origin);
         Log.Info($"Embedded game server on {origin}, resources at {_server.ResourceBaseAddress}");
     }
 
