@@ -9,7 +9,7 @@ internal static class LaunchWiring
 {
     public static void Prepare(EngineRuntime runtime, ProductServices services, AppOptions options)
     {
-        if (options.Consent is not null && services.NativeHost is { ConsentVisible: true } host)
+        if (options.Consent is not null && services.NativeHost is { ConsentAwaited: true } host)
         {
             if (options.Consent == "agree")
             {

@@ -36,6 +36,8 @@ public sealed class DesktopSdkHost
     private readonly object _gate = new();
 
     private string? _hsToken;
+    private float _splashHold;
+    private bool _splashFinishAsked;
     private bool _unsignedReportsSaid;
 
     public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null, Action? quit = null)
@@ -68,9 +70,19 @@ public sealed class DesktopSdkHost
 
     public ReportLog Reports => _reports;
 
+    /// <summary>The line logged when the splash goes.</summary>
+    public const string SplashClosedLine = "Splash closed";
+
     public bool SplashVisible { get; private set; }
 
-    public bool ConsentVisible => _consent.DialogVisible;
+    /// <summary>True while the splash still holds its minimum time: the consent card waits behind it and a tap ends it.</summary>
+    public bool SplashHolding => _splashHold > 0f;
+
+    /// <summary>The consent card on screen: asked for and no longer behind the splash.</summary>
+    public bool ConsentVisible => _consent.DialogVisible && !SplashHolding;
+
+    /// <summary>The consent answer is still open (the card is shown or waits behind the splash).</summary>
+    public bool ConsentAwaited => _consent.DialogVisible;
 
     public VideoAdSession? VideoAd => _ads.Video;
 
@@ -110,12 +122,51 @@ public sealed class DesktopSdkHost
     public void Start()
     {
         SplashVisible = _options.ShowSplash;
+        _splashHold = _options.ShowSplash ? Math.Max(0f, _options.SplashMinSeconds) : 0f;
+        _splashFinishAsked = false;
         _consent.Start();
+    }
+
+    /// <summary>A tap on the splash: it ends its minimum time now.</summary>
+    public void SkipSplash()
+    {
+        if (SplashHolding)
+        {
+            EndSplashHold();
+        }
+    }
+
+    private void EndSplashHold()
+    {
+        _splashHold = 0f;
+        if (_splashFinishAsked)
+        {
+            CloseSplash();
+        }
+    }
+
+    // Logged so that scripted runs can aim at the first frame without the splash.
+    private void CloseSplash()
+    {
+        if (SplashVisible)
+        {
+            SplashVisible = false;
+            Log.Info(SplashClosedLine);
+        }
     }
 
     /// <summary>Advances the countdowns; call once a frame on the main thread with real seconds.</summary>
     public void Tick(float seconds)
     {
+        if (SplashHolding)
+        {
+            _splashHold -= seconds;
+            if (_splashHold <= 0f)
+            {
+                EndSplashHold();
+            }
+        }
+
         _ads.Tick(seconds);
         for (int i = _toasts.Count - 1; i >= 0; i--)
         {
@@ -172,7 +223,15 @@ public sealed class DesktopSdkHost
     /// <summary>The Java object was created (the bridge's Init): the consent answer may go out now.</summary>
     internal void OnJavaObjectCreated() => _consent.OnJavaObjectCreated();
 
-    internal void FinishCustomSplash() => SplashVisible = false;
+    // A second start closes the splash at once; it still stays its minimum time, as on a phone.
+    internal void FinishCustomSplash()
+    {
+        _splashFinishAsked = true;
+        if (!SplashHolding)
+        {
+            CloseSplash();
+        }
+    }
 
     internal void RequestVideoAd(string? requestJson) => _ads.RequestVideo(requestJson);
 

@@ -74,6 +74,8 @@ public sealed class HostOverlay
             _splash.AddRect(new UiRect(0, 0, Width, Height), new Rgba(0x12, 0x1A, 0x26));
             _splash.AddText(new UiRect(0, 760, Width, 160), "Grove Tally", 110f, Rgba.White);
             _splash.AddText(new UiRect(0, 920, Width, 80), "健康游戏 · 适度娱乐", 44f, new Rgba(0xB0, 0xC0, 0xD0));
+            // The whole screen is the skip button while the splash holds its minimum time.
+            _splash.AddButton(new UiRect(0, 0, Width, Height), "", _host.SkipSplash, new Rgba(0, 0, 0, 0), Rgba.White, 40f);
         }
         else if (!_host.SplashVisible && _splash is not null)
         {

@@ -37,6 +37,9 @@ public sealed class NativeHostOptions
     /// <summary>Whether the start shows the splash until the game closes it (off for screens such as the SDK demo).</summary>
     public bool ShowSplash { get; init; } = true;
 
+    /// <summary>Seconds the splash stays at least before the consent card shows or the game closes it; a tap ends it sooner.</summary>
+    public float SplashMinSeconds { get; init; } = 1.5f;
+
     /// <summary>Length of a video advertisement in seconds.</summary>
     public float VideoAdSeconds { get; init; } = 5f;
 
@@ -82,6 +85,7 @@ public sealed class NativeHostOptions
             PrivacyUrl = settings.GetString("pages.privacy", ""),
             UserAgreementUrl = settings.GetString("pages.userAgreement", ""),
             ShowSplash = settings.GetBool("nativeHost.showSplash", true),
+            SplashMinSeconds = (float)settings.GetDouble("nativeHost.splashSeconds", 1.5),
             VideoAdSeconds = (float)settings.GetDouble("nativeHost.videoAdSeconds", 5),
             SplashAdSeconds = (float)settings.GetDouble("nativeHost.splashAdSeconds", 3),
             AdsAvailable = settings.GetBool("nativeHost.adsAvailable", true),

@@ -12,6 +12,7 @@ public class DesktopSdkHostTests
         using (var first = new HostFixture(dir.Path))
         {
             Assert.True(first.Host.SplashVisible);
+            first.Host.Tick(1.5f);
             Assert.True(first.Host.ConsentVisible);
             first.InitBridge();
             first.Host.AgreeConsent();
@@ -58,7 +59,7 @@ public class DesktopSdkHostTests
         }
 
         using var second = new HostFixture(dir.Path);
-        Assert.True(second.Host.ConsentVisible);
+        Assert.True(second.Host.ConsentAwaited);
     }
 
     [Fact]
@@ -81,6 +82,48 @@ public class DesktopSdkHostTests
 
         UnityInteractHelper.FinishCustomSplash();
 
+        Assert.False(fx.Host.SplashVisible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Splash_FirstStart_ShowsAloneUntilItsTimeOrATapThenTheConsentCard(bool tap)
+    {
+        using var fx = new HostFixture();
+        fx.Host.Tick(1.4f);
+        Assert.True(fx.Host.SplashVisible);
+        Assert.False(fx.Host.ConsentVisible);
+        Assert.True(fx.Host.ConsentAwaited);
+
+        if (tap)
+        {
+            fx.Host.SkipSplash();
+        }
+        else
+        {
+            fx.Host.Tick(0.2f);
+        }
+
+        Assert.True(fx.Host.ConsentVisible);
+        Assert.True(fx.Host.SplashVisible); // behind the card until the game closes it
+    }
+
+    [Fact]
+    public void Splash_ClosedByTheGameAtOnce_StaysItsMinimumTime()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllText(Path.Combine(dir.Path, "native_consent.json"), "{\"agreed\":true}");
+        using var fx = new HostFixture(dir.Path);
+        fx.InitBridge();
+        fx.Host.Tick(0.1f);
+
+        UnityInteractHelper.FinishCustomSplash();
+        fx.Host.Tick(1.3f);
+        Assert.True(fx.Host.SplashVisible);
+        Assert.False(fx.Host.ConsentVisible);
+
+        fx.Host.Tick(0.2f);
         Assert.False(fx.Host.SplashVisible);
     }
 

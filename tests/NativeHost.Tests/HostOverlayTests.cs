@@ -59,6 +59,9 @@ public sealed class HostOverlayTests : IDisposable
     public void FirstStart_ShowsSplashAndConsent_AgreeClickedSendsAnswerAfterInit()
     {
         Assert.NotNull(Overlay.Find(HostOverlay.SplashPanel));
+        Assert.Null(Overlay.Find(HostOverlay.ConsentPanel));
+        ClickButton(HostOverlay.SplashPanel, ""); // a tap skips the rest of the splash's time
+        _engine.Step();
         Assert.True(Overlay.Find(HostOverlay.ConsentPanel)!.Modal);
 
         ClickButton(HostOverlay.ConsentPanel, "同意");

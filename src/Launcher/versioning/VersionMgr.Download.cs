@@ -374,7 +374,9 @@ public partial class VersionMgr
     private void FailDownloadStep()
     {
         EndTransfer();
-        LaunchOutcome.Current.NoteFailure("the downloaded files could not be written to the data directory", LaunchFailureKind.DiskUnwritable);
+        const string reason = "the downloaded files could not be written to the data directory";
+        Engine.Platform.Log.Warning("The download step ended: " + reason);
+        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 }

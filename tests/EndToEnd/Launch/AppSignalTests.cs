@@ -20,6 +20,7 @@ public sealed class AppSignalTests(XvfbDisplay display) : IClassFixture<XvfbDisp
 
         // Without a frame limit or a quit condition, only the signal can end this run.
         Assert.True(app.WaitForLine(AppProcess.GameStartedLine, TimeSpan.FromSeconds(120)), app.ToString());
+        Assert.True(app.WaitForLine(NativeHost.DesktopSdkHost.SplashClosedLine, TimeSpan.FromSeconds(60)), app.ToString());
         app.Signal(AppProcess.SigTerm);
         app.WaitForExit(TimeSpan.FromSeconds(60));
 
