@@ -138,6 +138,7 @@ internal sealed class ProductServices : IAsyncDisposable
         settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
         settings[GameDefine.SettingKeys.ServerTestUrl] = origin;
         settings["nativeHost.serverUrl"] = origin;
+        EmbeddedPages.PointAt(settings, origin);
     }
 
     private async Task<GameServerHost?> StartAsync(GameServerOptions options)

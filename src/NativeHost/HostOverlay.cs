@@ -12,6 +12,9 @@ namespace NativeHost;
 public sealed class HostOverlay
 {
     public const string SplashPanel = "native.splash";
+
+    /// <summary>Logged on the frame the consent card first draws, so scripted runs can aim at it.</summary>
+    public const string ConsentShownLine = "Consent dialog shown";
     public const string ConsentPanel = "native.consent";
     public const string SplashAdPanel = "native.splashAd";
     public const string VideoAdPanel = "native.videoAd";
@@ -89,6 +92,7 @@ public sealed class HostOverlay
         if (_host.ConsentVisible && _consent is null)
         {
             _consent = _layer.Open(ConsentPanel, order: 20, modal: true);
+            Log.Info(ConsentShownLine);
             _consent.AddRect(new UiRect(0, 0, Width, Height), s_shade);
             _consent.AddRect(new UiRect(90, 560, 900, 800), s_card);
             _consent.AddText(new UiRect(90, 600, 900, 100), "用户协议与隐私政策", 56f, s_ink);

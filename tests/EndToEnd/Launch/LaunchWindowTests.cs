@@ -56,6 +56,13 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         // The counter "60/100" below the bar, light blue on the dark background.
         Assert.True(Count(image, 220, 785, 320, 810, p => Brightness(p) > 150) > 30, "the counter is not drawn");
 
+        // The footer (design row 1840): its text against what is behind it has a contrast of at least
+        // 4.5:1, and its letters stand at least 14 design pixels (7 window pixels) high.
+        (byte R, byte G, byte B) behind = image[6, 920];
+        var inkRows = Enumerable.Range(895, 50).Where(y => Enumerable.Range(20, 500).Any(x => Contrast(image[x, y], behind) >= 4.5)).ToList();
+        Assert.True(inkRows.Count > 0, $"no footer pixel stands out 4.5:1 from {behind}");
+        Assert.True(inkRows[^1] - inkRows[0] + 1 >= 7, $"the footer is only {inkRows[^1] - inkRows[0] + 1} window pixels high");
+
         // No dialog covers the screen: the title is white on the background.
         Assert.True(Count(image, 130, 300, 410, 345, p => IsNear((255, 255, 255), p, 20)) > 500, "the title is not visible");
     }
@@ -75,6 +82,24 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         }
 
         return count;
+    }
+
+    // The contrast ratio of two colours from their relative luminance (sRGB).
+    private static double Contrast((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance((byte R, byte G, byte B) p)
+    {
+        static double Channel(byte c)
+        {
+            double v = c / 255.0;
+            return v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        }
+
+        return 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
     }
 
     private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;

@@ -1,0 +1,92 @@
+using EndToEnd.Window;
+
+namespace EndToEnd.Launch;
+
+/// <summary>
+/// The stages a player sees before the game, each stopped on a log line of its own frame in a real
+/// 540 x 960 window and checked on its pixels: the splash alone, the consent card over it, the
+/// network-error dialog. The pictures are kept in the test's folder for the docs.
+/// </summary>
+public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private static readonly (byte, byte, byte) SplashBackground = (0x12, 0x1A, 0x26);
+
+    private readonly TempDirectory _dir = new("e2e-stages-");
+
+    public void Dispose() => _dir.Dispose();
+
+    private AppProcess RunTo(DataDir data, string shot, params string[] extra) =>
+        data.RunWindowed(display.Display, SampleContent.CurrentServer,
+            ["--frames", "36000", "--screenshot", shot, "--set", "window.width=540", "--set", "window.height=960", .. extra]);
+
+    [Fact]
+    public void FirstStart_SplashAloneThenTheConsentCardAfterATap()
+    {
+        using var data = new DataDir(consentGiven: false);
+        string splash = _dir.Combine("splash.png");
+        // The bridge starts on the first frames, well inside the splash's 1.5 s.
+        using (AppProcess run = RunTo(data, splash, "--set", "nativeHost.showSplash=true", "--quit-on-log", "mAndroidJavaObject"))
+        {
+            Assert.True(run.ExitCode == 0, run.Tail());
+            Assert.False(run.Has(NativeHost.HostOverlay.ConsentShownLine), run.Tail());
+        }
+
+        PngImage image = PngImage.Load(splash);
+        // Dark everywhere but the game's name in white across the middle; no card.
+        Assert.True(Count(image, 0, 0, 540, 960, p => IsNear(SplashBackground, p, 6)) > 540 * 960 * 9 / 10, "the splash does not cover the screen");
+        Assert.True(Count(image, 60, 380, 480, 460, p => Brightness(p) > 200) > 800, "the game's name is not on the splash");
+
+        string consent = _dir.Combine("consent.png");
+        using (AppProcess run = RunTo(data, consent, "--set", "nativeHost.showSplash=true",
+            "--clicks-after-log", "mAndroidJavaObject", "--click", "270,200@2", "--quit-on-log", NativeHost.HostOverlay.ConsentShownLine))
+        {
+            Assert.True(run.ExitCode == 0, run.Tail());
+            Assert.True(run.Has(NativeHost.HostOverlay.ConsentShownLine), run.Tail());
+        }
+
+        image = PngImage.Load(consent);
+        // The white card (design 90..990 x 560..1360) and its blue agree button (design 570..930 x 1160..1280).
+        Assert.True(Count(image, 60, 300, 480, 340, p => Brightness(p) > 235) > 15_000, "the consent card is not drawn");
+        Assert.True(Count(image, 295, 590, 455, 630, p => p.B > 200 && p.B > p.R + 120) > 3_000, "the agree button is not drawn");
+    }
+
+    [Fact]
+    public void ServerUnreachable_TheDialogSaysSoOverTheLoadingScreen()
+    {
+        using var data = new DataDir(consentGiven: true);
+        string shot = _dir.Combine("network-error.png");
+        using AppProcess run = RunTo(data, shot,
+            "--set", "server.embedded=false", "--set", "server.releaseUrl=http://127.0.0.1:9", "--set", "server.testUrl=http://127.0.0.1:9",
+            "--set", "nativeHost.serverUrl=", "--quit-on-log", "The version check ended:");
+
+        Assert.True(run.Has("The version check ended:"), run.Tail());
+        PngImage image = PngImage.Load(shot);
+        // The panel (design 130..950 x 680..1240) is white on the shaded screen, with dark title ink.
+        Assert.True(Count(image, 80, 360, 460, 380, p => Brightness(p) > 235) > 6_000, "the dialog panel is not drawn");
+        Assert.True(Count(image, 90, 370, 450, 410, p => Brightness(p) < 110) > 150, "the dialog has no title");
+        // Outside the panel the loading screen is shaded.
+        Assert.True(Brightness(image[20, 100]) < Brightness(image[270, 370]) - 100, "the screen behind the dialog is not shaded");
+    }
+
+    internal static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (match(image[x, y]))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
+
+    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
+        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
+}
