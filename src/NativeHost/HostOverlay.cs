@@ -203,7 +203,8 @@ public sealed class HostOverlay
             }
             else
             {
-                var box = new UiRect(190, 1560, 700, 110);
+                // Under the middle of the screen, above the bottom controls of the loading screen and the game.
+                var box = new UiRect(190, 1050, 700, 100);
                 panel.AddRect(box, new Rgba(0x20, 0x20, 0x20, (byte)MathF.Round(toast.Alpha * 255f)));
                 panel.AddText(box.Inset(10f), toast.Text, 38f, Rgba.White);
             }

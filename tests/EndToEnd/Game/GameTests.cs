@@ -78,6 +78,7 @@ public sealed class GameTests : IDisposable
         Assert.Equal("Score 1", GameWorld.Ui<Label>("Score").Text);
         Assert.True(_world.Native.ShakeRemaining > 0f);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Missed!");
+        AssertToastsCoverNoControl(_world.Native);
         Assert.Contains(("game_miss", "coin", GameWorld.Coins().IndexOf(lit).ToString(System.Globalization.CultureInfo.InvariantCulture)), _world.Reports());
 
         _world.Engine.StepSeconds(9.5f);
@@ -183,5 +184,42 @@ public sealed class GameTests : IDisposable
     {
         AssetBundle.SetDecryptionKey(GameDefine.key);
         return AssetBundle.LoadFromFile(Path.Combine(root, bundle)) ?? throw new InvalidOperationException($"{bundle} does not open from {root}.");
+    }
+
+    // Every toast on the overlay sits clear of every control the scene shows.
+    private static void AssertToastsCoverNoControl(DesktopSdkHost host)
+    {
+        Engine.Platform.EngineRuntime runtime = Engine.Platform.EngineRuntime.Current;
+        new HostOverlay(host, runtime.Ui.Overlay).Sync(runtime);
+        List<Engine.Ui.UiRect> toasts = [.. runtime.Ui.Overlay.Panels.Where(p => p.Name == NativeHost.HostOverlay.ToastPanel)
+            .SelectMany(p => p.Elements.OfType<Engine.Ui.OverlayRect>()).Select(r => r.Bounds)];
+        Assert.NotEmpty(toasts);
+        var controls = new List<(string Name, Engine.Ui.UiRect Bounds)>();
+        void Walk(SceneObject node)
+        {
+            if (!node.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            controls.AddRange(node.Components.OfType<Engine.Ui.UiControl>().Select(c => (node.Name, c.Bounds)));
+            foreach (SceneObject child in node.Children)
+            {
+                Walk(child);
+            }
+        }
+
+        foreach (SceneObject root in runtime.SceneGraph.Roots)
+        {
+            Walk(root);
+        }
+
+        Assert.NotEmpty(controls);
+        foreach (Engine.Ui.UiRect toast in toasts)
+        {
+            Assert.All(controls, c => Assert.False(
+                toast.X < c.Bounds.Right && c.Bounds.X < toast.Right && toast.Y < c.Bounds.Bottom && c.Bounds.Y < toast.Bottom,
+                $"a toast at {toast} covers {c.Name} at {c.Bounds}"));
+        }
     }
 }
