@@ -64,7 +64,7 @@ bare_run() {
   echo $(( (end - start) / 1000 ))
 }
 
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+median() { sort -n | awk '{a[NR]=$1} END {printf "%d\n", (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 ms() { awk -v v="$1" 'BEGIN{printf "%.1f", v/1000}'; }
 
 # Warm-up: the first run of each pays for cold disk caches alone.

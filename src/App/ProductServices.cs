@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Engine.Bundles;
 using Engine.Platform;
 using Launcher.Server.Hosting;
@@ -18,12 +20,15 @@ internal sealed class ProductServices : IAsyncDisposable
     public const string PublicKeyFile = "keys/publisher.pub";
 
     private GameServerHost? _server;
+    private Task _serverStarting = Task.CompletedTask;
+    private Socket? _listenSocket;
 
     private ProductServices()
     {
     }
 
-    public GameServerHost? Server => _server;
+    /// <summary>The embedded server once it has started (it starts beside the window and the scene).</summary>
+    public GameServerHost? Server => _serverStarting.IsCompleted ? _server : null;
 
     public DesktopSdkHost? NativeHost { get; private set; }
 
@@ -37,8 +42,7 @@ internal sealed class ProductServices : IAsyncDisposable
         runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
         if (settings.GetBool("server.embedded", true))
         {
-            // Blocking keeps the engine on its thread; the server itself runs on the pool.
-            services.StartEmbeddedServerAsync(runtime).GetAwaiter().GetResult();
+            services.StartEmbeddedServer(runtime);
         }
 
         if (settings.GetBool("nativeHost.enabled", true))
@@ -67,7 +71,10 @@ internal sealed class ProductServices : IAsyncDisposable
         }
     }
 
-    private async Task StartEmbeddedServerAsync(EngineRuntime runtime)
+    // Where the platform lets a bound socket be handed over, the address is known at once and the
+    // server starts on the pool beside the scene and the window: the first requests wait in the
+    // socket's queue until it accepts. Elsewhere the start blocks, which keeps the engine on its thread.
+    private void StartEmbeddedServer(EngineRuntime runtime)
     {
         Settings settings = runtime.Settings;
         string contentRoot = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, settings.GetString("server.contentDir", ContentFolder)));
@@ -88,6 +95,54 @@ internal sealed class ProductServices : IAsyncDisposable
             DataDirectory = Path.Combine(runtime.Application.PersistentDataPath, "server"),
             ConfigurationJson = settings.GetString("nativeHost.config", ""),
         };
+        if (OperatingSystem.IsWindows())
+        {
+            if (StartAsync(options).GetAwaiter().GetResult() is { } started)
+            {
+                UseOrigin(settings, started.BaseAddress.ToString().TrimEnd('/'));
+            }
+
+            return;
+        }
+
+        try
+        {
+            _listenSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            _listenSocket.Bind(new IPEndPoint(IPAddress.Loopback, options.Port));
+            _listenSocket.Listen(512);
+        }
+        catch (SocketException e)
+        {
+            _listenSocket?.Dispose();
+            _listenSocket = null;
+            Log.Error($"The embedded server could not start: {e.Message}");
+            return;
+        }
+
+        Socket socket = _listenSocket;
+        options.ListenSocket = socket;
+        UseOrigin(settings, $"http://{socket.LocalEndPoint}");
+        _serverStarting = Task.Run(async () =>
+        {
+            if (await StartAsync(options).ConfigureAwait(false) is null)
+            {
+                // Nobody will accept: refuse the waiting and later connections instead of leaving them hanging.
+                socket.Dispose();
+            }
+        });
+    }
+
+    // The launcher and the native host ask this server from now on.
+    private static void UseOrigin(Settings settings, string origin)
+    {
+        settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
+        settings[GameDefine.SettingKeys.ServerTestUrl] = origin;
+        settings["nativeHost.serverUrl"] = origin;
+        EmbeddedPages.PointAt(settings, origin);
+    }
+
+    private async Task<GameServerHost?> StartAsync(GameServerOptions options)
+    {
         try
         {
             _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
@@ -96,20 +151,17 @@ internal sealed class ProductServices : IAsyncDisposable
         {
             // A read-only or full data directory among others: the launch then finds no server and shows its dialog.
             Log.Error($"The embedded server could not start: {e.Message}");
-            return;
+            return null;
         }
 
-        // The launcher and the native host ask this server from now on.
-        string origin = _server.BaseAddress.ToString().TrimEnd('/');
-        settings[GameDefine.SettingKeys.ServerReleaseUrl] = origin;
-        settings[GameDefine.SettingKeys.ServerTestUrl] = origin;
-        settings["nativeHost.serverUrl"] = origin;
-        EmbeddedPages.PointAt(settings, origin);
-        Log.Info($"Embedded game server on {origin}, resources at {_server.ResourceBaseAddress}");
+        Log.Info($"Embedded game server on {_server.BaseAddress.ToString().TrimEnd('/')}, resources at {_server.ResourceBaseAddress}");
+        return _server;
     }
 
     public async ValueTask DisposeAsync()
     {
+        await _serverStarting.ConfigureAwait(false);
+        _listenSocket?.Dispose();
         if (_server is not null)
         {
             await _server.DisposeAsync().ConfigureAwait(false);

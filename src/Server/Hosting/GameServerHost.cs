@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using Launcher.Server.Reports;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -50,11 +51,32 @@ public sealed class GameServerHost : IAsyncDisposable
         // The process that embeds the server owns its signals: Ctrl+C and SIGTERM quit the host, which then stops the server.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         configureLogging?.Invoke(builder.Logging);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        string? origin = null;
+        if (options.ListenSocket is { LocalEndPoint: IPEndPoint endPoint } socket)
+        {
+            origin = $"http://{endPoint}";
+            if (string.IsNullOrEmpty(options.PublicResourceUrl))
+            {
+                options.PublicResourceUrl = origin + options.ContentRequestPath + "/";
+            }
+
+            // Kestrel owns and closes the descriptor it is given, so it gets a duplicate of the caller's.
+            int handle = Duplicate((int)socket.Handle);
+            if (handle < 0)
+            {
+                throw new InvalidOperationException($"The listening socket could not be duplicated (error {Marshal.GetLastPInvokeError()}).");
+            }
+
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)handle));
+        }
+        else
+        {
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        }
 
         WebApplication app = GameServerApp.Build(builder, options);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        string address = origin ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new GameServerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
     }
 
@@ -78,4 +100,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
+
+    [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static extern int Duplicate(int descriptor);
 }
