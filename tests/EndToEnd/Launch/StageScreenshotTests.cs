@@ -70,6 +70,21 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         Assert.True(Brightness(image[20, 100]) < Brightness(image[270, 370]) - 100, "the screen behind the dialog is not shaded");
     }
 
+    [Fact]
+    public void LoginPanel_ShowsItsButtonInPlaceOfTheBar()
+    {
+        using var data = new DataDir(consentGiven: true);
+        string shot = _dir.Combine("login.png");
+        using AppProcess run = RunTo(data, shot, "--quit-on-log", "ShowLogin");
+
+        Assert.True(run.ExitCode == 0, run.Tail());
+        Assert.True(run.Has("ShowLogin"), run.Tail());
+        PngImage image = PngImage.Load(shot);
+        // The green login button (design 220..860 x 1286..1414); the yellow bar (design row 1520) is hidden.
+        Assert.True(Count(image, 120, 650, 420, 700, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 8_000, "the login button is not drawn");
+        Assert.Equal(0, Count(image, 60, 755, 300, 765, p => IsNear((0xFF, 0xD7, 0x5E), p, 20)));
+    }
+
     internal static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         int count = 0;
