@@ -109,12 +109,16 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LaunchFailureKind.CannotReach, "Cannot reach the server")]
-    [InlineData(LaunchFailureKind.Refused, "The server refused this client")]
-    [InlineData(LaunchFailureKind.ContentDamaged, "The content is damaged")]
-    [InlineData(LaunchFailureKind.DiskUnwritable, "Cannot save the update")]
-    public void ShowNetError_AfterANotedFailure_TitleNamesItsKind(LaunchFailureKind kind, string title)
+    [InlineData(LaunchFailureKind.CannotReach, "en", "Cannot reach the server")]
+    [InlineData(LaunchFailureKind.Refused, "en", "The server refused this client")]
+    [InlineData(LaunchFailureKind.ContentDamaged, "en", "The content is damaged")]
+    [InlineData(LaunchFailureKind.DiskUnwritable, "en", "Cannot save the update")]
+    [InlineData(LaunchFailureKind.CannotReach, null, "无法连接服务器")]
+    [InlineData(LaunchFailureKind.Refused, "zh-CN", "服务器拒绝了此客户端")]
+    [InlineData(LaunchFailureKind.ContentDamaged, null, "游戏内容已损坏")]
+    public void ShowNetError_AfterANotedFailure_TitleNamesItsKindInTheLocale(LaunchFailureKind kind, string? locale, string title)
     {
+        Engine.Platform.Settings.Current[NetErrorText.LocaleSetting] = locale;
         LaunchOutcome.Current.NoteFailure("the request failed", LaunchFailureKind.ContentDamaged);
         _scene.Loading.ShowNetError(null);
         Press("UINetError/Panel/RetryButton");
@@ -123,7 +127,7 @@ public sealed class LoadingTests : IDisposable
         _scene.Loading.ShowNetError(null);
 
         Assert.Equal(title, _scene.Part<Label>("UINetError/Panel/Title").Text);
-        Assert.Equal(NetErrorText.For(kind)!.Value.Message, _scene.Part<Label>("UINetError/Panel/Message").Text);
+        Assert.Equal(NetErrorText.For(kind, locale ?? "zh-CN")!.Value.Message, _scene.Part<Label>("UINetError/Panel/Message").Text);
     }
 
     [Fact]
