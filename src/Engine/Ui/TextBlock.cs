@@ -43,6 +43,8 @@ public sealed class TextBlock
                 _text = value;
                 _parsed = false;
                 _dirty = true;
+                // Asked for now, before the frame's draw, so the atlas has the glyphs on the first frame that shows them.
+                GlyphDemand.Require(value);
             }
         }
     }

@@ -46,8 +46,10 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
 
         image = PngImage.Load(consent);
         // The white card (design 90..990 x 560..1360) and its blue agree button (design 570..930 x 1160..1280).
-        Assert.True(Count(image, 60, 300, 480, 340, p => Brightness(p) > 235) > 15_000, "the consent card is not drawn");
+        Assert.True(Count(image, 60, 550, 480, 575, p => Brightness(p) > 235) > 9_000, "the consent card is not drawn");
         Assert.True(Count(image, 295, 590, 455, 630, p => p.B > 200 && p.B > p.R + 120) > 3_000, "the agree button is not drawn");
+        // Its title's letters are there on its first frame (design row 600..700).
+        Assert.True(Count(image, 60, 305, 480, 345, p => Brightness(p) < 120) > 300, "the consent card's title is not drawn");
     }
 
     [Fact]
@@ -66,6 +68,21 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         Assert.True(Count(image, 90, 370, 450, 410, p => Brightness(p) < 110) > 150, "the dialog has no title");
         // Outside the panel the loading screen is shaded.
         Assert.True(Brightness(image[20, 100]) < Brightness(image[270, 370]) - 100, "the screen behind the dialog is not shaded");
+    }
+
+    [Fact]
+    public void LoginPanel_ShowsItsButtonInPlaceOfTheBar()
+    {
+        using var data = new DataDir(consentGiven: true);
+        string shot = _dir.Combine("login.png");
+        using AppProcess run = RunTo(data, shot, "--quit-on-log", "ShowLogin");
+
+        Assert.True(run.ExitCode == 0, run.Tail());
+        Assert.True(run.Has("ShowLogin"), run.Tail());
+        PngImage image = PngImage.Load(shot);
+        // The green login button (design 220..860 x 1286..1414); the yellow bar (design row 1520) is hidden.
+        Assert.True(Count(image, 120, 650, 420, 700, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 8_000, "the login button is not drawn");
+        Assert.Equal(0, Count(image, 60, 755, 300, 765, p => IsNear((0xFF, 0xD7, 0x5E), p, 20)));
     }
 
     internal static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
