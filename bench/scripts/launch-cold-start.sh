@@ -5,6 +5,8 @@
 # Two servers: the packed version (nothing to download) and the packed version plus 1,000 new files
 # of 4 KiB (a 1,000-file update). Prints medians and ratios.
 # Usage: bench/scripts/launch-cold-start.sh [runs] [update-runs]   (defaults 10 and 3)
+# APP=path/to/Launcher.App.dll measures that build instead (a ReadyToRun publish, for example, with
+# the packed, content and keys folders of the build beside it).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 RUNS="${1:-10}"
@@ -12,8 +14,10 @@ UPDATE_RUNS="${2:-3}"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 
-dotnet build src/App -c Release -v q -nologo >/dev/null
-APP="src/App/bin/Release/net10.0/Launcher.App.dll"
+if [ -z "${APP:-}" ]; then
+  dotnet build src/App -c Release -v q -nologo >/dev/null
+  APP="src/App/bin/Release/net10.0/Launcher.App.dll"
+fi
 CONTENT="artifacts/sample-content"
 
 # The bare process: an empty Main, built the same way.
