@@ -371,6 +371,7 @@ public sealed class GameMain : Component
     {
         _ui = new SceneObject(UiRootName);
         UiBuilder.Panel("Background", _ui, new Vector2(540, 960), new Vector2(1080, 1920), new Rgba(0x1E, 0x3B, 0x2A));
+        BuildLogo();
         UiBuilder.Text("Title", _ui, new Vector2(540, 190), new Vector2(1040, 150), 70, UiBuilder.Accent, Content.Title);
         UiBuilder.Text("Notice", _ui, new Vector2(540, 330), new Vector2(960, 120), 36, UiBuilder.Muted, Content.Notice);
         _score = UiBuilder.Text("Score", _ui, new Vector2(300, 480), new Vector2(480, 80), 52, UiBuilder.Ink);
@@ -411,6 +412,29 @@ public sealed class GameMain : Component
         UiBuilder.Action("LogoutButton", _ui, new Vector2(840, 1760), new Vector2(320, 100), "Log out", new Rgba(0xE8, 0x8A, 0x7A), Logout);
         _tip = UiBuilder.Text("Tip", _ui, new Vector2(540, 1870), new Vector2(1000, 70), 32, UiBuilder.Muted, Content.Tips.Count > 0 ? Content.Tips[0] : "");
         ShowCoins();
+    }
+
+    // The logo: a stack of the atlas's coins on each side of the title, a lit one over an idle one.
+    private void BuildLogo()
+    {
+        if (Content.IdleCoin is null || Content.LitCoin is null)
+        {
+            return;
+        }
+
+        SceneObject logo = UiBuilder.Node("Logo", _ui!, new Vector2(540, 190));
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Coin(logo, new Vector2(540 + (side * 330), 214), 92, Content.IdleCoin);
+            Coin(logo, new Vector2(540 + (side * 372), 176), 112, Content.LitCoin);
+        }
+
+        static void Coin(SceneObject parent, Vector2 center, float size, Sprite sprite)
+        {
+            Image image = UiBuilder.Node("LogoCoin", parent, center).AddComponent<Image>();
+            image.Size = new Vector2(size, size);
+            image.Sprite = sprite;
+        }
     }
 
     private void ShowCoins()

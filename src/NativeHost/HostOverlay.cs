@@ -43,6 +43,8 @@ public sealed class HostOverlay
     private OverlayPanel? _video;
     private OverlayText? _videoCountdown;
     private OverlayButton? _videoClose;
+    private OverlayRect? _videoProgress;
+    private float _videoLength;
     private VideoAdSession? _shownAd;
     private OverlayPanel? _login;
     private LoginKind? _shownLogin;
@@ -148,8 +150,9 @@ public sealed class HostOverlay
             {
                 _video = _layer.Open(VideoAdPanel, order: 40, modal: true);
                 _video.AddRect(new UiRect(0, 0, Width, Height), Rgba.Black);
-                _video.AddRect(new UiRect(0, 640, Width, 640), new Rgba(0x24, 0x5C, 0x3A));
-                _video.AddText(new UiRect(0, 880, Width, 160), ad.IsForce ? "广告" : "激励视频", 90f, Rgba.White);
+                _videoProgress = VideoAdArt.Draw(_video, Width);
+                _videoLength = Math.Max(ad.Remaining, 0.001f);
+                _video.AddText(new UiRect(0, VideoAdArt.Bottom + 60, Width, 160), ad.IsForce ? "广告" : "激励视频", 90f, Rgba.White);
                 _videoCountdown = _video.AddText(new UiRect(40, 60, 500, 90), "", 44f, Rgba.White, TextAlignment.MiddleLeft);
                 _videoClose = _video.AddButton(new UiRect(880, 60, 160, 90), "关闭", _host.CloseVideoAd, new Rgba(0x50, 0x50, 0x50), Rgba.White, 40f);
             }
@@ -159,6 +162,7 @@ public sealed class HostOverlay
         {
             _videoCountdown.Text = ad.Finished ? "奖励已获得" : Seconds(ad.Remaining) + " 秒";
             _videoClose.Visible = ad.CanClose;
+            VideoAdArt.ShowProgress(_videoProgress!, Width, ad.Finished ? 1f : 1f - (ad.Remaining / _videoLength));
         }
     }
 

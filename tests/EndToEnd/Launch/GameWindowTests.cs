@@ -67,7 +67,14 @@ public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDis
         int[] coinCentres = [70, 170, 270, 370, 470];
         Assert.All(coinCentres, x => Assert.True(IsNear((0x3A, 0x8E, 0xD8), image[x, 480], 30), $"coin at x={x} is {image[x, 480]}"));
         Assert.All([120, 220, 320, 420], x => Assert.True(IsNear(GameBackground, image[x, 480], 8), $"gap at x={x} is {image[x, 480]}"));
+
+        // The coins are drawn round, not as squares: the corners of each coin's 85 px button show
+        // the background, and its rim (just inside the edge, on the row) is darker than its face.
+        Assert.All(coinCentres, x => Assert.True(IsNear(GameBackground, image[x - 36, 480 - 36], 8), $"corner of the coin at x={x} is {image[x - 36, 480 - 36]}"));
+        Assert.All(coinCentres, x => Assert.True(Brightness(image[x + 38, 480]) + 40 < Brightness(image[x, 480]), $"rim of the coin at x={x} is {image[x + 38, 480]}, face {image[x, 480]}"));
     }
+
+    private static int Brightness((byte R, byte G, byte B) p) => p.R + p.G + p.B;
 
     private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
         Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
