@@ -40,6 +40,23 @@ for i in $(seq 0 999); do
   head -c 4096 /dev/urandom > "$f"
   printf 'appres/bench/f%d.bin,%s\n' "$i" "$(md5sum "$f" | cut -d' ' -f1)" >> "$WORK/update1000/Version.txt"
 done
+# The edited list needs a signature of its own, or the App refuses it and never reaches the game:
+# signed with the sample's publisher key in the format of Version.txt.sig.
+python3 - "$WORK/update1000/Version.txt" "$CONTENT/keys/publisher.key" <<'PY'
+import base64, sys, time
+from cryptography.hazmat.primitives import hashes, serialization
+from cryptography.hazmat.primitives.asymmetric import ec
+from cryptography.hazmat.primitives.asymmetric.utils import decode_dss_signature
+listed = open(sys.argv[1], "rb").read()
+text = open(sys.argv[2], "rb").read()
+key = (serialization.load_pem_private_key(text, None) if b"-----BEGIN" in text
+       else serialization.load_der_private_key(base64.b64decode(text), None))
+sequence, expires = int(time.time()) + 1, int(time.time()) + 86400
+head = f"sequence={sequence}\nexpires={expires}\n"
+r, s = decode_dss_signature(key.sign(b"grovetally-list\n" + head.encode() + listed, ec.ECDSA(hashes.SHA256())))
+signature = base64.b64encode(r.to_bytes(32, "big") + s.to_bytes(32, "big")).decode()
+open(sys.argv[1] + ".sig", "w").write(head + f"signature={signature}\n")
+PY
 
 now() { date +%s%N; }
 

@@ -32,6 +32,7 @@ public sealed class HostOverlay
 
     private readonly DesktopSdkHost _host;
     private readonly OverlayLayer _layer;
+    private readonly HostText _text;
     private readonly ViewShake _shake = new();
     private readonly Dictionary<Toast, OverlayPanel> _toastPanels = [];
 
@@ -53,6 +54,7 @@ public sealed class HostOverlay
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
         _layer = layer ?? throw new ArgumentNullException(nameof(layer));
+        _text = HostText.For(host.Options.Locale);
     }
 
     /// <summary>Opens, updates and closes panels to match the host; main thread, once a frame.</summary>
@@ -97,13 +99,12 @@ public sealed class HostOverlay
             Log.Info(ConsentShownLine);
             _consent.AddRect(new UiRect(0, 0, Width, Height), s_shade);
             _consent.AddRect(new UiRect(90, 560, 900, 800), s_card);
-            _consent.AddText(new UiRect(90, 600, 900, 100), "用户协议与隐私政策", 56f, s_ink);
-            _consent.AddText(new UiRect(150, 720, 780, 260),
-                "请阅读并同意《隐私政策》和《用户协议》后开始游戏。我们只收集运行游戏所需的信息。", 38f, s_ink);
-            _consent.AddButton(new UiRect(150, 1000, 370, 90), "《隐私政策》", _host.OpenPrivacyPolicy, s_card, s_link, 38f);
-            _consent.AddButton(new UiRect(560, 1000, 370, 90), "《用户协议》", _host.OpenUserAgreement, s_card, s_link, 38f);
-            _consent.AddButton(new UiRect(150, 1160, 360, 120), "不同意", _host.RefuseConsent, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
-            _consent.AddButton(new UiRect(570, 1160, 360, 120), "同意", _host.AgreeConsent, s_accent, Rgba.White, 44f);
+            _consent.AddText(new UiRect(90, 600, 900, 100), _text.ConsentTitle, 56f, s_ink);
+            _consent.AddText(new UiRect(150, 720, 780, 260), _text.ConsentMessage, 38f, s_ink);
+            _consent.AddButton(new UiRect(150, 1000, 370, 90), _text.PrivacyPolicy, _host.OpenPrivacyPolicy, s_card, s_link, 38f);
+            _consent.AddButton(new UiRect(560, 1000, 370, 90), _text.UserAgreement, _host.OpenUserAgreement, s_card, s_link, 38f);
+            _consent.AddButton(new UiRect(150, 1160, 360, 120), _text.Refuse, _host.RefuseConsent, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
+            _consent.AddButton(new UiRect(570, 1160, 360, 120), _text.Agree, _host.AgreeConsent, s_accent, Rgba.White, 44f);
         }
         else if (!_host.ConsentVisible && _consent is not null)
         {
@@ -182,10 +183,10 @@ public sealed class HostOverlay
             _login = _layer.Open(LoginPanel, order: 45, modal: true);
             _login.AddRect(new UiRect(0, 0, Width, Height), s_shade);
             _login.AddRect(new UiRect(140, 700, 800, 520), s_card);
-            _login.AddText(new UiRect(140, 740, 800, 100), k == LoginKind.WeChat ? "微信登录" : "YSDK 登录", 56f, s_ink);
-            _login.AddText(new UiRect(180, 850, 720, 120), "使用本机账号登录游戏", 38f, s_ink);
-            _login.AddButton(new UiRect(190, 1040, 320, 120), "取消", _host.CancelLogin, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
-            _login.AddButton(new UiRect(570, 1040, 320, 120), "登录", _host.ConfirmLogin, new Rgba(0x1A, 0xAD, 0x19), Rgba.White, 44f);
+            _login.AddText(new UiRect(140, 740, 800, 100), k == LoginKind.WeChat ? _text.WeChatLoginTitle : _text.YsdkLoginTitle, 56f, s_ink);
+            _login.AddText(new UiRect(180, 850, 720, 120), _text.LoginMessage, 38f, s_ink);
+            _login.AddButton(new UiRect(190, 1040, 320, 120), _text.CancelLogin, _host.CancelLogin, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
+            _login.AddButton(new UiRect(570, 1040, 320, 120), _text.ConfirmLogin, _host.ConfirmLogin, new Rgba(0x1A, 0xAD, 0x19), Rgba.White, 44f);
         }
     }
 

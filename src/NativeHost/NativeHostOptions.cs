@@ -49,6 +49,9 @@ public sealed class NativeHostOptions
     /// <summary>When false every video request answers with an error, as on a device without ad fill.</summary>
     public bool AdsAvailable { get; init; } = true;
 
+    /// <summary>Language of the host's dialogs: "zh-CN" (the default) or "en".</summary>
+    public string Locale { get; init; } = "zh-CN";
+
     /// <summary>Screen size reported to the game when no window tells otherwise.</summary>
     public int ScreenWidth { get; init; } = 540;
 
@@ -89,6 +92,7 @@ public sealed class NativeHostOptions
             VideoAdSeconds = (float)settings.GetDouble("nativeHost.videoAdSeconds", 5),
             SplashAdSeconds = (float)settings.GetDouble("nativeHost.splashAdSeconds", 3),
             AdsAvailable = settings.GetBool("nativeHost.adsAvailable", true),
+            Locale = settings.GetString("app.locale", "zh-CN"),
             ScreenWidth = settings.GetInt("window.width", Engine.Window.DesignScreen.DefaultWindowWidth),
             ScreenHeight = settings.GetInt("window.height", Engine.Window.DesignScreen.DefaultWindowHeight),
             DataDirectory = dataDirectory,

@@ -102,6 +102,9 @@ public class Loading : Component
         UINetError.SetActive(false);
         _netErrorTitle = lbl_NetErrorTitle?.Text;
         _netErrorMessage = lbl_NetErrorMessage?.Text;
+        string locale = Settings.Current.GetString(NetErrorText.LocaleSetting, "zh-CN");
+        LoginPanelText.Apply(wechatLogin, locale);
+        LoginPanelText.Apply(wechatNotice, locale);
     }
 
     /// <summary>Shows progress from 0 to 1 in the line, the bar and the counter.</summary>
@@ -258,11 +261,11 @@ public class Loading : Component
 
     private void OpenPrivacy()
     {
-        SdkMgr.Instance.OpenPrivacyDialog("隐私政策", GameDefine.Privacy);
+        SdkMgr.Instance.OpenPrivacyDialog(LoginPanelText.PrivacyTitle, GameDefine.Privacy);
         SdkMgr.Instance.ReportData("b_first_show_agreement", "", "");
     }
 
-    private void OpenUser() => SdkMgr.Instance.OpenUserDialog("用户协议", GameDefine.PrivacyUser);
+    private void OpenUser() => SdkMgr.Instance.OpenUserDialog(LoginPanelText.UserTitle, GameDefine.PrivacyUser);
 
     private void OnClickNetSure() => CloseNetError();
 

@@ -128,7 +128,7 @@ public class DownloadTransferTests
         Assert.True(done.Completed);
         Assert.Equal("400.0 kB, 2 files", rig.Transfer[0]);
         Assert.StartsWith("400.0 kB of 400.0 kB, ", rig.Transfer[^1]);
-        // The spec's progress values and callbacks stay as they were.
+        // The progress values and callbacks stay as they were without a transfer label.
         Assert.Equal([0.4f, 0.4f, 0.5f, 0.6f], rig.Progress);
         Assert.Equal([1f], done.ProgressCalls);
     }

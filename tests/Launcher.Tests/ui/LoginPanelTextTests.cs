@@ -1,0 +1,70 @@
+using Engine.Platform;
+using Engine.Scenes;
+using Engine.Ui;
+using Launcher.Tests.Sdk;
+
+namespace Launcher.Tests.Ui;
+
+/// <summary>The build's locale picks the language of the login panel and its agreement notice.</summary>
+[Collection(LauncherAnchors.Name)]
+public sealed class LoginPanelTextTests
+{
+    [Fact]
+    public void English_PanelAndNoticeShowNoChineseText_AndThePrivacyPageOpensWithAnEnglishTitle()
+    {
+        using var scene = new LaunchSceneHost(new Settings { [NetErrorText.LocaleSetting] = "en" });
+
+        List<string> texts = Texts(scene);
+        Assert.Contains("Privacy Policy", texts);
+        Assert.Contains("User Agreement", texts);
+        Assert.Contains("Notice", texts);
+        Assert.DoesNotContain(texts, t => t.Any(IsChinese));
+
+        FakeJavaHelper.Calls.Clear();
+        scene.Part<Button>("WechatLogin/Agreement/Privacy").Click();
+        var open = Assert.Single(FakeJavaHelper.Calls, c => c.Method == "openWebViewDialog");
+        Assert.Equal("Privacy Policy", open.Args[0]);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("zh-CN")]
+    public void Chinese_KeepsTheScenesTexts(string? locale)
+    {
+        var settings = new Settings();
+        if (locale is not null)
+        {
+            settings[NetErrorText.LocaleSetting] = locale;
+        }
+
+        using var scene = new LaunchSceneHost(settings);
+
+        List<string> texts = Texts(scene);
+        Assert.Contains("《隐私政策》", texts);
+        Assert.Contains("《用户协议》", texts);
+        Assert.Contains("Notice 温馨提示", texts);
+    }
+
+    private static bool IsChinese(char c) => c is (>= '\u3000' and <= '\u9FFF') or (>= '\uFF00' and <= '\uFFEF');
+
+    private static List<string> Texts(LaunchSceneHost scene)
+    {
+        var texts = new List<string>();
+        Collect(scene.ObjectAt("WechatLogin"), texts);
+        Collect(scene.ObjectAt("WechatNotice"), texts);
+        return texts;
+    }
+
+    private static void Collect(SceneObject node, List<string> texts)
+    {
+        if (node.GetComponent<Label>() is { } label)
+        {
+            texts.Add(label.Text);
+        }
+
+        foreach (SceneObject child in node.Children)
+        {
+            Collect(child, texts);
+        }
+    }
+}
