@@ -88,7 +88,14 @@ public sealed class HostOverlayTests : IDisposable
         Assert.False(close.Visible);
         Assert.Contains(panel.Elements.OfType<OverlayText>(), t => t.Text == "2 秒");
 
-        _engine.StepSeconds(2.1f);
+        // The bar along the picture's bottom edge (design y 1266) fills as the video plays.
+        OverlayRect played = panel.Elements.OfType<OverlayRect>().Last(r => r.Bounds.Y == 1266f);
+        Assert.Equal(0f, played.Bounds.Width);
+        _engine.StepSeconds(1f);
+        Assert.InRange(played.Bounds.Width, 400f, 700f);
+
+        _engine.StepSeconds(1.1f);
+        Assert.Equal(1080f, played.Bounds.Width);
         Assert.True(close.Visible);
         ClickButton(HostOverlay.VideoAdPanel, "关闭");
         _engine.Step();
