@@ -414,7 +414,8 @@ public sealed class GameMain : Component
         ShowCoins();
     }
 
-    // The logo: a stack of the atlas's coins on each side of the title, a lit one over an idle one.
+    // The logo: the atlas's coins heaped above the title, a lit one over two idle ones; above, not
+    // beside, so that a longer title (an update may bring one) never runs under it.
     private void BuildLogo()
     {
         if (Content.IdleCoin is null || Content.LitCoin is null)
@@ -422,12 +423,10 @@ public sealed class GameMain : Component
             return;
         }
 
-        SceneObject logo = UiBuilder.Node("Logo", _ui!, new Vector2(540, 190));
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            Coin(logo, new Vector2(540 + (side * 330), 214), 92, Content.IdleCoin);
-            Coin(logo, new Vector2(540 + (side * 372), 176), 112, Content.LitCoin);
-        }
+        SceneObject logo = UiBuilder.Node("Logo", _ui!, new Vector2(540, 80));
+        Coin(logo, new Vector2(478, 92), 88, Content.IdleCoin);
+        Coin(logo, new Vector2(602, 92), 88, Content.IdleCoin);
+        Coin(logo, new Vector2(540, 74), 104, Content.LitCoin);
 
         static void Coin(SceneObject parent, Vector2 center, float size, Sprite sprite)
         {
