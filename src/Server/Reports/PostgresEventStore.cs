@@ -19,20 +19,7 @@ public sealed class PostgresEventStore : SqlEventStore
 
     public override string Description => _description;
 
-    protected override string SchemaSql => """
-        CREATE TABLE IF NOT EXISTS events (
-            id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            time_ms BIGINT NOT NULL,
-            device_id TEXT NOT NULL,
-            app_version TEXT NOT NULL,
-            channel TEXT NOT NULL,
-            launch_id TEXT NOT NULL,
-            event_name TEXT NOT NULL,
-            param_name TEXT NOT NULL,
-            param_value TEXT NOT NULL,
-            params TEXT NOT NULL
-        );
-        """;
+    protected override string IdColumnSql => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     /// <summary>Reads "postgres://user:password@host:port/database[?sslmode=require]".</summary>
     internal static NpgsqlConnectionStringBuilder ParseAddress(string address)

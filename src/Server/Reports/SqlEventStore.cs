@@ -13,7 +13,11 @@ public abstract class SqlEventStore : IEventStore
 
     public abstract string Description { get; }
 
-    protected abstract string SchemaSql { get; }
+    /// <summary>The id column's type, the one part of the table the two databases spell differently.</summary>
+    protected abstract string IdColumnSql { get; }
+
+    /// <summary>Statements to run before the table is made.</summary>
+    protected virtual string SetupSql => "";
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
@@ -25,8 +29,20 @@ public abstract class SqlEventStore : IEventStore
     {
         await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using DbCommand command = connection.CreateCommand();
-        command.CommandText = SchemaSql + """
+        command.CommandText = SetupSql + $$"""
 
+            CREATE TABLE IF NOT EXISTS events (
+                id {{IdColumnSql}},
+                time_ms BIGINT NOT NULL,
+                device_id TEXT NOT NULL,
+                app_version TEXT NOT NULL,
+                channel TEXT NOT NULL,
+                launch_id TEXT NOT NULL,
+                event_name TEXT NOT NULL,
+                param_name TEXT NOT NULL,
+                param_value TEXT NOT NULL,
+                params TEXT NOT NULL
+            );
             CREATE INDEX IF NOT EXISTS events_time ON events (time_ms);
             CREATE INDEX IF NOT EXISTS events_device ON events (device_id);
             CREATE INDEX IF NOT EXISTS events_launch ON events (launch_id);

@@ -28,21 +28,9 @@ public sealed class SqliteEventStore : SqlEventStore
 
     public override string Description => "SQLite " + DatabasePath;
 
-    protected override string SchemaSql => """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS events (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            time_ms INTEGER NOT NULL,
-            device_id TEXT NOT NULL,
-            app_version TEXT NOT NULL,
-            channel TEXT NOT NULL,
-            launch_id TEXT NOT NULL,
-            event_name TEXT NOT NULL,
-            param_name TEXT NOT NULL,
-            param_value TEXT NOT NULL,
-            params TEXT NOT NULL
-        );
-        """;
+    protected override string IdColumnSql => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    protected override string SetupSql => "PRAGMA journal_mode = WAL;";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
