@@ -55,13 +55,8 @@ internal static class AppCommandLine
         Description = "Run the same launch without a window, paced at the target frame rate; the log goes to the console.",
     };
 
-    private static readonly Option<string> s_dataDir = new("--data-dir")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "The writable data directory (downloads, key-value store, logs); default: the local application data folder named after \"app.packageIdentifier\".",
-        HelpName = "DIR",
-    };
+    private static readonly Option<string> s_dataDir = LastWins("--data-dir", "DIR",
+        "The writable data directory (downloads, key-value store, logs); default: the local application data folder named after \"app.packageIdentifier\".");
 
     private static readonly Option<int?> s_frames = new("--frames")
     {
@@ -81,21 +76,11 @@ internal static class AppCommandLine
         },
     };
 
-    private static readonly Option<string> s_consent = new("--consent")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Answer the consent dialog at once, for runs without a player.",
-        HelpName = "agree|refuse",
-    };
+    private static readonly Option<string> s_consent = LastWins("--consent", "agree|refuse",
+        "Answer the consent dialog at once, for runs without a player.");
 
-    private static readonly Option<string> s_quitOnLog = new("--quit-on-log")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Quit cleanly once a log line contains TEXT, e.g. --quit-on-log \"Game entry started\".",
-        HelpName = "TEXT",
-    };
+    private static readonly Option<string> s_quitOnLog = LastWins("--quit-on-log", "TEXT",
+        "Quit cleanly once a log line contains TEXT, e.g. --quit-on-log \"Game entry started\".");
 
     private static readonly Option<string[]> s_set = new("--set")
     {
@@ -103,21 +88,11 @@ internal static class AppCommandLine
         HelpName = "KEY=VALUE",
     };
 
-    private static readonly Option<string> s_settings = new("--settings")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Read this settings file instead of the settings.json beside the program.",
-        HelpName = "FILE",
-    };
+    private static readonly Option<string> s_settings = LastWins("--settings", "FILE",
+        "Read this settings file instead of the settings.json beside the program.");
 
-    private static readonly Option<string> s_screenshot = new("--screenshot")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Window only: write a PNG of the window after the last frame (--frames N), or when the App quits.",
-        HelpName = "PATH",
-    };
+    private static readonly Option<string> s_screenshot = LastWins("--screenshot", "PATH",
+        "Window only: write a PNG of the window after the last frame (--frames N), or when the App quits.");
 
     private static readonly Option<string[]> s_click = new("--click")
     {
@@ -125,22 +100,12 @@ internal static class AppCommandLine
         HelpName = "X,Y@FRAME",
     };
 
-    private static readonly Option<string> s_clicksAfterLog = new("--clicks-after-log")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Window only: count the frames of --click from the first log line that contains TEXT, so the clicks wait for that point of the launch.",
-        HelpName = "TEXT",
-    };
+    private static readonly Option<string> s_clicksAfterLog = LastWins("--clicks-after-log", "TEXT",
+        "Window only: count the frames of --click from the first log line that contains TEXT, so the clicks wait for that point of the launch.");
 
-    private static readonly Option<string> s_scene = new("--scene")
-    {
-        Arity = ArgumentArity.OneOrMore,
-        CustomParser = LastOne,
-        Description = "Start another scene than \"Launch\".",
-        HelpName = "NAME",
-        DefaultValueFactory = _ => "Launch",
-    };
+    private static readonly Option<string> s_scene = LastWins("--scene", "NAME",
+        "Start another scene than \"Launch\".",
+        defaultValue: "Launch");
 
     private static readonly RootCommand s_root = Build();
 
@@ -222,7 +187,22 @@ internal static class AppCommandLine
     }
 
     // An option given twice takes the later value, as scripts that add to a base command line expect.
-    private static string LastOne(ArgumentResult result) => result.Tokens[^1].Value;
+    private static Option<string> LastWins(string name, string helpName, string description, string? defaultValue = null)
+    {
+        var option = new Option<string>(name)
+        {
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = r => r.Tokens[^1].Value,
+            Description = description,
+            HelpName = helpName,
+        };
+        if (defaultValue is not null)
+        {
+            option.DefaultValueFactory = _ => defaultValue;
+        }
+
+        return option;
+    }
 
     private static KeyValuePair<string, string> SplitOverride(string pair)
     {

@@ -12,6 +12,15 @@ public sealed class ContentPublisherTests : IDisposable
 
     public void Dispose() => _fixture.Dispose();
 
+    /// <summary>Builds the content into "v1" and publishes it into a new served folder, which it returns.</summary>
+    private string PublishFirstBuild(IReadOnlyDictionary<string, string>? extra = null)
+    {
+        string deployed = _fixture.Out("www");
+        _fixture.Build(_fixture.Out("v1"), extra: extra);
+        _fixture.Publish(_fixture.Out("v1"), deployed);
+        return deployed;
+    }
+
     [Fact]
     public void Publish_IntoEmptyFolderThenNewBuild_ServesEachAndKeepsEveryVersion()
     {
@@ -36,9 +45,7 @@ public sealed class ContentPublisherTests : IDisposable
     [Fact]
     public void Publish_IdenticalBuildAgain_NothingChanged()
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"));
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         byte[] list = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
         byte[] signature = File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName));
         _fixture.Build(_fixture.Out("again"), version: "1.0.7");
@@ -63,9 +70,7 @@ public sealed class ContentPublisherTests : IDisposable
     [MemberData(nameof(ForeignBuilds))]
     public void Publish_BuildNotOfTheDeployment_RefusedNamingFileAndReason(string fault, string file, string reason)
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"), extra: Images(Mscorlib));
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild(Images(Mscorlib));
         byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
         _fixture.Write("AppRes/Entry/entry.prefab", """{"name":"entry2","components":[]}""");
         string foreign = _fixture.Out("foreign");
@@ -115,9 +120,7 @@ public sealed class ContentPublisherTests : IDisposable
     [Fact]
     public void Publish_AfterOneKilledBeforeItSwitchedTheList_PublishesTheSameVersionWhole()
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"));
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
         _fixture.Build(_fixture.Out("v2"));
         // What a kill leaves: the next version kept in part, a staging folder, the list not switched.
@@ -153,9 +156,7 @@ public sealed class ContentPublisherTests : IDisposable
     [InlineData("1.0")]
     public void Publish_VersionNotHigherThanDeployed_RefusedAndNothingChanged(string version)
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         string before = File.ReadAllText(Path.Combine(deployed, "Version.txt"));
         _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
@@ -182,9 +183,7 @@ public sealed class ContentPublisherTests : IDisposable
     [Fact]
     public void Rollback_ToEarlierVersion_ServesItsFilesUnderAHigherVersionAndSequence()
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         _fixture.Write("AppRes/Text/notice.txt", "Broken season\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
         PublishResult bad = _fixture.Publish(_fixture.Out("v2"), deployed);
@@ -204,9 +203,7 @@ public sealed class ContentPublisherTests : IDisposable
     [Fact]
     public void Rollback_UnknownVersionOrForeignKey_RefusedAndNothingChanged()
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"));
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         byte[] before = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
         using ECDsa other = BundleSigning.CreateKey();
 
@@ -245,9 +242,7 @@ public sealed class ContentPublisherTests : IDisposable
     [Fact]
     public void Prune_KeepOne_DeletesOlderVersionsAndTheFilesOnlyTheyNamed()
     {
-        string deployed = _fixture.Out("www");
-        _fixture.Build(_fixture.Out("v1"), version: "1.0.2");
-        _fixture.Publish(_fixture.Out("v1"), deployed);
+        string deployed = PublishFirstBuild();
         _fixture.Write("AppRes/Text/old.txt", "only in the first two\n");
         _fixture.Build(_fixture.Out("v2"), version: "1.0.2");
         _fixture.Publish(_fixture.Out("v2"), deployed);
