@@ -48,6 +48,7 @@ internal sealed class ProductServices : IAsyncDisposable
         if (settings.GetBool("nativeHost.enabled", true))
         {
             services.NativeHost = NativeHostSetup.Install(runtime);
+            StartupTrace.Mark(StartupStage.NativeHostUp);
         }
 
         return services;
@@ -122,6 +123,7 @@ internal sealed class ProductServices : IAsyncDisposable
         Socket socket = _listenSocket;
         options.ListenSocket = socket;
         UseOrigin(settings, $"http://{socket.LocalEndPoint}");
+        StartupTrace.Mark(StartupStage.ServerStarting);
         _serverStarting = Task.Run(async () =>
         {
             if (await StartAsync(options).ConfigureAwait(false) is null)
@@ -154,6 +156,7 @@ internal sealed class ProductServices : IAsyncDisposable
             return null;
         }
 
+        StartupTrace.Mark(StartupStage.ServerReady);
         Log.Info($"Embedded game server on {_server.BaseAddress.ToString().TrimEnd('/')}, resources at {_server.ResourceBaseAddress}");
         return _server;
     }
