@@ -29,6 +29,7 @@ internal static class Program
         }
 
         using var runtime = new EngineRuntime(settings, options.DataDir);
+        StartupProfile.Start(settings, runtime.Application.PersistentDataPath);
         using var fileLog = new RollingFileLogSink(Path.Combine(runtime.Application.PersistentDataPath, "logs", "launcher.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog, new LaunchErrorSink());
         if (StartupTrace.Enabled)
