@@ -166,6 +166,13 @@ internal sealed class ProductServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _serverStarting.ConfigureAwait(false);
+        // The host's last requests (the report of a refused consent among them) end, or are cut off
+        // and kept, while the server still answers.
+        if (NativeHost is not null)
+        {
+            await NativeHost.StopServerRequestsAsync(DesktopSdkHost.QuitRequestBound).ConfigureAwait(false);
+        }
+
         _listenSocket?.Dispose();
         if (_server is not null)
         {

@@ -120,8 +120,8 @@ internal static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                ScreenshotOnLog = options.ScreenshotOnLog,
                 Clicks = options.Clicks,
-                ClicksAfterLog = options.ClicksAfterLog,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)

@@ -76,6 +76,9 @@ internal sealed class AppProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The process id, which the App's window carries as its _NET_WM_PID.</summary>
+    public int Id => _process.Id;
+
     public int ExitCode => _process.ExitCode;
 
     /// <summary>
