@@ -38,12 +38,14 @@ internal sealed class ProductServices : IAsyncDisposable
         runtime.EnsureMainThread("Starting the product's services");
         Settings settings = runtime.Settings;
         var services = new ProductServices();
-        LoadPublicKey(settings);
-        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
+        // First, so that the server's start overlaps everything else.
         if (settings.GetBool("server.embedded", true))
         {
             services.StartEmbeddedServer(runtime);
         }
+
+        LoadPublicKey(settings);
+        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
 
         if (settings.GetBool("nativeHost.enabled", true))
         {
