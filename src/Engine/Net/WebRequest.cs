@@ -24,6 +24,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
     private CompletionSignal? _completionSignal;
+    private Action<WebRequest>? _whenComplete;
     private int _done;
     private bool _sent;
     private bool _disposed;
@@ -154,12 +155,47 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     /// <summary>Starts the request; yield the returned request from a routine to wait for it.</summary>
     public WebRequest Send()
     {
+        CancellationToken token = MarkSent();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>
+    /// Marks the request sent, so nobody else sends it, for a worker thread that then runs it with
+    /// <see cref="RunOnCallingThread"/>. <paramref name="whenComplete"/> runs once, on the thread that
+    /// completes the request, after its outcome is visible; it must not throw.
+    /// </summary>
+    internal void MarkSent(Action<WebRequest> whenComplete)
+    {
+        _whenComplete = whenComplete;
+        _ = MarkSent();
+    }
+
+    /// <summary>Runs a request marked sent on the calling worker thread up to its first wait: no hand-off to another thread.</summary>
+    internal void RunOnCallingThread()
+    {
+        CancellationToken token;
+        lock (_gate)
+        {
+            token = _abort?.Token ?? new CancellationToken(canceled: true);
+        }
+
+        _ = RunAsync(token);
+    }
+
+    /// <summary>Sends the request from the main thread (its work starts on the thread pool), with <paramref name="whenComplete"/> as for <see cref="MarkSent(Action{WebRequest})"/>.</summary>
+    internal void Send(Action<WebRequest> whenComplete)
+    {
+        _whenComplete = whenComplete;
+        Send();
+    }
+
+    private CancellationToken MarkSent()
+    {
         ThrowIfSentOrDisposed();
         _sent = true;
         _abort = new CancellationTokenSource();
-        CancellationToken token = _abort.Token;
-        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
-        return this;
+        return _abort.Token;
     }
 
     /// <summary>Ends the request: a running one is aborted, the body is released.</summary>
@@ -229,6 +265,8 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
                 _abort = null;
             }
         }
+
+        _whenComplete?.Invoke(this);
     }
 
     private bool TryClassify(out Uri? uri, out string? path, out string? problem)
