@@ -16,9 +16,9 @@ public sealed class RequestChain : IDisposable
     private readonly int _count;
     private readonly int _concurrency;
     private readonly Func<int, WebRequest?> _create;
-    private readonly Func<WebRequest, bool> _continuesAfter;
+    private readonly Func<WebRequest, WebRequestResult, bool> _continuesAfter;
     private readonly Dictionary<int, WebRequest> _started = [];
-    private readonly Action<WebRequest> _onComplete;
+    private readonly Action<WebRequest, WebRequestResult> _onComplete;
     private int _next;
     private int _inFlight;
     private bool _held;
@@ -27,8 +27,8 @@ public sealed class RequestChain : IDisposable
     /// <param name="count">The indexes of the sequence are 0 to <paramref name="count"/> - 1.</param>
     /// <param name="concurrency">Requests in flight at most (at least 1).</param>
     /// <param name="create">Makes the (unsent) request of an index, on any thread; none when that index must wait for the main thread.</param>
-    /// <param name="continuesAfter">True when the chain may go on after this completed request; called on the completing thread.</param>
-    public RequestChain(int count, int concurrency, Func<int, WebRequest?> create, Func<WebRequest, bool> continuesAfter)
+    /// <param name="continuesAfter">True when the chain may go on after this request with this result; called on the completing thread.</param>
+    public RequestChain(int count, int concurrency, Func<int, WebRequest?> create, Func<WebRequest, WebRequestResult, bool> continuesAfter)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfLessThan(concurrency, 1);
@@ -63,6 +63,7 @@ public sealed class RequestChain : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _count);
         WebRequest? request;
+        List<WebRequest>? ahead;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
@@ -72,13 +73,20 @@ public sealed class RequestChain : IDisposable
             }
 
             request = _create(index) ?? throw new InvalidOperationException($"No request can be made for index {index}.");
+            request.MarkSent(_onComplete);
             _held = false;
             _next = Math.Max(_next, index + 1);
             _inFlight++;
+            ahead = FillLocked();
         }
 
-        // From the main thread: the request's own work starts on the pool.
-        request.Send(_onComplete);
+        // From the main thread: the requests' own work starts on the pool.
+        request.RunOnPool();
+        foreach (WebRequest other in ahead ?? [])
+        {
+            other.RunOnPool();
+        }
+
         return request;
     }
 
@@ -104,12 +112,12 @@ public sealed class RequestChain : IDisposable
         }
     }
 
-    private void OnComplete(WebRequest completed)
+    private void OnComplete(WebRequest completed, WebRequestResult result)
     {
         bool goesOn;
         try
         {
-            goesOn = _continuesAfter(completed);
+            goesOn = _continuesAfter(completed, result);
         }
         catch (Exception e)
         {
@@ -117,36 +125,41 @@ public sealed class RequestChain : IDisposable
             goesOn = false;
         }
 
-        List<WebRequest>? toStart = null;
+        List<WebRequest>? toStart;
         lock (_gate)
         {
             _inFlight--;
             _held |= !goesOn;
-            while (!_disposed && !_held && _inFlight < _concurrency && _next < _count)
-            {
-                WebRequest? request = _create(_next);
-                if (request is null)
-                {
-                    _held = true;
-                    break;
-                }
-
-                // Marked sent before the main thread can take it, which then only waits for it.
-                request.MarkSent(_onComplete);
-                _started[_next++] = request;
-                _inFlight++;
-                (toStart ??= []).Add(request);
-            }
+            toStart = FillLocked();
         }
 
-        if (toStart is null)
-        {
-            return;
-        }
-
-        foreach (WebRequest request in toStart)
+        // On the thread that completed the request before: no hand-off to another.
+        foreach (WebRequest request in toStart ?? [])
         {
             request.RunOnCallingThread();
         }
+    }
+
+    // Makes the requests that keep the chain full; the caller runs them once out of the lock.
+    private List<WebRequest>? FillLocked()
+    {
+        List<WebRequest>? toStart = null;
+        while (!_disposed && !_held && _inFlight < _concurrency && _next < _count)
+        {
+            WebRequest? request = _create(_next);
+            if (request is null)
+            {
+                _held = true;
+                break;
+            }
+
+            // Marked sent before the main thread can take it, which then only waits for it.
+            request.MarkSent(_onComplete);
+            _started[_next++] = request;
+            _inFlight++;
+            (toStart ??= []).Add(request);
+        }
+
+        return toStart;
     }
 }

@@ -12,6 +12,7 @@ internal static class SpoolReceiver
 
     // Larger ones stream to their file through two buffers of this size.
     private const int BufferSize = 1024 * 1024;
+    private const int MinimumRead = 256 * 1024;
 
     /// <summary>Asks for the rest of a kept body; returns the bytes kept (0: the body starts over).</summary>
     public static long AskForRest(BodySpool spool, HttpRequestMessage message)
@@ -312,7 +313,8 @@ internal static class SpoolReceiver
         public async Task<int> ReadAsync(byte[] buffer)
         {
             onRead();
-            int read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+            // A fair share of a buffer per round, so the hand-offs of each round stay few.
+            int read = await body.ReadAtLeastAsync(buffer.AsMemory(0, BufferSize), MinimumRead, throwOnEndOfStream: false, token).ConfigureAwait(false);
             if (read == 0)
             {
                 return 0;

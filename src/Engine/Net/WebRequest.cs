@@ -24,8 +24,9 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
     private CompletionSignal? _completionSignal;
-    private Action<WebRequest>? _whenComplete;
+    private Action<WebRequest, WebRequestResult>? _whenComplete;
     private int _done;
+    private bool _published;
     private bool _sent;
     private bool _disposed;
 
@@ -161,33 +162,33 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     }
 
     /// <summary>
-    /// Marks the request sent, so nobody else sends it, for a worker thread that then runs it with
-    /// <see cref="RunOnCallingThread"/>. <paramref name="whenComplete"/> runs once, on the thread that
-    /// completes the request, after its outcome is visible; it must not throw.
+    /// Marks the request sent, so nobody else sends it, for a thread that then runs it with
+    /// <see cref="RunOnCallingThread"/> or <see cref="RunOnPool"/>. <paramref name="whenComplete"/>
+    /// runs once, on the thread that completes the request, with its result, just before the outcome
+    /// becomes visible; it must not throw.
     /// </summary>
-    internal void MarkSent(Action<WebRequest> whenComplete)
+    internal void MarkSent(Action<WebRequest, WebRequestResult> whenComplete)
     {
         _whenComplete = whenComplete;
         _ = MarkSent();
     }
 
     /// <summary>Runs a request marked sent on the calling worker thread up to its first wait: no hand-off to another thread.</summary>
-    internal void RunOnCallingThread()
-    {
-        CancellationToken token;
-        lock (_gate)
-        {
-            token = _abort?.Token ?? new CancellationToken(canceled: true);
-        }
+    internal void RunOnCallingThread() => _ = RunAsync(SentToken());
 
-        _ = RunAsync(token);
+    /// <summary>Runs a request marked sent on the thread pool (from the main thread, which must not wait for any of it).</summary>
+    internal void RunOnPool()
+    {
+        CancellationToken token = SentToken();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
     }
 
-    /// <summary>Sends the request from the main thread (its work starts on the thread pool), with <paramref name="whenComplete"/> as for <see cref="MarkSent(Action{WebRequest})"/>.</summary>
-    internal void Send(Action<WebRequest> whenComplete)
+    private CancellationToken SentToken()
     {
-        _whenComplete = whenComplete;
-        Send();
+        lock (_gate)
+        {
+            return _abort?.Token ?? new CancellationToken(canceled: true);
+        }
     }
 
     private CancellationToken MarkSent()
@@ -265,8 +266,6 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
                 _abort = null;
             }
         }
-
-        _whenComplete?.Invoke(this);
     }
 
     private bool TryClassify(out Uri? uri, out string? path, out string? problem)
@@ -498,11 +497,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     {
         lock (_gate)
         {
-            if (_done == 1)
+            if (_published)
             {
                 return;
             }
 
+            _published = true;
             _result = result;
             _error = error;
             _responseCode = code;
@@ -512,9 +512,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             }
 
             _bytes = _disposed ? null : bytes;
-            Interlocked.Exchange(ref _done, 1);
         }
 
+        // Before the outcome shows: whatever follows this request starts before the main thread
+        // can see it done and would start it itself.
+        _whenComplete?.Invoke(this, result);
+        Interlocked.Exchange(ref _done, 1);
         Volatile.Read(ref _completionSignal)?.Set();
     }
 

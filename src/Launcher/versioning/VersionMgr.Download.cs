@@ -357,8 +357,8 @@ public partial class VersionMgr
     // after a body that arrived whole with its listed digest and was renamed into place; after
     // anything else the main thread decides in its turn. Files are still written, logged and counted
     // in the list's order.
-    private static bool WasWrittenOnArrival(WebRequest request) =>
-        request.Result == WebRequestResult.Success && request.Spool is { Moved: true };
+    private static bool WasWrittenOnArrival(WebRequest request, WebRequestResult result) =>
+        result == WebRequestResult.Success && request.Spool is { Moved: true };
 
     private IEnumerator ShowTransferWhileRunning()
     {
