@@ -1,22 +1,42 @@
 #!/usr/bin/env bash
 # Cold start of the whole App, headless, consent remembered, to the entry object (the game's first
 # log line), each run a new process with a new data directory, against a bare .NET process that
-# starts and exits. The controller's scheduled 0.2 s before the entry is taken off the App's time.
-# Two servers: the packed version (nothing to download) and the packed version plus 1,000 new files
-# of 4 KiB (a 1,000-file update). Prints medians and ratios.
-# Usage: bench/scripts/launch-cold-start.sh [runs] [update-runs]   (defaults 10 and 3)
-# APP=path/to/Launcher.App.dll measures that build instead (a ReadyToRun publish, for example, with
-# the packed, content and keys folders of the build beside it).
+# starts and exits (runs interleaved, so both see the same load). The controller's scheduled 0.2 s
+# before the entry is taken off the App's time. Two servers: the packed version (nothing to
+# download) and the packed version plus 1,000 new files of 4 KiB (a 1,000-file update).
+# Measures the normal build and a ReadyToRun publish (`dotnet publish src/App -c Release -r RID
+# --self-contained false`, sample content included), then a few runs with the startup trace on,
+# whose per-stage medians show where the time goes. Prints medians, the net time and the ratio.
+# Usage: bench/scripts/launch-cold-start.sh [runs] [update-runs] [trace-runs]   (defaults 20, 3, 5)
+# BUILDS="build publish" picks the builds (default both); RID=linux-x64 the publish's runtime;
+# APP=path/to/Launcher.App.dll measures that program alone (with its packed, content and keys folders).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-RUNS="${1:-10}"
+RUNS="${1:-20}"
 UPDATE_RUNS="${2:-3}"
+TRACE_RUNS="${3:-5}"
+RID="${RID:-linux-x64}"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 
-if [ -z "${APP:-}" ]; then
-  dotnet build src/App -c Release -v q -nologo >/dev/null
-  APP="src/App/bin/Release/net10.0/Launcher.App.dll"
+declare -A APPS
+if [ -n "${APP:-}" ]; then
+  BUILDS="app"
+  APPS[app]="$APP"
+else
+  BUILDS="${BUILDS:-build publish}"
+  for b in $BUILDS; do
+    case "$b" in
+      build)
+        dotnet build src/App -c Release -v q -nologo >/dev/null
+        APPS[build]="src/App/bin/Release/net10.0/Launcher.App.dll" ;;
+      publish)
+        rm -rf "$WORK/publish"
+        dotnet publish src/App -c Release -r "$RID" --self-contained false -o "$WORK/publish" -v q -nologo >/dev/null
+        APPS[publish]="$WORK/publish/Launcher.App.dll" ;;
+      *) echo "unknown build '$b' (build, publish)" >&2; exit 2 ;;
+    esac
+  done
 fi
 CONTENT="artifacts/sample-content"
 
@@ -61,12 +81,13 @@ PY
 now() { date +%s%N; }
 
 # One App run: microseconds from the start to the game's first line, then to the process end.
-app_run() { # content-dir
-  local data="$WORK/data-$RANDOM$RANDOM" start hit end
+app_run() { # app content-dir
+  local app="$1" data="$WORK/data-$RANDOM$RANDOM" start hit end
+  shift
   mkdir -p "$data"
   echo '{"agreed":true}' > "$data/native_consent.json"
   start=$(now)
-  hit=$(dotnet "$APP" --headless --data-dir "$data" --set "server.contentDir=$(realpath "$1")" \
+  hit=$(dotnet "$app" --headless --data-dir "$data" --set "server.contentDir=$(realpath "$1")" \
       --set nativeHost.showSplash=false --quit-on-log "Game entry started" |
     { while IFS= read -r line; do case "$line" in *"Game entry started"*) now; break;; esac; done; cat >/dev/null; })
   end=$(now)
@@ -88,32 +109,75 @@ bare_run() {
 median() { sort -n | awk '{a[NR]=$1} END {printf "%d\n", (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 ms() { awk -v v="$1" 'BEGIN{printf "%.1f", v/1000}'; }
 
-# Warm-up: the first run of each pays for cold disk caches alone.
-bare_run >/dev/null
-app_run "$CONTENT/build/server" >/dev/null
+# One traced run: the trace's lines ("startup <ms> ms  <stage>  jit ...") on standard error.
+trace_run() { # app content-dir
+  local data="$WORK/data-$RANDOM$RANDOM"
+  mkdir -p "$data"
+  echo '{"agreed":true}' > "$data/native_consent.json"
+  LAUNCHER_STARTUP_TRACE=1 dotnet "$1" --headless --data-dir "$data" --set "server.contentDir=$(realpath "$2")" \
+      --set nativeHost.showSplash=false --quit-on-log "Game entry started" 2>&1 >/dev/null | grep '^startup ' || true
+  rm -rf "$data"
+}
 
-bare=() entry=() whole=()
-for _ in $(seq "$RUNS"); do
-  bare+=("$(bare_run)")
-  read -r e w < <(app_run "$CONTENT/build/server")
-  entry+=("$e"); whole+=("$w")
-done
-mb=$(printf '%s\n' "${bare[@]}" | median)
-me=$(printf '%s\n' "${entry[@]}" | median)
-mw=$(printf '%s\n' "${whole[@]}" | median)
-net=$(( me - 200000 ))
-echo "runs: $RUNS"
-echo "bare .NET process start+exit:             median $(ms "$mb") ms"
-echo "App to entry object, no update:           median $(ms "$me") ms (minus 0.2 s: $(ms "$net") ms; to process end $(ms "$mw") ms)"
-echo "ratio (to entry minus 0.2 s) / bare:      $(awk -v a="$net" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')"
+# Per stage, in the order of the first run: the median time and the median JIT method count.
+stage_medians() {
+  awk '{ t = $2; sub(/^startup +[0-9.]+ ms  /, ""); split($0, p, "  +jit +"); name = p[1]; split(p[2], j, " ");
+         if (!(name in seen)) { seen[name] = 1; order[++n] = name }
+         times[name] = times[name] " " t; jits[name] = jits[name] " " j[1] }
+       function med(list,   a, k, i, x, y) { k = split(list, a, " ");
+         for (i = 2; i <= k; i++) { x = a[i] + 0; y = i - 1; while (y > 0 && a[y] + 0 > x) { a[y + 1] = a[y]; y-- } a[y + 1] = x }
+         return k % 2 ? a[(k + 1) / 2] : (a[k / 2] + a[k / 2 + 1]) / 2 }
+       END { for (i = 1; i <= n; i++) printf "    %-24s %8.1f ms  jit %5d methods\n", order[i], med(times[order[i]]), med(jits[order[i]]) }'
+}
 
-uentry=() uwhole=()
-for _ in $(seq "$UPDATE_RUNS"); do
-  read -r e w < <(CHECK_DOWNLOADS=1 app_run "$WORK/update1000")
-  uentry+=("$e"); uwhole+=("$w")
+summary=()
+load() { awk '{print $1", "$2", "$3}' /proc/loadavg; }
+for b in $BUILDS; do
+  app="${APPS[$b]}"
+  load_before=$(load)
+  # Warm-up: the first run of each pays for cold disk caches alone.
+  bare_run >/dev/null
+  app_run "$app" "$CONTENT/build/server" >/dev/null
+
+  bare=() entry=() whole=()
+  for _ in $(seq "$RUNS"); do
+    bare+=("$(bare_run)")
+    read -r e w < <(app_run "$app" "$CONTENT/build/server")
+    entry+=("$e"); whole+=("$w")
+  done
+  mb=$(printf '%s\n' "${bare[@]}" | median)
+  me=$(printf '%s\n' "${entry[@]}" | median)
+  mw=$(printf '%s\n' "${whole[@]}" | median)
+  net=$(( me - 200000 ))
+  ratio=$(awk -v a="$net" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')
+  echo "== $b: $app"
+  echo "load average before: $load_before; after: $(load)"
+  echo "runs: $RUNS"
+  echo "bare .NET process start+exit:             median $(ms "$mb") ms"
+  echo "App to entry object, no update:           median $(ms "$me") ms (minus 0.2 s: $(ms "$net") ms; to process end $(ms "$mw") ms)"
+  echo "ratio (to entry minus 0.2 s) / bare:      ${ratio}x (goal: at most 5x)"
+  summary+=("$(printf '%-8s bare %7s ms  to entry %7s ms  net %7s ms  ratio %6sx' "$b" "$(ms "$mb")" "$(ms "$me")" "$(ms "$net")" "$ratio")")
+
+  if [ "$UPDATE_RUNS" -gt 0 ]; then
+    uentry=()
+    for _ in $(seq "$UPDATE_RUNS"); do
+      read -r e w < <(CHECK_DOWNLOADS=1 app_run "$app" "$WORK/update1000")
+      uentry+=("$e")
+    done
+    ue=$(printf '%s\n' "${uentry[@]}" | median)
+    unet=$(( ue - 200000 ))
+    echo "update runs: $UPDATE_RUNS"
+    echo "App to entry object, 1,000-file update:   median $(ms "$ue") ms (minus 0.2 s: $(ms "$unet") ms)"
+    echo "ratio (to entry minus 0.2 s) / bare:      $(awk -v a="$unet" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')x"
+  fi
+
+  if [ "$TRACE_RUNS" -gt 0 ]; then
+    for _ in $(seq "$TRACE_RUNS"); do trace_run "$app" "$CONTENT/build/server"; done > "$WORK/trace-$b.txt"
+    echo "stages, median of $TRACE_RUNS traced runs (time since the process started):"
+    stage_medians < "$WORK/trace-$b.txt"
+  fi
+  echo
 done
-ue=$(printf '%s\n' "${uentry[@]}" | median)
-unet=$(( ue - 200000 ))
-echo "update runs: $UPDATE_RUNS"
-echo "App to entry object, 1,000-file update:   median $(ms "$ue") ms (minus 0.2 s: $(ms "$unet") ms)"
-echo "ratio (to entry minus 0.2 s) / bare:      $(awk -v a="$unet" -v b="$mb" 'BEGIN{printf "%.2f", a/b}')"
+
+echo "summary (median of $RUNS, no update):"
+printf '  %s\n' "${summary[@]}"

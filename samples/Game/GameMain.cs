@@ -82,6 +82,7 @@ public sealed class GameMain : Component
     private Button _video = null!;
     private Toggle _vibrate = null!;
     private Random _random = null!;
+    private GameText _text = null!;
     private long _loginAt;
     private float _tipClock;
     private int _tipIndex;
@@ -105,6 +106,7 @@ public sealed class GameMain : Component
         Debug.EnableLog = true;
         Log.Info("Game entry started: " + greeting);
         _random = randomSeed != 0 ? new Random(randomSeed) : new Random();
+        _text = GameText.ForBuild();
         Coins = KeyValueStore.Current.GetInt(CoinsKey, 0);
         Content = GameContent.Load();
         GameTuning tuning = GameTuning.Load(new GameTuning(roundSeconds, missVibrateMilliseconds));
@@ -133,7 +135,7 @@ public sealed class GameMain : Component
             return;
         }
 
-        _session.Text = "Session " + TimeUtil.ConvertLongTime(TimeUtil.GetTotalMillisecondsToNow(_loginAt));
+        _session.Text = _text.Session(TimeUtil.ConvertLongTime(TimeUtil.GetTotalMillisecondsToNow(_loginAt)));
         AdvanceTips(Clock.UnscaledDeltaTime);
         if (Stage == GameStage.Playing && Round is not null)
         {
@@ -209,10 +211,10 @@ public sealed class GameMain : Component
         Stage = GameStage.Lobby;
         _loginAt = TimeUtil.GetNowTimeFrom1970();
         _ui!.SetActive(true);
-        _result.Text = "Tap the lit coin before the time runs out.";
+        _result.Text = _text.Instructions;
         ShowScore();
         ShowCountdown();
-        Toast("Welcome to " + Content.Title);
+        Toast(_text.Welcome(Content.Title));
         Report("game_enter", "login", loginKind);
     }
 
@@ -231,7 +233,7 @@ public sealed class GameMain : Component
         _rewardClaimed = false;
         _start.Owner.SetActive(false);
         _video.Owner.SetActive(false);
-        _result.Text = "Go!";
+        _result.Text = _text.Go;
         ShowCoins();
         ShowScore();
         ShowCountdown();
@@ -259,7 +261,7 @@ public sealed class GameMain : Component
                     Sdk("vibrate", () => SdkMgr.Instance.SetVibrator(missVibrateMilliseconds));
                 }
 
-                Toast("Missed!");
+                Toast(_text.Missed);
                 Report("game_miss", "coin", index.ToString(CultureInfo.InvariantCulture));
                 break;
         }
@@ -270,13 +272,11 @@ public sealed class GameMain : Component
         Stage = GameStage.RoundOver;
         CoinRound round = Round!;
         ShowCoins();
-        _result.Text = round.Score > 0
-            ? $"Time's up! Score {round.Score}, +{CoinText(round.Score)}, {round.Misses} missed."
-            : $"Time's up! No coin caught, {round.Misses} missed.";
-        UiBuilder.SetCaption(_start, "Play again");
+        _result.Text = _text.TimeUp(round.Score, round.Misses);
+        UiBuilder.SetCaption(_start, _text.PlayAgain);
         _start.Owner.SetActive(true);
         ShowVideoOffer();
-        Toast("Round over: score " + round.Score.ToString(CultureInfo.InvariantCulture));
+        Toast(_text.RoundOver(round.Score));
         Report("game_round_end", "score", round.Score.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -302,7 +302,7 @@ public sealed class GameMain : Component
             Log.Warning("Game: the video could not be requested: " + e.Message);
             _videoPending = false;
             ShowVideoOffer();
-            Toast("No video right now");
+            Toast(_text.NoVideo);
         }
     }
 
@@ -323,8 +323,8 @@ public sealed class GameMain : Component
         _rewardClaimed = true;
         AddCoins(reward);
         ShowScore();
-        _result.Text = $"Reward: +{CoinText(reward)}, this round's coins doubled.";
-        Toast("Reward: +" + CoinText(reward));
+        _result.Text = _text.RewardResult(reward);
+        Toast(_text.RewardToast(reward));
         Report("game_reward_video", "step", "finish");
     }
 
@@ -337,7 +337,7 @@ public sealed class GameMain : Component
 
         _videoPending = false;
         ShowVideoOffer();
-        Toast("No video right now");
+        Toast(_text.NoVideo);
         Report("game_reward_video", "step", "error");
     }
 
@@ -399,17 +399,17 @@ public sealed class GameMain : Component
         layout.UpdateLayout();
 
         _result = UiBuilder.Text("Result", _ui, new Vector2(540, 1170), new Vector2(980, 120), 44, UiBuilder.Ink);
-        _start = UiBuilder.Action("StartButton", _ui, new Vector2(540, 1330), new Vector2(560, 130), "Start round", UiBuilder.Accent, StartRound);
+        _start = UiBuilder.Action("StartButton", _ui, new Vector2(540, 1330), new Vector2(560, 130), _text.StartRound, UiBuilder.Accent, StartRound);
         _video = UiBuilder.Action("VideoButton", _ui, new Vector2(540, 1490), new Vector2(760, 130), "", new Rgba(0x8F, 0xD6, 0xFF), WatchVideo);
         _video.Owner.SetActive(false);
 
         _vibrate = UiBuilder.Node("VibrateToggle", _ui, new Vector2(330, 1640)).AddComponent<Toggle>();
         _vibrate.Size = new Vector2(70, 70);
         _vibrate.IsOn = true;
-        UiBuilder.Text("VibrateLabel", _ui, new Vector2(620, 1640), new Vector2(480, 70), 40, UiBuilder.Ink, "Vibrate on a miss");
+        UiBuilder.Text("VibrateLabel", _ui, new Vector2(620, 1640), new Vector2(480, 70), 40, UiBuilder.Ink, _text.VibrateOnMiss);
 
         _session = UiBuilder.Text("Session", _ui, new Vector2(300, 1760), new Vector2(520, 70), 34, UiBuilder.Muted);
-        UiBuilder.Action("LogoutButton", _ui, new Vector2(840, 1760), new Vector2(320, 100), "Log out", new Rgba(0xE8, 0x8A, 0x7A), Logout);
+        UiBuilder.Action("LogoutButton", _ui, new Vector2(840, 1760), new Vector2(320, 100), _text.LogOut, new Rgba(0xE8, 0x8A, 0x7A), Logout);
         _tip = UiBuilder.Text("Tip", _ui, new Vector2(540, 1870), new Vector2(1000, 70), 32, UiBuilder.Muted, Content.Tips.Count > 0 ? Content.Tips[0] : "");
         ShowCoins();
     }
@@ -450,8 +450,8 @@ public sealed class GameMain : Component
 
     private void ShowScore()
     {
-        _score.Text = "Score " + (Round?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
-        _balance.Text = "Coins <color=#FFD24A>" + Coins.ToString(CultureInfo.InvariantCulture) + "</color>";
+        _score.Text = _text.Score(Round?.Score ?? 0);
+        _balance.Text = _text.Balance(Coins);
     }
 
     private void ShowCountdown()
@@ -466,7 +466,7 @@ public sealed class GameMain : Component
     {
         int reward = RewardOffered;
         _video.Owner.SetActive(reward > 0 && !_videoPending);
-        UiBuilder.SetCaption(_video, "Watch a video: +" + CoinText(reward));
+        UiBuilder.SetCaption(_video, _text.WatchVideo(reward));
     }
 
     private void AdvanceTips(float seconds)
@@ -484,9 +484,6 @@ public sealed class GameMain : Component
             _tip.Text = Content.Tips[_tipIndex];
         }
     }
-
-    private static string CoinText(int count) =>
-        count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " coin" : " coins");
 
     private void AddCoins(int amount)
     {

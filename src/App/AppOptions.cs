@@ -20,11 +20,11 @@ internal sealed record AppOptions
 
     public string? Screenshot { get; init; }
 
-    /// <summary>Scripted clicks for the window, in window pixels, each on its frame.</summary>
-    public IReadOnlyList<(System.Numerics.Vector2 Point, int Frame)> Clicks { get; init; } = [];
+    /// <summary>When set, the screenshot is of the frame of the first log line containing this text.</summary>
+    public string? ScreenshotOnLog { get; init; }
 
-    /// <summary>When set, the frames of <see cref="Clicks"/> count from the first log line containing this text.</summary>
-    public string? ClicksAfterLog { get; init; }
+    /// <summary>Scripted clicks for the window, in window pixels, each script from the log line it waits for.</summary>
+    public IReadOnlyList<ScriptedClicks> Clicks { get; init; } = [];
 
     /// <summary>Answers the native consent dialog at once ("agree" or "refuse"), for runs without a player.</summary>
     public string? Consent { get; init; }
@@ -100,8 +100,14 @@ internal static class AppCommandLine
         HelpName = "X,Y@FRAME",
     };
 
-    private static readonly Option<string> s_clicksAfterLog = LastWins("--clicks-after-log", "TEXT",
-        "Window only: count the frames of --click from the first log line that contains TEXT, so the clicks wait for that point of the launch.");
+    private static readonly Option<string> s_screenshotOnLog = LastWins("--screenshot-on-log", "TEXT",
+        "Window only: take the --screenshot picture on the frame of the first log line that contains TEXT, and go on running.");
+
+    private static readonly Option<string[]> s_clicksAfterLog = new("--clicks-after-log")
+    {
+        Description = "Window only: count the frames of the --click options that follow, up to the next --clicks-after-log, from the first log line that contains TEXT, so the clicks wait for that point of the launch (repeatable).",
+        HelpName = "TEXT",
+    };
 
     private static readonly Option<string> s_scene = LastWins("--scene", "NAME",
         "Start another scene than \"Launch\".",
@@ -135,8 +141,8 @@ internal static class AppCommandLine
             Scene = result.GetValue(s_scene)!,
             SettingsFile = result.GetValue(s_settings),
             Screenshot = result.GetValue(s_screenshot),
-            Clicks = PointerScript.ParseClicks(string.Join(';', result.GetValue(s_click) ?? [])),
-            ClicksAfterLog = result.GetValue(s_clicksAfterLog),
+            ScreenshotOnLog = result.GetValue(s_screenshotOnLog),
+            Clicks = ClickScripts(result.Tokens),
             Consent = result.GetValue(s_consent),
             QuitOnLog = result.GetValue(s_quitOnLog),
             Overrides = [.. (result.GetValue(s_set) ?? []).Select(SplitOverride)],
@@ -148,7 +154,7 @@ internal static class AppCommandLine
     {
         var root = new RootCommand("The game launcher: loading screen, consent, version check, update download, hot-update code, then the game.")
         {
-            s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_click, s_clicksAfterLog, s_scene,
+            s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_screenshotOnLog, s_click, s_clicksAfterLog, s_scene,
         };
         s_consent.Validators.Add(r =>
         {
@@ -184,6 +190,31 @@ internal static class AppCommandLine
             }
         });
         return root;
+    }
+
+    // Each --click belongs to the --clicks-after-log before it on the command line; those before any
+    // count from the first frame.
+    private static List<ScriptedClicks> ClickScripts(IReadOnlyList<Token> tokens)
+    {
+        var scripts = new List<(string? AfterLog, List<string> Clicks)> { (null, []) };
+        for (int i = 0; i + 1 < tokens.Count; i++)
+        {
+            if (tokens[i].Type != TokenType.Option || tokens[i + 1].Type != TokenType.Argument)
+            {
+                continue;
+            }
+
+            if (tokens[i].Value == s_clicksAfterLog.Name)
+            {
+                scripts.Add((tokens[i + 1].Value, []));
+            }
+            else if (tokens[i].Value == s_click.Name)
+            {
+                scripts[^1].Clicks.Add(tokens[i + 1].Value);
+            }
+        }
+
+        return [.. scripts.Where(s => s.Clicks.Count > 0).Select(s => new ScriptedClicks(PointerScript.ParseClicks(string.Join(';', s.Clicks)), s.AfterLog))];
     }
 
     // An option given twice takes the later value, as scripts that add to a base command line expect.

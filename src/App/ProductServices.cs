@@ -38,16 +38,19 @@ internal sealed class ProductServices : IAsyncDisposable
         runtime.EnsureMainThread("Starting the product's services");
         Settings settings = runtime.Settings;
         var services = new ProductServices();
-        LoadPublicKey(settings);
-        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
+        // First, so that the server's start overlaps everything else.
         if (settings.GetBool("server.embedded", true))
         {
             services.StartEmbeddedServer(runtime);
         }
 
+        LoadPublicKey(settings);
+        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
+
         if (settings.GetBool("nativeHost.enabled", true))
         {
             services.NativeHost = NativeHostSetup.Install(runtime);
+            StartupTrace.Mark(StartupStage.NativeHostUp);
         }
 
         return services;
@@ -122,6 +125,7 @@ internal sealed class ProductServices : IAsyncDisposable
         Socket socket = _listenSocket;
         options.ListenSocket = socket;
         UseOrigin(settings, $"http://{socket.LocalEndPoint}");
+        StartupTrace.Mark(StartupStage.ServerStarting);
         _serverStarting = Task.Run(async () =>
         {
             if (await StartAsync(options).ConfigureAwait(false) is null)
@@ -154,6 +158,7 @@ internal sealed class ProductServices : IAsyncDisposable
             return null;
         }
 
+        StartupTrace.Mark(StartupStage.ServerReady);
         Log.Info($"Embedded game server on {_server.BaseAddress.ToString().TrimEnd('/')}, resources at {_server.ResourceBaseAddress}");
         return _server;
     }
@@ -161,6 +166,13 @@ internal sealed class ProductServices : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _serverStarting.ConfigureAwait(false);
+        // The host's last requests (the report of a refused consent among them) end, or are cut off
+        // and kept, while the server still answers.
+        if (NativeHost is not null)
+        {
+            await NativeHost.StopServerRequestsAsync(DesktopSdkHost.QuitRequestBound).ConfigureAwait(false);
+        }
+
         _listenSocket?.Dispose();
         if (_server is not null)
         {

@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupTrace.Mark(StartupStage.Main);
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
         if (commandLine.Options is not { } options)
         {
@@ -19,6 +20,7 @@ internal static class Program
         try
         {
             settings = LoadSettings(options);
+            StartupTrace.Mark(StartupStage.SettingsLoaded);
         }
         catch (SettingsFileException e)
         {
@@ -27,8 +29,14 @@ internal static class Program
         }
 
         using var runtime = new EngineRuntime(settings, options.DataDir);
+        StartupProfile.Start(settings, runtime.Application.PersistentDataPath);
         using var fileLog = new RollingFileLogSink(Path.Combine(runtime.Application.PersistentDataPath, "logs", "launcher.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog, new LaunchErrorSink());
+        if (StartupTrace.Enabled)
+        {
+            Log.AddSink(new EntryStartedMark());
+        }
+
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
         signals.Attach(runtime);
 
@@ -83,6 +91,7 @@ internal static class Program
         try
         {
             runtime.SceneGraph.Load(options.Scene);
+            StartupTrace.Mark(StartupStage.SceneLoaded);
             if (settings.GetBool("log.progress", false))
             {
                 LaunchWiring.TraceProgress(runtime);
@@ -111,8 +120,8 @@ internal static class Program
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                ScreenshotOnLog = options.ScreenshotOnLog,
                 Clicks = options.Clicks,
-                ClicksAfterLog = options.ClicksAfterLog,
             });
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)

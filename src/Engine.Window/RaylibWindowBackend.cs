@@ -63,6 +63,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         IReadOnlyList<FontFace> fontFaces = faces ?? FontCatalog.Discover();
         Log.Info($"Fonts: drawing with {string.Join(", ", fontFaces.Select(f => $"{f.Family} ({f.Origin})"))}.");
         _atlas = new RaylibGlyphAtlas(fontFaces, GlyphBaseSize);
+        StartupTrace.Mark(StartupStage.WindowOpen);
     }
 
     public int Width => Raylib.GetScreenWidth();

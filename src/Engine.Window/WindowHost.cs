@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Platform;
 
 namespace Engine.Window;
@@ -18,14 +17,17 @@ public sealed record WindowHostOptions
     /// <summary>Write a PNG of the window after the last frame: frame <see cref="Frames"/>, or the frame on which the application quits.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Clicks played instead of the mouse, in window pixels, each pressed on its frame.</summary>
-    public IReadOnlyList<(Vector2 Point, int Frame)> Clicks { get; init; } = [];
+    /// <summary>
+    /// When set, the screenshot is of the frame on which the first log line that contains this text is
+    /// written (the next frame when the line comes after that frame's drawing), and the loop goes on.
+    /// </summary>
+    public string? ScreenshotOnLog { get; init; }
 
     /// <summary>
-    /// When set, the frames of <see cref="Clicks"/> count from the first log line that contains this
-    /// text, so scripted clicks wait for that point of the work however long it takes to come.
+    /// Clicks played instead of the mouse, each script from its own log line. A script that starts
+    /// while an earlier one still plays takes its place.
     /// </summary>
-    public string? ClicksAfterLog { get; init; }
+    public IReadOnlyList<ScriptedClicks> Clicks { get; init; } = [];
 
     /// <summary>Seconds after which an unchanged screen is drawn again (zero: only when something changed).</summary>
     public double IdleRefreshSeconds { get; init; } = 1;
@@ -63,22 +65,34 @@ public static class WindowHost
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);
         var backend = new WindowFrameBackend(window);
-        ClicksOnLogLine? trigger = null;
-        if (options.Clicks.Count > 0 && options.ClicksAfterLog is null)
+        var triggers = new List<OnLogLine>();
+        foreach (ScriptedClicks script in options.Clicks.Where(s => s.Clicks.Count > 0))
         {
-            backend.Script = PointerScript.FromClicks(options.Clicks);
-        }
-        else if (options.Clicks.Count > 0)
-        {
-            trigger = new ClicksOnLogLine(backend, options.Clicks, options.ClicksAfterLog!);
-            Log.AddSink(trigger);
+            if (script.AfterLog is null)
+            {
+                backend.Script = PointerScript.FromClicks(script.Clicks);
+            }
+            else
+            {
+                triggers.Add(new OnLogLine(script.AfterLog, () => backend.Script = PointerScript.FromClicks(script.Clicks)));
+            }
         }
 
-        if (options.ScreenshotPath is not null)
+        if (options.ScreenshotPath is { } shot && options.ScreenshotOnLog is { } shotLine)
+        {
+            // Frame 1 is long past: the next drawing takes the picture.
+            triggers.Add(new OnLogLine(shotLine, () => backend.ScreenshotAt(1, shot)));
+        }
+        else if (options.ScreenshotPath is not null)
         {
             // Without a frame count the picture is of the frame the application quits on.
             int frame = options.Frames is > 0 ? runtime.Clock.FrameCount + options.Frames.Value : int.MaxValue;
             backend.ScreenshotAt(frame, options.ScreenshotPath);
+        }
+
+        foreach (OnLogLine trigger in triggers)
+        {
+            Log.AddSink(trigger);
         }
 
         IFrameBackend? previous = runtime.Backend;
@@ -94,7 +108,7 @@ public static class WindowHost
         finally
         {
             runtime.Backend = previous;
-            if (trigger is not null)
+            foreach (OnLogLine trigger in triggers)
             {
                 Log.RemoveSink(trigger);
             }
@@ -116,16 +130,16 @@ public static class WindowHost
         return true;
     }
 
-    /// <summary>Starts the click script on the first line that contains the text (lines may come from any thread).</summary>
-    private sealed class ClicksOnLogLine(WindowFrameBackend backend, IReadOnlyList<(Vector2 Point, int Frame)> clicks, string text) : ILogSink
+    /// <summary>Acts once, on the first line that contains the text (lines may come from any thread).</summary>
+    private sealed class OnLogLine(string text, Action action) : ILogSink
     {
-        private int _started;
+        private int _seen;
 
         public void Write(LogLevel level, string line, object? context)
         {
-            if (line.Contains(text, StringComparison.Ordinal) && Interlocked.Exchange(ref _started, 1) == 0)
+            if (line.Contains(text, StringComparison.Ordinal) && Interlocked.Exchange(ref _seen, 1) == 0)
             {
-                backend.Script = PointerScript.FromClicks(clicks);
+                action();
             }
         }
     }

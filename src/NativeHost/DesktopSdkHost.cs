@@ -105,6 +105,38 @@ public sealed class DesktopSdkHost
     /// <summary>Server requests still running (configuration, region, report forwarding).</summary>
     public int PendingRequests => _server?.PendingRequests ?? 0;
 
+    /// <summary>How long the quit lets running server requests finish before it cuts them off.</summary>
+    public static readonly TimeSpan QuitRequestBound = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>Logged at the quit when every running server request finished.</summary>
+    public const string RequestsFinishedLine = "Native host: server requests finished before the quit";
+
+    /// <summary>Logged at the quit when some server requests had to be cut off.</summary>
+    public const string RequestsCutOffLine = "Native host: server requests cut off by the quit";
+
+    /// <summary>
+    /// For the quit, before the server goes: running server requests get <paramref name="bound"/> to
+    /// finish, the rest are cut off (their reports are kept and sent on the next start), later ones
+    /// are not sent. One line says which, when any was running.
+    /// </summary>
+    public async Task StopServerRequestsAsync(TimeSpan bound)
+    {
+        if (_server is null)
+        {
+            return;
+        }
+
+        (int running, int cutOff) = await _server.StopAsync(bound).ConfigureAwait(false);
+        if (cutOff > 0)
+        {
+            Log.Info($"{RequestsCutOffLine} ({cutOff} of {running}); their reports are sent again on the next start.");
+        }
+        else if (running > 0)
+        {
+            Log.Info($"{RequestsFinishedLine} ({running}).");
+        }
+    }
+
     /// <summary>Screen size as the window reports it; set by the App when a window exists.</summary>
     public Func<(int Width, int Height)>? ScreenSize { get; set; }
 

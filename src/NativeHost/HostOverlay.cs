@@ -80,7 +80,7 @@ public sealed class HostOverlay
             _splash = _layer.Open(SplashPanel, order: 10, modal: true);
             _splash.AddRect(new UiRect(0, 0, Width, Height), new Rgba(0x12, 0x1A, 0x26));
             _splash.AddText(new UiRect(0, 760, Width, 160), "Grove Tally", 110f, Rgba.White);
-            _splash.AddText(new UiRect(0, 920, Width, 80), "健康游戏 · 适度娱乐", 44f, new Rgba(0xB0, 0xC0, 0xD0));
+            _splash.AddText(new UiRect(0, 920, Width, 80), _text.SplashTagline, 44f, new Rgba(0xB0, 0xC0, 0xD0));
             // The whole screen is the skip button while the splash holds its minimum time.
             _splash.AddButton(new UiRect(0, 0, Width, Height), "", _host.SkipSplash, new Rgba(0, 0, 0, 0), Rgba.White, 40f);
         }
@@ -127,7 +127,7 @@ public sealed class HostOverlay
                 _splashAd = _layer.Open(SplashAdPanel, order: 30, modal: true);
                 _splashAd.AddRect(new UiRect(0, 0, Width, Height - bottom), new Rgba(0x3A, 0x1F, 0x5C));
                 _splashAd.AddRect(new UiRect(0, Height - bottom, Width, bottom), Rgba.White);
-                _splashAd.AddText(new UiRect(0, 800, Width, 160), "开屏广告", 90f, Rgba.White);
+                _splashAd.AddText(new UiRect(0, 800, Width, 160), _text.SplashAd, 90f, Rgba.White);
                 _splashAdCountdown = _splashAd.AddText(new UiRect(760, 80, 260, 90), "", 40f, Rgba.White);
                 _splashAd.AddButton(new UiRect(760, 80, 260, 90), "", _host.SkipSplashAd, new Rgba(0, 0, 0, 90), Rgba.White, 40f);
             }
@@ -135,7 +135,7 @@ public sealed class HostOverlay
 
         if (ad is not null && _splashAdCountdown is not null)
         {
-            _splashAdCountdown.Text = "跳过 " + Seconds(ad.Remaining);
+            _splashAdCountdown.Text = _text.SkipSplashAd(Seconds(ad.Remaining));
         }
     }
 
@@ -153,15 +153,15 @@ public sealed class HostOverlay
                 _video.AddRect(new UiRect(0, 0, Width, Height), Rgba.Black);
                 _videoProgress = VideoAdArt.Draw(_video, Width);
                 _videoLength = Math.Max(ad.Remaining, 0.001f);
-                _video.AddText(new UiRect(0, VideoAdArt.Bottom + 60, Width, 160), ad.IsForce ? "广告" : "激励视频", 90f, Rgba.White);
+                _video.AddText(new UiRect(0, VideoAdArt.Bottom + 60, Width, 160), ad.IsForce ? _text.ForcedVideo : _text.RewardedVideo, 90f, Rgba.White);
                 _videoCountdown = _video.AddText(new UiRect(40, 60, 500, 90), "", 44f, Rgba.White, TextAlignment.MiddleLeft);
-                _videoClose = _video.AddButton(new UiRect(880, 60, 160, 90), "关闭", _host.CloseVideoAd, new Rgba(0x50, 0x50, 0x50), Rgba.White, 40f);
+                _videoClose = _video.AddButton(new UiRect(880, 60, 160, 90), _text.CloseVideo, _host.CloseVideoAd, new Rgba(0x50, 0x50, 0x50), Rgba.White, 40f);
             }
         }
 
         if (ad is not null && _videoCountdown is not null && _videoClose is not null)
         {
-            _videoCountdown.Text = ad.Finished ? "奖励已获得" : Seconds(ad.Remaining) + " 秒";
+            _videoCountdown.Text = ad.Finished ? _text.RewardEarned : _text.VideoSecondsLeft(Seconds(ad.Remaining));
             _videoClose.Visible = ad.CanClose;
             VideoAdArt.ShowProgress(_videoProgress!, Width, ad.Finished ? 1f : 1f - (ad.Remaining / _videoLength));
         }

@@ -11,6 +11,7 @@ namespace NativeHost;
 /// engine's pooled HTTP client. Each runs on the thread pool; whoever answers from it goes through the
 /// thread-safe message queue.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The client lives as long as its host; the quit's source has no timer or handle to release.")]
 internal sealed class HostServerClient
 {
     /// <summary>Longest one exchange may take, answer included.</summary>
@@ -19,6 +20,8 @@ internal sealed class HostServerClient
     public const string ReportRoute = "/sdk/report";
 
     private readonly string _serverUrl;
+    private readonly HashSet<Task> _running = [];
+    private readonly CancellationTokenSource _quitting = new();
     private int _pending;
 
     public HostServerClient(string serverUrl)
@@ -34,7 +37,7 @@ internal sealed class HostServerClient
     public void Run(Func<Task> work)
     {
         Interlocked.Increment(ref _pending);
-        _ = Task.Run(async () =>
+        Task task = Task.Run(async () =>
         {
             try
             {
@@ -49,6 +52,67 @@ internal sealed class HostServerClient
                 Interlocked.Decrement(ref _pending);
             }
         });
+        lock (_running)
+        {
+            _running.Add(task);
+        }
+
+        // Registered after the add, so it removes the task even when it has already ended.
+        _ = task.ContinueWith(ended => Forget(ended), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// For the quit: lets the running exchanges end within <paramref name="bound"/>, then cuts off the
+    /// rest (a cut-off report is kept for the next start) and waits for them to wind up. Exchanges asked
+    /// for later are cut off at once.
+    /// </summary>
+    /// <returns>How many ran when it was called, and how many of them were cut off.</returns>
+    public async Task<(int Running, int CutOff)> StopAsync(TimeSpan bound)
+    {
+        Task[] running;
+        lock (_running)
+        {
+            running = [.. _running];
+        }
+
+        Task all = Task.WhenAll(running);
+        int cutOff = 0;
+        try
+        {
+            await all.WaitAsync(bound).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            cutOff = running.Count(t => !t.IsCompleted);
+        }
+
+        await _quitting.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            // A cancelled exchange ends at once; this bound is only against one that ignores it.
+            await all.WaitAsync(bound).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
+
+        return (running.Length, cutOff);
+    }
+
+    private void Forget(Task ended)
+    {
+        lock (_running)
+        {
+            _running.Remove(ended);
+        }
+    }
+
+    // The exchange's own time limit, and the quit's cut-off.
+    private CancellationTokenSource Deadline()
+    {
+        var deadline = CancellationTokenSource.CreateLinkedTokenSource(_quitting.Token);
+        deadline.CancelAfter(RequestTimeout);
+        return deadline;
     }
 
     /// <summary>The answer of a GET to <paramref name="route"/> when it is a JSON object; none (with a warning line) otherwise.</summary>
@@ -56,7 +120,7 @@ internal sealed class HostServerClient
     {
         try
         {
-            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using CancellationTokenSource timeout = Deadline();
             using var request = new HttpRequestMessage(HttpMethod.Get, Address(route));
             using HttpResponseMessage response = await HttpPool.Shared.SendAsync(request, timeout.Token);
             response.EnsureSuccessStatusCode();
@@ -67,6 +131,10 @@ internal sealed class HostServerClient
             }
 
             Log.Warning($"Native host: the server's answer for {route} is not a JSON object; using the settings.");
+        }
+        catch (OperationCanceledException) when (_quitting.IsCancellationRequested)
+        {
+            Log.Info($"Native host: {route} was cut off by the quit.");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException)
         {
@@ -93,7 +161,7 @@ internal sealed class HostServerClient
     {
         try
         {
-            using var timeout = new CancellationTokenSource(RequestTimeout);
+            using CancellationTokenSource timeout = Deadline();
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_serverUrl + ReportRoute + "?" + query))
             {
                 Content = new StringContent(json, Encoding.UTF8, "application/json"),
@@ -112,6 +180,10 @@ internal sealed class HostServerClient
             }
 
             Log.Warning($"Native host: the server could not take a report now ({status}); it is sent again on the next start.");
+        }
+        catch (OperationCanceledException) when (_quitting.IsCancellationRequested)
+        {
+            Log.Info("Native host: a report was cut off by the quit; it is sent again on the next start.");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
         {

@@ -1,7 +1,7 @@
 namespace NativeHost;
 
 /// <summary>
-/// The texts of the host's consent and login dialogs in one language. The build's locale
+/// The texts the host shows (splash, consent and login dialogs, advertisements) in one language. The build's locale
 /// ("app.locale": "zh-CN" by default, or "en") picks the table.
 /// </summary>
 public sealed class HostText
@@ -19,6 +19,14 @@ public sealed class HostText
         LoginMessage = "使用本机账号登录游戏",
         CancelLogin = "取消",
         ConfirmLogin = "登录",
+        SplashTagline = "健康游戏 · 适度娱乐",
+        SplashAd = "开屏广告",
+        SkipSplashAd = seconds => "跳过 " + seconds,
+        RewardedVideo = "激励视频",
+        ForcedVideo = "广告",
+        CloseVideo = "关闭",
+        RewardEarned = "奖励已获得",
+        VideoSecondsLeft = seconds => seconds + " 秒",
     };
 
     public static readonly HostText English = new()
@@ -34,6 +42,14 @@ public sealed class HostText
         LoginMessage = "Log in to the game with this device's account",
         CancelLogin = "Cancel",
         ConfirmLogin = "Log in",
+        SplashTagline = "Play healthy, play in moderation",
+        SplashAd = "Splash ad",
+        SkipSplashAd = seconds => "Skip " + seconds,
+        RewardedVideo = "Rewarded video",
+        ForcedVideo = "Ad",
+        CloseVideo = "Close",
+        RewardEarned = "Reward earned",
+        VideoSecondsLeft = seconds => seconds + " s",
     };
 
     public required string ConsentTitle { get; init; }
@@ -57,6 +73,26 @@ public sealed class HostText
     public required string CancelLogin { get; init; }
 
     public required string ConfirmLogin { get; init; }
+
+    /// <summary>The line under the game's name on the splash.</summary>
+    public required string SplashTagline { get; init; }
+
+    public required string SplashAd { get; init; }
+
+    /// <summary>The splash advertisement's skip button, with the whole seconds left.</summary>
+    public required Func<string, string> SkipSplashAd { get; init; }
+
+    public required string RewardedVideo { get; init; }
+
+    /// <summary>The caption of a video the player must watch (no reward).</summary>
+    public required string ForcedVideo { get; init; }
+
+    public required string CloseVideo { get; init; }
+
+    public required string RewardEarned { get; init; }
+
+    /// <summary>The video's countdown, with the whole seconds left.</summary>
+    public required Func<string, string> VideoSecondsLeft { get; init; }
 
     /// <summary>The table for a locale: "en" picks English, anything else the default Chinese.</summary>
     public static HostText For(string? locale) =>

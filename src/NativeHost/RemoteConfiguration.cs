@@ -42,6 +42,7 @@ internal sealed class RemoteConfiguration(NativeHostOptions options, HostServerC
     /// <summary>Fetches the configuration and pushes it to the listener.</summary>
     public void Fetch()
     {
+        StartupTrace.Mark(StartupStage.ConfigRequested);
         if (server is null)
         {
             PushConfig(ValidObjectOr(options.LocalConfig, "{}"));
@@ -74,6 +75,8 @@ internal sealed class RemoteConfiguration(NativeHostOptions options, HostServerC
         {
             _config = config;
         }
+
+        StartupTrace.Mark(StartupStage.ConfigAnswered);
 
         send("onGetConfig", config);
     }

@@ -5,7 +5,7 @@ using Engine.Ui;
 
 namespace NativeHost.Tests;
 
-/// <summary>The build's locale picks the language of the host's consent and login dialogs.</summary>
+/// <summary>The build's locale picks the language of the host's splash, dialogs and advertisements.</summary>
 public sealed class HostTextTests : IDisposable
 {
     private readonly TestHost _engine;
@@ -48,6 +48,31 @@ public sealed class HostTextTests : IDisposable
         Assert.Null(_host.LoginPrompt);
     }
 
+    [Fact]
+    public void English_SplashAndAdvertisementsShowEnglishTexts()
+    {
+        Assert.Contains("Play healthy, play in moderation", Texts(HostOverlay.SplashPanel));
+
+        UnityInteractHelper.loadNewSplashAd(0, 200);
+        _engine.Step();
+        Assert.Contains("Splash ad", Texts(HostOverlay.SplashAdPanel));
+        Assert.Contains("Skip 3", Texts(HostOverlay.SplashAdPanel));
+        Assert.All(Texts(HostOverlay.SplashAdPanel), NoHan);
+        Click(HostOverlay.SplashAdPanel, "");
+        _engine.Step();
+
+        UnityInteractHelper.showRewardVideoAd("{\"is_force\":false}");
+        _engine.Step();
+        Assert.Contains("Rewarded video", Texts(HostOverlay.VideoAdPanel));
+        Assert.Contains("5 s", Texts(HostOverlay.VideoAdPanel));
+        _engine.StepSeconds(5.1f);
+        Assert.Contains("Reward earned", Texts(HostOverlay.VideoAdPanel));
+        Assert.All(Texts(HostOverlay.VideoAdPanel), NoHan);
+        Click(HostOverlay.VideoAdPanel, "Close");
+        _engine.Step();
+        Assert.Null(Overlay.Find(HostOverlay.VideoAdPanel));
+    }
+
     [Theory]
     [InlineData("en", "Agree")]
     [InlineData("EN", "Agree")]
@@ -56,6 +81,12 @@ public sealed class HostTextTests : IDisposable
     [InlineData(null, "同意")]
     public void For_PicksEnglishOnlyForEn(string? locale, string agree) =>
         Assert.Equal(agree, HostText.For(locale).Agree);
+
+    // Every text of a panel, its buttons' captions included.
+    private List<string> Texts(string panel) =>
+        [.. Overlay.Find(panel)!.Elements.OfType<OverlayText>().Select(t => t.Text).Concat(Overlay.Find(panel)!.Buttons.Select(b => b.Caption.Text))];
+
+    private static void NoHan(string text) => Assert.DoesNotContain(text, c => c is >= '\u4E00' and <= '\u9FFF');
 
     private void Click(string panel, string caption)
     {

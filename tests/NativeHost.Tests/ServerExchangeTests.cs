@@ -21,6 +21,12 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
     public int ReportStatus { get; set; } = 202;
 
+    /// <summary>When set, the report route takes each request, then answers only once <see cref="_answerReports"/> is set.</summary>
+    public bool HoldReports { get; set; }
+
+    private readonly TaskCompletionSource _reportArrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _answerReports = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public async Task InitializeAsync()
     {
         _server = await LoopbackServer.StartAsync(app =>
@@ -31,6 +37,12 @@ public sealed class ServerExchangeTests : IAsyncLifetime
             {
                 using var reader = new StreamReader(request.Body);
                 string body = await reader.ReadToEndAsync();
+                if (HoldReports)
+                {
+                    _reportArrived.TrySetResult();
+                    await _answerReports.Task;
+                }
+
                 if (ReportStatus < 300)
                 {
                     Reports.Enqueue(body);
@@ -45,6 +57,7 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        _answerReports.TrySetResult();
         if (_server is not null)
         {
             await _server.DisposeAsync();
@@ -184,6 +197,59 @@ public sealed class ServerExchangeTests : IAsyncLifetime
         }
         finally
         {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Quit_ReportStillRunning_FinishesOrIsCutOffAndKeptForTheNextStart(bool serverNeverAnswers)
+    {
+        string dataDir = Directory.CreateTempSubdirectory("nativehost-quit-").FullName;
+        const string report = "{\"eventName\":\"loading_scene_show\",\"params\":[]}";
+        HoldReports = true;
+        try
+        {
+            using HostFixture fx = Start(dataDir: dataDir);
+            UnityInteractHelper.reportData(report);
+            await _reportArrived.Task.WaitAsync(TimeSpan.FromSeconds(20));
+
+            // The quit takes stock of the running requests at once; the server answers after that, or never.
+            Task stop = fx.Host.StopServerRequestsAsync(serverNeverAnswers ? TimeSpan.FromMilliseconds(100) : TimeSpan.FromSeconds(30));
+            if (!serverNeverAnswers)
+            {
+                _answerReports.SetResult();
+            }
+
+            await stop.WaitAsync(TimeSpan.FromSeconds(40));
+
+            Assert.Equal(0, fx.Host.PendingRequests);
+            Assert.Empty(fx.Sink.Lines(Engine.Platform.LogLevel.Warning));
+            IReadOnlyList<(string Report, DateTimeOffset Time)> kept = new ReportOutbox(dataDir).TakeAll(DateTimeOffset.UtcNow);
+            if (serverNeverAnswers)
+            {
+                Assert.Empty(Reports);
+                Assert.Equal(report, Assert.Single(kept).Report);
+                Assert.Contains(fx.Sink.Lines(Engine.Platform.LogLevel.Info), l => l.StartsWith(DesktopSdkHost.RequestsCutOffLine + " (1 of 1)", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Equal([report], Reports);
+                Assert.Empty(kept);
+                Assert.Contains(fx.Sink.Lines(Engine.Platform.LogLevel.Info), l => l.StartsWith(DesktopSdkHost.RequestsFinishedLine + " (1)", StringComparison.Ordinal));
+            }
+
+            // After the quit's stop nothing more goes out: a report is kept for the next start.
+            HoldReports = false;
+            UnityInteractHelper.reportData(report);
+            WaitForRequests(fx);
+            Assert.Equal(serverNeverAnswers ? 0 : 1, Reports.Count);
+            Assert.Single(new ReportOutbox(dataDir).TakeAll(DateTimeOffset.UtcNow));
+        }
+        finally
+        {
+            _answerReports.TrySetResult();
             Directory.Delete(dataDir, recursive: true);
         }
     }

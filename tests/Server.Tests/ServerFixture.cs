@@ -50,8 +50,16 @@ public sealed class ServerFixture : IAsyncDisposable
         };
         configure?.Invoke(options);
         var log = new LogCapture();
-        GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
-        return new ServerFixture(root, host) { Log = log };
+        try
+        {
+            GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
+            return new ServerFixture(root, host) { Log = log };
+        }
+        catch (InvalidOperationException)
+        {
+            Directory.Delete(root, recursive: true);
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -62,6 +62,7 @@ public sealed class AssetBundle
             return null;
         }
 
+        StartupTrace.Mark(StartupStage.FirstBundleOpened);
         return new AssetBundle(path, entries);
     }
 

@@ -103,6 +103,7 @@ public static class HotRuntime
             }
 
             s_loaded.Add(assembly);
+            StartupTrace.Mark(StartupStage.HotCodeLoaded);
             return assembly;
         }
     }

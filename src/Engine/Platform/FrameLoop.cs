@@ -27,6 +27,7 @@ public sealed class FrameLoop(EngineRuntime runtime)
         double last = clock.Elapsed.TotalSeconds;
         double deadline = last;
         int frames = 0;
+        StartupTrace.Mark(StartupStage.LoopRunning);
         while (!runtime.HasQuit)
         {
             if (ShouldClose?.Invoke() == true || (FrameLimit is int limit && frames >= limit))

@@ -30,7 +30,8 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frame);
         ArgumentException.ThrowIfNullOrEmpty(path);
         _screenshotFrame = frame;
-        _screenshotPath = Path.GetFullPath(path);
+        // Published last: a log line on another thread may ask for the picture while a frame draws.
+        Volatile.Write(ref _screenshotPath, Path.GetFullPath(path));
     }
 
     public void DeliverInput(EngineRuntime runtime)
@@ -47,9 +48,8 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
         try
         {
             ui.Draw(runtime, Window.Renderer);
-            if (_screenshotPath is not null && (runtime.Clock.FrameCount >= _screenshotFrame || runtime.QuitRequested))
+            if (Volatile.Read(ref _screenshotPath) is { } path && (runtime.Clock.FrameCount >= _screenshotFrame || runtime.QuitRequested))
             {
-                string path = _screenshotPath;
                 _screenshotPath = null;
                 string? dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir))

@@ -212,6 +212,7 @@ public class GameEntry : Component
     // Every attempt is a whole new check with a new manager; the previous one is dropped.
     private void StartCheckVersion()
     {
+        StartupTrace.Mark(StartupStage.VersionCheckBegun);
         SdkMgr.Instance.ReportData("GameProgress", "CheckVersion", "Begin");
         LaunchOutcome.Current.Enter(LaunchStage.CheckVersion);
         versionMgr = new VersionMgr();
@@ -288,6 +289,7 @@ public class GameEntry : Component
             return;
         }
 
+        StartupTrace.Mark(StartupStage.EntryCreated);
         LaunchOutcome.Current.Enter(LaunchStage.Game);
     }
 }

@@ -234,6 +234,7 @@ public partial class VersionMgr
 
     private void ResCallBack(string? json) => GuardCheckStep(() =>
     {
+        StartupTrace.Mark(StartupStage.VersionCheckAnswered);
         Debug.Log("ResCallBack: " + json);
         UpdateData data = JsonSerializer.Deserialize<UpdateData>(json ?? "", s_recordJson)
             ?? throw new JsonException("The update record is null.");

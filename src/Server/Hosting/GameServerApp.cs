@@ -21,11 +21,22 @@ public static class GameServerApp
         // A whole content file fits the response buffer, so its write completes without waiting on the socket.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = 1 << 20);
 
-        IReplayMemory nonces = CreateReplayMemory(options);
-        IEventStore events = CreateEventStore(options);
+        // The event store opens (a file or a connection, and its table) while the rest is composed.
+        Task<SqlEventStore> opening = Task.Run(() => CreateEventStore(options));
+        IReplayMemory nonces;
+        try
+        {
+            nonces = CreateReplayMemory(options);
+        }
+        catch (InvalidOperationException)
+        {
+            DisposeWhenOpened(opening);
+            throw;
+        }
+
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(nonces);
-        builder.Services.AddSingleton(events);
+        builder.Services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
         builder.Services.AddSingleton<SignedRequestVerifier>();
         builder.Services.AddSingleton<ResourceAddress>();
         builder.Services.AddSingleton(services => new RefusalLog(services.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
@@ -60,8 +71,25 @@ public static class GameServerApp
         app.MapReportEndpoints();
         app.MapPageEndpoints();
         app.MapAdminEndpoints(options);
+        try
+        {
+            opening.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+
         return app;
     }
+
+    private static void DisposeWhenOpened(Task<SqlEventStore> opening) =>
+        _ = opening.ContinueWith(
+            t => t.Result.DisposeAsync().AsTask(),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default).Unwrap();
 
     private static IReplayMemory CreateReplayMemory(GameServerOptions options)
     {

@@ -7,11 +7,14 @@ using NativeHost;
 
 namespace EndToEnd.Game;
 
-/// <summary>The sample game from the built bundles: login, the tap round, the rewarded video, logout.</summary>
+/// <summary>
+/// The sample game from the built bundles: login, the tap round, the rewarded video, logout. Its
+/// texts are read in the English build; <see cref="GameLocaleTests"/> checks the choice of language.
+/// </summary>
 [Collection(InProcessLaunch.Name)]
 public sealed class GameTests : IDisposable
 {
-    private readonly GameWorld _world = new();
+    private readonly GameWorld _world = new(locale: "en");
 
     public void Dispose() => _world.Dispose();
 

@@ -22,11 +22,17 @@ internal sealed class GameWorld : IDisposable
 {
     public const string EntryName = "entry";
 
-    public GameWorld()
+    /// <param name="locale">The build's "app.locale"; none keeps the App's settings file (zh-CN).</param>
+    public GameWorld(string? locale = null)
     {
         InProcessLaunch.Require();
         DataDir = Directory.CreateTempSubdirectory("game-").FullName;
         var settings = Settings.FromFile(Path.Combine(RepoRoot, "src/App/settings.json"));
+        if (locale is not null)
+        {
+            settings["app.locale"] = locale;
+        }
+
         settings[BundleSigning.PublicKeySetting] = File.ReadAllText(Path.Combine(ContentRoot, "keys/publisher.pub")).Trim();
         settings["app.packedDir"] = PackedDir;
         Engine = new TestHost(DataDir, settings);

@@ -13,7 +13,7 @@ public sealed class AppCommandLineTests : IDisposable
         using AppProcess app = AppProcess.RunAsUser("--help");
 
         Assert.True(app.ExitCode == 0, app.ToString());
-        string[] options = ["--headless", "--data-dir", "--frames", "--consent", "--quit-on-log", "--set", "--settings", "--screenshot", "--click", "--scene", "--help", "--version"];
+        string[] options = ["--headless", "--data-dir", "--frames", "--consent", "--quit-on-log", "--set", "--settings", "--screenshot", "--screenshot-on-log", "--click", "--clicks-after-log", "--scene", "--help", "--version"];
         foreach (string option in options)
         {
             // An option's line starts with its names and its value's name; its meaning follows in words.

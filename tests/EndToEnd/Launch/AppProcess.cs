@@ -76,6 +76,9 @@ internal sealed class AppProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The process id, which the App's window carries as its _NET_WM_PID.</summary>
+    public int Id => _process.Id;
+
     public int ExitCode => _process.ExitCode;
 
     /// <summary>
@@ -83,9 +86,10 @@ internal sealed class AppProcess : IDisposable
     /// <paramref name="contentDir"/> unless the arguments say otherwise; the launcher's own log lines
     /// and the loading screen's progress are written, and the App quits on the game's first line
     /// (unless <paramref name="quitInGame"/> is false). Headless, or in a real window on the X
-    /// <paramref name="display"/>. Later arguments win, so <paramref name="extra"/> can override any.
+    /// <paramref name="display"/>. Later arguments win, so <paramref name="extra"/> can override any;
+    /// <paramref name="environment"/> adds variables to the App's environment.
     /// </summary>
-    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true, string? display = null)
+    public static AppProcess Start(string dataDir, string? contentDir, IEnumerable<string> extra, bool quitInGame = true, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -93,6 +97,11 @@ internal sealed class AppProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Launcher.App.dll") };
         if (display is null)
         {

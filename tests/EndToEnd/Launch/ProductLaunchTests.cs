@@ -107,6 +107,26 @@ public sealed class ProductLaunchTests
         Assert.DoesNotContain(AppProcess.GameStartedLine, app.Log);
         Assert.DoesNotContain(data.Reports(), r => r.Event is "GameProgress" or "b_first_show_agreement");
         Assert.Equal([0f], app.Progress());
+
+        // The report the refusal sends reaches the embedded server before it stops, or, cut off by the
+        // quit, is kept for the next start: exactly once, never lost, never a failed forward.
+        Assert.Contains(data.Reports(), r => r.Event == "loading_scene_show");
+        Assert.DoesNotContain("could not be forwarded", app.Log, StringComparison.Ordinal);
+        string outbox = Path.Combine(data.Path, NativeHost.ReportOutbox.FileName);
+        int kept = File.Exists(outbox) ? File.ReadAllLines(outbox).Count(l => l.Contains("loading_scene_show", StringComparison.Ordinal)) : 0;
+        Assert.Equal(1, ServerEvents(data, "loading_scene_show") + kept);
+        Assert.True(kept == 0 || app.Has(NativeHost.DesktopSdkHost.RequestsCutOffLine), app.Tail());
+    }
+
+    // Events of one name the embedded server stored in its data directory's event store.
+    private static int ServerEvents(DataDir data, string eventName)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data.Path, "server", "events.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using Microsoft.Data.Sqlite.SqliteCommand count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM events WHERE event_name = $name";
+        count.Parameters.AddWithValue("$name", eventName);
+        return Convert.ToInt32(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace EndToEnd.Launch;
 /// <summary>
 /// The stages a player sees before the game, each stopped on a log line of its own frame in a real
 /// 540 x 960 window and checked on its pixels: the splash alone, the consent card over it, the
-/// network-error dialog. The pictures are kept in the test's folder for the docs.
+/// network-error dialog, the login panel. docs/screenshots.sh takes the README's pictures the same way.
 /// </summary>
 public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
@@ -66,8 +66,12 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         // The panel (design 130..950 x 680..1240) is white on the shaded screen, with dark title ink.
         Assert.True(Count(image, 80, 360, 460, 380, p => Brightness(p) > 235) > 6_000, "the dialog panel is not drawn");
         Assert.True(Count(image, 90, 370, 450, 410, p => Brightness(p) < 110) > 150, "the dialog has no title");
-        // Outside the panel the loading screen is shaded.
-        Assert.True(Brightness(image[20, 100]) < Brightness(image[270, 370]) - 100, "the screen behind the dialog is not shaded");
+        // Its green retry button (design 330..750 x 1065..1175): neither the consent card nor the login dialog has one there.
+        Assert.True(Count(image, 175, 540, 365, 580, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 6_000, "the dialog has no retry button");
+        // Outside the panel the loading screen is shaded: the game's name above it (white when nothing
+        // covers it) shows dimmed to grey, and nothing there is white.
+        Assert.True(Count(image, 130, 300, 410, 338, p => IsNear((95, 95, 95), p, 15)) > 500, "the game's name behind the dialog is not dimmed");
+        Assert.Equal(0, Count(image, 130, 300, 410, 338, p => IsNear((255, 255, 255), p, 20)));
     }
 
     [Fact]

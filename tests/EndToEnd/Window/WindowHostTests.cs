@@ -21,7 +21,7 @@ public sealed class WindowHostTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        int code = WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 8, Clicks = [(new Vector2(270, 480), 3)] });
+        int code = WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 8, Clicks = [new([(new Vector2(270, 480), 3)])] });
 
         Assert.Equal(0, code);
         Assert.Equal(1, clicks);
@@ -31,7 +31,7 @@ public sealed class WindowHostTests
     }
 
     [Fact]
-    public void Run_ClicksAfterLogLine_CountTheirFramesFromThatLine()
+    public void Run_ClicksAfterLogLines_EachScriptCountsItsFramesFromItsLine()
     {
         using var host = new TestHost();
         using var window = new HeadlessWindowBackend();
@@ -41,17 +41,43 @@ public sealed class WindowHostTests
         var clickedOn = new List<int>();
         button.OnClick.AddListener(() => clickedOn.Add(host.Runtime.Clock.FrameCount));
         new SceneObject("announcer").AddComponent<LogOnFrame>().Frame = 20;
+        new SceneObject("announcer").AddComponent<LogOnFrame>().At = (40, "round over");
 
         WindowHost.Run(host.Runtime, window, new WindowHostOptions
         {
-            Frames = 40,
-            Clicks = [(new Vector2(270, 480), 3)],
-            ClicksAfterLog = "panel shown",
+            Frames = 60,
+            Clicks = [new([(new Vector2(270, 480), 3)], "panel shown"), new([(new Vector2(270, 480), 5)], "round over")],
         });
 
-        // Frame 3 of the script counts from the line's frame, not from the start.
-        int clicked = Assert.Single(clickedOn);
-        Assert.InRange(clicked, 21, 25);
+        // Frame 3 of the first script counts from its line's frame, not from the start; frame 5 of
+        // the second from the later line's.
+        Assert.Equal(2, clickedOn.Count);
+        Assert.InRange(clickedOn[0], 21, 25);
+        Assert.InRange(clickedOn[1], 43, 47);
+    }
+
+    [Fact]
+    public void Run_ScreenshotOnLogLine_IsOfThatLinesFrameAndTheLoopGoesOn()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend();
+        new SceneObject("announcer").AddComponent<LogOnFrame>().Frame = 7;
+
+        WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 12, ScreenshotPath = "shot.png", ScreenshotOnLog = "panel shown" });
+
+        Assert.Equal([(Path.GetFullPath("shot.png"), 7)], window.ScreenshotsRequested);
+        Assert.Equal(12, window.FramesDrawn);
+    }
+
+    [Fact]
+    public void Run_ScreenshotOnLogLineThatNeverComes_NoPictureIsTaken()
+    {
+        using var host = new TestHost();
+        using var window = new HeadlessWindowBackend();
+
+        WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 5, ScreenshotPath = "shot.png", ScreenshotOnLog = "panel shown" });
+
+        Assert.Empty(window.ScreenshotsRequested);
     }
 
     [Fact]
@@ -96,13 +122,15 @@ public sealed class WindowHostTests
 
     private sealed class LogOnFrame : Component
     {
-        public int Frame { get; set; }
+        public int Frame { get => At.Frame; set => At = (value, "panel shown"); }
+
+        public (int Frame, string Line) At { get; set; }
 
         protected override void OnUpdate()
         {
-            if (EngineRuntime.Current.Clock.FrameCount == Frame)
+            if (EngineRuntime.Current.Clock.FrameCount == At.Frame)
             {
-                Log.Info("panel shown");
+                Log.Info(At.Line);
             }
         }
     }

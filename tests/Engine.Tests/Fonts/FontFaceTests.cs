@@ -92,10 +92,11 @@ public class FontFaceTests
 
 public class ShippedFontCoverageTests
 {
-    // Every CJK character the App's scenes show must be in the shipped font, or a machine without CJK
-    // fonts draws boxes: rerun src/Engine/Fonts/make-font-subset.py after adding such text.
+    // Every CJK character the App's scenes show, and every one in the code of the App, its host and the
+    // sample game (their text tables), must be in the shipped font, or a machine without CJK fonts draws
+    // boxes: rerun src/Engine/Fonts/make-font-subset.py after adding such text.
     [Fact]
-    public void LoadShipped_CjkTextOfTheAppScenes_EveryCharacterCovered()
+    public void LoadShipped_CjkTextOfTheScenesAndSources_EveryCharacterCovered()
     {
         string? repo = AppContext.BaseDirectory;
         while (repo is not null && !File.Exists(Path.Combine(repo, "Launcher.slnx")))
@@ -106,9 +107,13 @@ public class ShippedFontCoverageTests
         Assert.NotNull(repo);
         string[] scenes = Directory.GetFiles(Path.Combine(repo, "src", "App", "scenes"), "*.scene.json");
         Assert.NotEmpty(scenes);
+        string[] sources = [.. Directory.GetFiles(Path.Combine(repo, "src"), "*.cs", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.Combine(repo, "samples"), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))];
+        Assert.Contains(sources, f => f.EndsWith("GameText.cs", StringComparison.Ordinal));
         FontFace face = FontCatalog.LoadShipped();
 
-        var missing = scenes
+        var missing = scenes.Concat(sources)
             .SelectMany(f => File.ReadAllText(f).EnumerateRunes().Select(r => (File: Path.GetFileName(f), Rune: r)))
             .Where(x => x.Rune.Value >= 0x2E80 && !face.HasGlyph(x.Rune.Value))
             .Select(x => $"{x.Rune} in {x.File}")

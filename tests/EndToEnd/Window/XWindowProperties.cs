@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace EndToEnd.Window;
+
+/// <summary>
+/// Reads what the X server itself holds about a process's windows (libX11), so a test sees the title a
+/// window manager would show, not the value the App meant to set.
+/// </summary>
+internal static class XWindowProperties
+{
+    private const ulong AnyPropertyType = 0;
+    private const int Success = 0;
+
+    /// <summary>The windows whose _NET_WM_PID is <paramref name="pid"/>, with their WM_NAME and _NET_WM_NAME.</summary>
+    public static IReadOnlyList<(string? WmName, string? NetWmName)> WindowsOf(string display, int pid)
+    {
+        IntPtr dpy = XOpenDisplay(display);
+        if (dpy == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"The X display {display} cannot be opened.");
+        }
+
+        try
+        {
+            ulong pidAtom = XInternAtom(dpy, "_NET_WM_PID", onlyIfExists: false);
+            ulong netName = XInternAtom(dpy, "_NET_WM_NAME", onlyIfExists: false);
+            ulong wmName = XInternAtom(dpy, "WM_NAME", onlyIfExists: false);
+            var found = new List<(string?, string?)>();
+            var pending = new Stack<ulong>([XDefaultRootWindow(dpy)]);
+            while (pending.TryPop(out ulong window))
+            {
+                if (Property(dpy, window, pidAtom) is { Format: 32, Bytes.Length: >= 4 } p && BitConverter.ToInt32(p.Bytes) == pid)
+                {
+                    found.Add((Text(Property(dpy, window, wmName)), Text(Property(dpy, window, netName))));
+                }
+
+                if (XQueryTree(dpy, window, out _, out _, out IntPtr children, out uint count) != 0 && children != IntPtr.Zero)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        pending.Push((ulong)Marshal.ReadIntPtr(children, i * IntPtr.Size));
+                    }
+
+                    _ = XFree(children);
+                }
+            }
+
+            return found;
+        }
+        finally
+        {
+            _ = XCloseDisplay(dpy);
+        }
+    }
+
+    private static string? Text((int Format, byte[] Bytes)? property) =>
+        property is { Format: 8 } p ? Encoding.UTF8.GetString(p.Bytes) : null;
+
+    // The whole property; items of format 32 arrive as C longs, of which the low four bytes are the value.
+    private static (int Format, byte[] Bytes)? Property(IntPtr dpy, ulong window, ulong property)
+    {
+        if (XGetWindowProperty(dpy, window, property, 0, 1 << 16, false, AnyPropertyType,
+                out ulong type, out int format, out ulong items, out _, out IntPtr data) != Success || data == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (type == 0)
+            {
+                return null;
+            }
+
+            int size = format switch { 8 => 1, 16 => 2, _ => IntPtr.Size };
+            byte[] bytes = new byte[(int)items * size];
+            Marshal.Copy(data, bytes, 0, bytes.Length);
+            return (format, bytes);
+        }
+        finally
+        {
+            _ = XFree(data);
+        }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, ulong requestedType, out ulong actualType, out int actualFormat,
+        out ulong items, out ulong bytesAfter, out IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+}
