@@ -24,7 +24,9 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
     private CompletionSignal? _completionSignal;
+    private Action<WebRequest, WebRequestResult>? _whenComplete;
     private int _done;
+    private bool _published;
     private bool _sent;
     private bool _disposed;
 
@@ -154,12 +156,47 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     /// <summary>Starts the request; yield the returned request from a routine to wait for it.</summary>
     public WebRequest Send()
     {
+        CancellationToken token = MarkSent();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>
+    /// Marks the request sent, so nobody else sends it, for a thread that then runs it with
+    /// <see cref="RunOnCallingThread"/> or <see cref="RunOnPool"/>. <paramref name="whenComplete"/>
+    /// runs once, on the thread that completes the request, with its result, just before the outcome
+    /// becomes visible; it must not throw.
+    /// </summary>
+    internal void MarkSent(Action<WebRequest, WebRequestResult> whenComplete)
+    {
+        _whenComplete = whenComplete;
+        _ = MarkSent();
+    }
+
+    /// <summary>Runs a request marked sent on the calling worker thread up to its first wait: no hand-off to another thread.</summary>
+    internal void RunOnCallingThread() => _ = RunAsync(SentToken());
+
+    /// <summary>Runs a request marked sent on the thread pool (from the main thread, which must not wait for any of it).</summary>
+    internal void RunOnPool()
+    {
+        CancellationToken token = SentToken();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+    }
+
+    private CancellationToken SentToken()
+    {
+        lock (_gate)
+        {
+            return _abort?.Token ?? new CancellationToken(canceled: true);
+        }
+    }
+
+    private CancellationToken MarkSent()
+    {
         ThrowIfSentOrDisposed();
         _sent = true;
         _abort = new CancellationTokenSource();
-        CancellationToken token = _abort.Token;
-        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
-        return this;
+        return _abort.Token;
     }
 
     /// <summary>Ends the request: a running one is aborted, the body is released.</summary>
@@ -460,11 +497,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     {
         lock (_gate)
         {
-            if (_done == 1)
+            if (_published)
             {
                 return;
             }
 
+            _published = true;
             _result = result;
             _error = error;
             _responseCode = code;
@@ -474,9 +512,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             }
 
             _bytes = _disposed ? null : bytes;
-            Interlocked.Exchange(ref _done, 1);
         }
 
+        // Before the outcome shows: whatever follows this request starts before the main thread
+        // can see it done and would start it itself.
+        _whenComplete?.Invoke(this, result);
+        Interlocked.Exchange(ref _done, 1);
         Volatile.Read(ref _completionSignal)?.Set();
     }
 
