@@ -64,6 +64,18 @@ public sealed class GameTests : IDisposable
     }
 
     [Fact]
+    public void HandOver_ADataDirectoryThatCannotTakeTheDecryptedTuning_PlaysTheBuiltInRound()
+    {
+        // A file where the folder of the decrypted copies should be.
+        File.WriteAllText(Path.Combine(_world.DataDir, "grovetally_ab"), "junk");
+
+        SceneObject entry = _world.HandOverAndLogIn();
+
+        Assert.Equal("Lobby", GameWorld.Game(entry).Stage.ToString());
+        Assert.Equal("0:20", GameWorld.Ui<Label>("Countdown").Text);
+    }
+
+    [Fact]
     public void Round_HitScoresMissVibratesAndCountdownEndsIt()
     {
         SceneObject entry = _world.HandOverAndLogIn();
