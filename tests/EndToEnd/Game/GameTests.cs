@@ -48,6 +48,7 @@ public sealed class GameTests : IDisposable
         Assert.Equal("Grove Tally", GameWorld.Ui<Label>("Title").Text);
         Assert.StartsWith("Welcome to Grove Tally.", GameWorld.Ui<Label>("Notice").Text, StringComparison.Ordinal);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Welcome to Grove Tally");
+        AssertToastsCoverNoControlOrText(_world.Native);
         Assert.Contains(("game_login", "step", "success"), _world.Reports());
         Assert.Contains(("game_enter", "login", reported), _world.Reports());
 
@@ -93,7 +94,7 @@ public sealed class GameTests : IDisposable
         Assert.Equal("Score 1", GameWorld.Ui<Label>("Score").Text);
         Assert.True(_world.Native.ShakeRemaining > 0f);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Missed!");
-        AssertToastsCoverNoControl(_world.Native);
+        AssertToastsCoverNoControlOrText(_world.Native);
         Assert.Contains(("game_miss", "coin", GameWorld.Coins().IndexOf(lit).ToString(System.Globalization.CultureInfo.InvariantCulture)), _world.Reports());
 
         _world.Engine.StepSeconds(9.5f);
@@ -203,7 +204,7 @@ public sealed class GameTests : IDisposable
     }
 
     // Every toast on the overlay sits clear of every control the scene shows.
-    private static void AssertToastsCoverNoControl(DesktopSdkHost host)
+    private static void AssertToastsCoverNoControlOrText(DesktopSdkHost host)
     {
         Engine.Platform.EngineRuntime runtime = Engine.Platform.EngineRuntime.Current;
         new HostOverlay(host, runtime.Ui.Overlay).Sync(runtime);
@@ -219,6 +220,8 @@ public sealed class GameTests : IDisposable
             }
 
             controls.AddRange(node.Components.OfType<Engine.Ui.UiControl>().Select(c => (node.Name, c.Bounds)));
+            // A text under a toast is as unreadable as a control is unreachable.
+            controls.AddRange(node.Components.OfType<Label>().Where(l => l.Text.Length > 0).Select(l => (node.Name, l.Bounds)));
             foreach (SceneObject child in node.Children)
             {
                 Walk(child);
