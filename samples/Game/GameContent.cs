@@ -7,8 +7,9 @@ namespace SampleGame;
 
 /// <summary>
 /// The texts and pictures the game reads through the launcher's loaders: texts and the coin atlas
-/// from bundles, the notice as a plain file. Whatever is missing falls back to a
-/// built-in text or a plain colour, so a content fault shows as a plainer game, not as no game.
+/// from bundles, the notice as a plain file. The texts are those of the build's language: the base
+/// ones (English) or, for Chinese, those under "zh-CN/" beside them. Whatever is missing falls back
+/// to a built-in text or a plain colour, so a content fault shows as a plainer game, not as no game.
 /// </summary>
 public sealed class GameContent
 {
@@ -31,12 +32,21 @@ public sealed class GameContent
 
     public static string AtlasPath(string tag) => "AppRes/Altas/" + tag + ".spriteatlas";
 
-    public static GameContent Load()
+    /// <summary>A text's path in the content of a language: "AppRes/Text/zh-CN/title.txt" for "zh-CN/".</summary>
+    public static string InLanguage(string path, string folder)
     {
-        string? title = ReadText(TitlePath);
+        int name = path.LastIndexOf('/') + 1;
+        return path[..name] + folder + path[name..];
+    }
+
+    public static GameContent Load(GameText language)
+    {
+        ArgumentNullException.ThrowIfNull(language);
+        string folder = language.ContentFolder;
+        string? title = ReadText(InLanguage(TitlePath, folder));
         // The notice is a plain file of the packed directory (or of the downloads, when updated).
-        string? notice = SimpleLoader.LoadText(NoticePath);
-        string? tips = ReadText(TipsPath);
+        string? notice = SimpleLoader.LoadText(InLanguage(NoticePath, folder));
+        string? tips = ReadText(InLanguage(TipsPath, folder));
         SpriteAtlas? atlas = SimpleLoader.Load<SpriteAtlas>(AtlasPath(AtlasTag));
         if (atlas is null)
         {

@@ -108,7 +108,7 @@ public sealed class GameMain : Component
         _random = randomSeed != 0 ? new Random(randomSeed) : new Random();
         _text = GameText.ForBuild();
         Coins = KeyValueStore.Current.GetInt(CoinsKey, 0);
-        Content = GameContent.Load();
+        Content = GameContent.Load(_text);
         GameTuning tuning = GameTuning.Load(new GameTuning(roundSeconds, missVibrateMilliseconds));
         roundSeconds = tuning.RoundSeconds;
         missVibrateMilliseconds = tuning.MissVibrateMilliseconds;

@@ -5,8 +5,8 @@ namespace SampleGame;
 
 /// <summary>
 /// Every text the game shows that it makes itself, in one language. The build's locale ("app.locale":
-/// "zh-CN" by default, or "en") picks the table; the title, notice and tips come from the content.
-/// Log lines are not texts of the player and stay in English.
+/// "zh-CN" by default, or "en") picks the table, and with it the content's folder of texts (title,
+/// notice, tips). Log lines are not texts of the player and stay in English.
 /// </summary>
 public abstract class GameText
 {
@@ -16,6 +16,9 @@ public abstract class GameText
     public static readonly GameText Chinese = new ChineseText();
 
     public static readonly GameText English = new EnglishText();
+
+    /// <summary>Where the content keeps its texts in this language, below their folder: "" for the base (English) ones.</summary>
+    public abstract string ContentFolder { get; }
 
     public abstract string StartRound { get; }
 
@@ -65,6 +68,8 @@ public abstract class GameText
 
     private sealed class ChineseText : GameText
     {
+        public override string ContentFolder => "zh-CN/";
+
         public override string StartRound => "开始一局";
 
         public override string PlayAgain => "再来一局";
@@ -106,6 +111,8 @@ public abstract class GameText
 
     private sealed class EnglishText : GameText
     {
+        public override string ContentFolder => "";
+
         public override string StartRound => "Start round";
 
         public override string PlayAgain => "Play again";

@@ -1,13 +1,19 @@
 using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Net;
 
 /// <summary>Receives an HTTP answer's body into a <see cref="BodySpool"/>, hashing it on the way.</summary>
 internal static class SpoolReceiver
 {
-    private const int ChunkSize = 128 * 1024;
+    // Bodies of a known length up to this are received whole in memory, then checked and written.
+    private const int SmallBody = 256 * 1024;
+
+    // Larger ones stream to their file through two buffers of this size.
+    private const int BufferSize = 1024 * 1024;
+    private const int MinimumRead = 256 * 1024;
 
     /// <summary>Asks for the rest of a kept body; returns the bytes kept (0: the body starts over).</summary>
     public static long AskForRest(BodySpool spool, HttpRequestMessage message)
@@ -48,14 +54,21 @@ internal static class SpoolReceiver
             return (WebRequestResult.DataProcessingError, $"The body of {from + announced} bytes is longer than the {max} bytes expected");
         }
 
+        spool.SetLength(from);
+        if (from == 0 && length is long small && small <= SmallBody)
+        {
+            return await ReceiveWholeAsync(spool, body, (int)small, onRead, token).ConfigureAwait(false);
+        }
+
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        byte[] current = ArrayPool<byte>.Shared.Rent(BufferSize);
+        byte[] next = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
             FileStream file;
             try
             {
-                file = OpenForBody(spool, from, response, md5, chunk);
+                file = OpenForBody(spool, from, response, md5, next);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -63,42 +76,50 @@ internal static class SpoolReceiver
             }
 
             spool.ResumedFrom = from;
-            spool.SetLength(from);
             await using (file.ConfigureAwait(false))
             {
-                long total = from;
-                while (true)
+                var reader = new BodyReader(spool, body, from, onRead, token);
+                int read = await reader.ReadAsync(current).ConfigureAwait(false);
+                while (read > 0)
                 {
-                    onRead();
-                    int read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    if (spool.MaxLength is long limit && total + read > limit)
-                    {
-                        await file.DisposeAsync().ConfigureAwait(false);
-                        spool.CutOff = true;
-                        spool.Discard();
-                        return (WebRequestResult.DataProcessingError, $"The body is longer than the {limit} bytes expected: cut off");
-                    }
-
-                    md5.AppendData(chunk, 0, read);
+                    // Three things at once: the next bytes are read here while the last ones are hashed
+                    // on the pool and written by the file's own asynchronous write, so a large body
+                    // arrives at the pace of the slowest of the three, not of their sum.
+                    byte[] arrived = current;
+                    int count = read;
+                    Task hashing = Task.Run(() => md5.AppendData(arrived, 0, count), CancellationToken.None);
+                    Task writing = WriteAsync(file, arrived, count, token);
                     try
                     {
-                        await file.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                        read = await reader.ReadAsync(next).ConfigureAwait(false);
+                    }
+                    catch
+                    {
+                        // What was written stays for the next request to resume from.
+                        await SettleAsync(hashing, writing).ConfigureAwait(false);
+                        throw;
+                    }
+
+                    await hashing.ConfigureAwait(false);
+                    try
+                    {
+                        await writing.ConfigureAwait(false);
                     }
                     catch (IOException e)
                     {
                         return WriteFailed(spool, e);
                     }
 
-                    total += read;
-                    spool.AddReceived(read);
+                    (current, next) = (next, current);
                 }
 
-                if (length is long expected && total - from != expected)
+                if (read < 0)
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                    return CutOff(spool);
+                }
+
+                if (length is long expected && reader.Total - from != expected)
                 {
                     // Kept for the next request: what arrived is the start of the right body.
                     throw new IOException("The answer ended before its Content-Length.");
@@ -119,8 +140,95 @@ internal static class SpoolReceiver
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(next);
         }
+    }
+
+    private static async Task SettleAsync(Task hashing, Task writing)
+    {
+        try
+        {
+            await Task.WhenAll(hashing, writing).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
+        {
+        }
+    }
+
+    // A small body is held whole in memory and checked before any file is touched: one with another
+    // digest costs no disk work, and nothing partial is left that would need a tag to resume.
+    private static async Task<(WebRequestResult Result, string? Error)> ReceiveWholeAsync(
+        BodySpool spool, Stream body, int length, Action onRead, CancellationToken token)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+        try
+        {
+            int total = 0;
+            while (total < length)
+            {
+                onRead();
+                int read = await body.ReadAsync(buffer.AsMemory(total, length - total), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    throw new IOException("The answer ended before its Content-Length.");
+                }
+
+                total += read;
+                spool.AddReceived(read);
+            }
+
+            return WriteWhole(spool, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static async Task WriteAsync(FileStream file, byte[] buffer, int count, CancellationToken token)
+    {
+        long at = file.Position;
+        await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+        // The device takes a large body while it arrives, so the sync that ends the step is short.
+        EarlyWriteback.Start(file.SafeFileHandle, at, count);
+    }
+
+    private static (WebRequestResult, string?) CutOff(BodySpool spool)
+    {
+        spool.CutOff = true;
+        spool.Discard();
+        return (WebRequestResult.DataProcessingError, $"The body is longer than the {spool.MaxLength} bytes expected: cut off");
+    }
+
+    // The checked body goes to its place as the atomic writer would put it: to the temporary file
+    // beside the target, then renamed.
+    private static (WebRequestResult, string?) WriteWhole(BodySpool spool, ReadOnlySpan<byte> content)
+    {
+        spool.ResumedFrom = 0;
+        spool.Md5 = Convert.ToHexStringLower(MD5.HashData(content));
+        if (spool.ExpectedMd5 is not null && spool.MoveTo is not null
+            && !string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+        {
+            spool.Discard();
+            return (WebRequestResult.Success, null);
+        }
+
+        try
+        {
+            CreateDirectoryOf(spool.Path);
+            spool.ForgetETag();
+            using (var file = new FileStream(spool.Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                file.Write(content);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WriteFailed(spool, e);
+        }
+
+        return MoveWhenExpected(spool);
     }
 
     // A rename can wait on the file system's journal for tens of milliseconds: it happens here, not
@@ -151,13 +259,18 @@ internal static class SpoolReceiver
         }
     }
 
-    private static FileStream OpenForBody(BodySpool spool, long from, HttpResponseMessage response, IncrementalHash md5, byte[] chunk)
+    private static void CreateDirectoryOf(string path)
     {
-        string? directory = Path.GetDirectoryName(spool.Path);
+        string? directory = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(directory))
         {
             Directory.CreateDirectory(directory);
         }
+    }
+
+    private static FileStream OpenForBody(BodySpool spool, long from, HttpResponseMessage response, IncrementalHash md5, byte[] chunk)
+    {
+        CreateDirectoryOf(spool.Path);
 
         if (from > 0)
         {
@@ -195,5 +308,32 @@ internal static class SpoolReceiver
     {
         spool.WriteError = e.Message;
         return (WebRequestResult.DataProcessingError, $"Cannot write the body to {spool.Path}: {e.Message}");
+    }
+
+    /// <summary>Reads a streamed body, counting its bytes and cutting it off past the spool's length.</summary>
+    private sealed class BodyReader(BodySpool spool, Stream body, long from, Action onRead, CancellationToken token)
+    {
+        public long Total { get; private set; } = from;
+
+        /// <summary>The bytes read into <paramref name="buffer"/>: 0 at the end of the body, -1 when it ran past the longest accepted.</summary>
+        public async Task<int> ReadAsync(byte[] buffer)
+        {
+            onRead();
+            // A fair share of a buffer per round, so the hand-offs of each round stay few.
+            int read = await body.ReadAtLeastAsync(buffer.AsMemory(0, BufferSize), MinimumRead, throwOnEndOfStream: false, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return 0;
+            }
+
+            if (spool.MaxLength is long limit && Total + read > limit)
+            {
+                return -1;
+            }
+
+            Total += read;
+            spool.AddReceived(read);
+            return read;
+        }
     }
 }

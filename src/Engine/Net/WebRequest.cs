@@ -24,7 +24,9 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
     private CompletionSignal? _completionSignal;
+    private Func<WebRequest, WebRequestResult, bool>? _whenComplete;
     private int _done;
+    private bool _published;
     private bool _sent;
     private bool _disposed;
 
@@ -154,12 +156,49 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     /// <summary>Starts the request; yield the returned request from a routine to wait for it.</summary>
     public WebRequest Send()
     {
+        CancellationToken token = MarkSent();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+        return this;
+    }
+
+    /// <summary>
+    /// Marks the request sent, so nobody else sends it, for a thread that then runs it with
+    /// <see cref="RunOnCallingThread"/> or <see cref="RunOnPool"/>. <paramref name="whenComplete"/>
+    /// runs once, on the thread that completes the request, with its result, just before the outcome
+    /// becomes visible; it must not throw. It answers true when the work that follows this request
+    /// went on without the main thread: a frame waiting for it is then not woken, and collects the
+    /// outcome in its next pass.
+    /// </summary>
+    internal void MarkSent(Func<WebRequest, WebRequestResult, bool> whenComplete)
+    {
+        _whenComplete = whenComplete;
+        _ = MarkSent();
+    }
+
+    /// <summary>Runs a request marked sent on the calling worker thread up to its first wait: no hand-off to another thread.</summary>
+    internal void RunOnCallingThread() => _ = RunAsync(SentToken());
+
+    /// <summary>Runs a request marked sent on the thread pool (from the main thread, which must not wait for any of it).</summary>
+    internal void RunOnPool()
+    {
+        CancellationToken token = SentToken();
+        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
+    }
+
+    private CancellationToken SentToken()
+    {
+        lock (_gate)
+        {
+            return _abort?.Token ?? new CancellationToken(canceled: true);
+        }
+    }
+
+    private CancellationToken MarkSent()
+    {
         ThrowIfSentOrDisposed();
         _sent = true;
         _abort = new CancellationTokenSource();
-        CancellationToken token = _abort.Token;
-        _ = Task.Run(() => RunAsync(token), CancellationToken.None);
-        return this;
+        return _abort.Token;
     }
 
     /// <summary>Ends the request: a running one is aborted, the body is released.</summary>
@@ -460,11 +499,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     {
         lock (_gate)
         {
-            if (_done == 1)
+            if (_published)
             {
                 return;
             }
 
+            _published = true;
             _result = result;
             _error = error;
             _responseCode = code;
@@ -474,10 +514,16 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             }
 
             _bytes = _disposed ? null : bytes;
-            Interlocked.Exchange(ref _done, 1);
         }
 
-        Volatile.Read(ref _completionSignal)?.Set();
+        // Before the outcome shows: whatever follows this request starts before the main thread
+        // can see it done and would start it itself.
+        bool followed = _whenComplete?.Invoke(this, result) ?? false;
+        Interlocked.Exchange(ref _done, 1);
+        if (!followed)
+        {
+            Volatile.Read(ref _completionSignal)?.Set();
+        }
     }
 
     private void ThrowIfSentOrDisposed()

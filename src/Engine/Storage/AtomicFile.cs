@@ -10,6 +10,12 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary file that holds a write in progress.</summary>
     public const string TempSuffix = ".tmp~";
 
+    private static readonly Action<FileStream> s_syncToDevice = static stream => stream.Flush(flushToDisk: true);
+    private static readonly Action<FileStream> s_flushToSystem = static stream => stream.Flush(flushToDisk: false);
+
+    /// <summary>Makes a written file's bytes durable: they reach the device before this returns.</summary>
+    public static Action<FileStream> SyncToDevice => s_syncToDevice;
+
     /// <summary>
     /// The temporary file a write of <paramref name="path"/> goes through: ".NAME.tmp~" in the same
     /// directory. The name is fixed per target, so a write cut short by a kill is replaced by the next
@@ -38,8 +44,16 @@ public static class AtomicFile
     /// the bytes only (they survive a killed process, not a power cut); the caller then makes a later
     /// write durable instead, once per step.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk = true)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk = true) =>
+        WriteAllBytes(path, content, flushToDisk ? s_syncToDevice : s_flushToSystem);
+
+    /// <summary>
+    /// The same, with <paramref name="flush"/> making the temporary file's bytes as durable as the
+    /// caller needs before the rename (a device sync, or a stand-in that tests can hold).
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, Action<FileStream> flush)
     {
+        ArgumentNullException.ThrowIfNull(flush);
         string temp = TempPathOf(path);
         try
         {
@@ -47,7 +61,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(content);
-                stream.Flush(flushToDisk);
+                flush(stream);
             }
 
             File.Move(temp, path, overwrite: true);

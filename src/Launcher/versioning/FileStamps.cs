@@ -110,7 +110,10 @@ internal sealed class FileStamps
     /// Replaces the stamp file with the stamps of the <paramref name="recorded"/> names. A stamp file
     /// that cannot be written costs the next start a hash of each file, never this launch its answer.
     /// </summary>
-    public void Save(IEnumerable<string> recorded)
+    public void Save(IEnumerable<string> recorded) => Write(_root, Encode(recorded));
+
+    /// <summary>The stamp file's bytes for the <paramref name="recorded"/> names, to be written by <see cref="Write"/> on any thread.</summary>
+    public byte[] Encode(IEnumerable<string> recorded)
     {
         ArgumentNullException.ThrowIfNull(recorded);
         var text = new StringBuilder();
@@ -125,11 +128,20 @@ internal sealed class FileStamps
             }
         }
 
-        string path = Path.Combine(_root, FileName);
+        return s_utf8NoBom.GetBytes(text.ToString());
+    }
+
+    /// <summary>
+    /// Replaces the stamp file under <paramref name="root"/>. A stamp file that cannot be written costs
+    /// the next start a hash of each file, never this launch its answer.
+    /// </summary>
+    public static void Write(string root, byte[] encoded)
+    {
+        string path = Path.Combine(root, FileName);
         try
         {
             // The list is the durable record; the stamps only save work, so they need no sync to the device.
-            AtomicFile.WriteAllBytes(path, s_utf8NoBom.GetBytes(text.ToString()), flushToDisk: false);
+            AtomicFile.WriteAllBytes(path, encoded, flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

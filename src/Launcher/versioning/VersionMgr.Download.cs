@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
@@ -25,10 +26,13 @@ public partial class VersionMgr
 
     private DownloadMeter? _meter;
 
-    // Requests started ahead of their turn, by index in listNeedUpdate (only with a concurrency above 1).
-    private readonly Dictionary<int, WebRequest> _ahead = [];
+    // The step's requests: each next one starts on the pool from the completion of the one before.
+    private RequestChain? _chain;
 
     private bool _stepRunning;
+
+    /// <summary>Makes the new local list durable before the step reports completion; a stand-in lets tests hold the sync.</summary>
+    internal Action<FileStream> ListSync { get; set; } = AtomicFile.SyncToDevice;
 
     /// <summary>Downloads every file the comparison listed, one after another, then writes the local list.</summary>
     public void DownLoadFiles(Action<float> downLoadProgress, Action downLoadEvent)
@@ -88,27 +92,49 @@ public partial class VersionMgr
             }
 
             m_DownloadMgr.StartRoutine(DownloadMgr.DownloadCoroutine(() => TakeRequest(index), OnUpdateFileDownloadFinised, delay));
-            StartAhead(index + 1);
             return;
         }
 
         foreach (ResItem item in listNeedUpdate)
         {
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
-            Stamps.Record(item.res_path!, item.res_md5!);
         }
 
-        try
+        // The list is written and synced to the device on the pool (the sync waits for the device to
+        // take every file written before it: far longer than a frame); the frames go on drawing, and
+        // the step reports completion only once the list is durable.
+        string version = downCdnResVersion!;
+        string text = ResourceList.Format(version, dicDownLoadLocalPath);
+        byte[] list = s_utf8NoBom.GetBytes(text);
+        byte[] stamps = Stamps.Encode(dicDownLoadLocalPath.Keys);
+        string listPath = LocalListPath;
+        string root = DownloadConfig.downLoadPath;
+        Action<FileStream> sync = ListSync;
+        FileWork write = FileWork.Start(() =>
         {
-            WriteLocalList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            AtomicFile.WriteAllBytes(listPath, list, sync);
+            FileStamps.Write(root, stamps);
+        });
+        m_DownloadMgr.StartRoutine(FinishWhenTheListIsDurable(write, text, version));
+    }
+
+    private IEnumerator FinishWhenTheListIsDurable(FileWork write, string text, string version)
+    {
+        yield return write;
+        if (write.Failure is { } failure)
         {
-            Debug.LogError("write download file to disk exception " + e);
+            if (failure is not (IOException or UnauthorizedAccessException))
+            {
+                ExceptionDispatchInfo.Throw(failure);
+            }
+
+            Debug.LogError("write download file to disk exception " + failure);
             FailDownloadStep();
-            return;
+            yield break;
         }
 
+        _localListText = text;
+        _recordedVersion = version;
         EndTransfer();
         isDone = true;
         downLoadProgress!(1f);
@@ -194,6 +220,7 @@ public partial class VersionMgr
         }
 
         _meter?.Complete(_downloadIndex, length);
+        Stamps.Record(item.res_path!, item.res_md5!);
         if (_downloadFailures > 0)
         {
             // The dialog a failed download put up (without an action) goes once a retry got through.
@@ -279,7 +306,7 @@ public partial class VersionMgr
     {
         try
         {
-            DirectoryOf(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+            DirectoryOf(TargetOf(item));
             return true;
         }
         catch (Exception e) when (e is ArgumentException or UnauthorizedAccessException)
@@ -289,15 +316,31 @@ public partial class VersionMgr
         }
     }
 
-    /// <summary>The request for a file: the one started ahead for it, or a new one whose body is spooled.</summary>
+    private static string TargetOf(ResItem item) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+
+    /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
-        if (_ahead.Remove(index, out WebRequest? ahead))
+        _chain ??= new RequestChain(
+            listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
+        return _chain.Take(index);
+    }
+
+    // Called by the chain, on the main thread or on the pool: the request of a file whose body is
+    // spooled; none for a path outside the download directory, which waits for its turn and its
+    // error line on the main thread.
+    private WebRequest? CreateRequest(int index)
+    {
+        ResItem item = listNeedUpdate[index];
+        try
         {
-            return ahead;
+            DirectoryOf(TargetOf(item));
+        }
+        catch (Exception e) when (e is ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
         }
 
-        ResItem item = listNeedUpdate[index];
         WebRequest request = WebRequest.Get(item.res_url!);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (item.res_url!.StartsWith("http", StringComparison.OrdinalIgnoreCase))
@@ -310,22 +353,12 @@ public partial class VersionMgr
         return request;
     }
 
-    // With download.concurrency N above 1, the next N-1 files are requested before their turn; they
-    // are still written, logged and counted in the list's order.
-    private void StartAhead(int from)
-    {
-        int concurrency = Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16);
-        int end = Math.Min(listNeedUpdate.Count, from + concurrency - 1);
-        for (int i = from; i < end; i++)
-        {
-            if (!_ahead.ContainsKey(i) && IsInsideDownloadDirectory(listNeedUpdate[i]))
-            {
-                WebRequest request = TakeRequest(i);
-                request.Send();
-                _ahead[i] = request;
-            }
-        }
-    }
+    // The next file is requested (one in flight by default, download.concurrency N keeps N) only
+    // after a body that arrived whole with its listed digest and was renamed into place; after
+    // anything else the main thread decides in its turn. Files are still written, logged and counted
+    // in the list's order.
+    private static bool WasWrittenOnArrival(WebRequest request, WebRequestResult result) =>
+        result == WebRequestResult.Success && request.Spool is { Moved: true };
 
     private IEnumerator ShowTransferWhileRunning()
     {
@@ -351,12 +384,8 @@ public partial class VersionMgr
         }
 
         _stepRunning = false;
-        foreach (WebRequest request in _ahead.Values)
-        {
-            request.Dispose();
-        }
-
-        _ahead.Clear();
+        _chain?.Dispose();
+        _chain = null;
     }
 
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)

@@ -167,6 +167,7 @@ public sealed class GameTests : IDisposable
 
         Assert.Equal("Grove Tally", Text(packed, "appres/text/title.txt", "title"));
         Assert.Equal("Grove Tally: Harvest Moon", Text(update, "appres/text/title.txt", "title"));
+        Assert.Equal("Grove Tally：丰收月", Text(update, "appres/text/zh-cn/title.txt", "title"));
         Assert.Contains("New: the harvest moon", Text(update, "appres/text/tips.txt", "tips"), StringComparison.Ordinal);
         Assert.DoesNotContain("New: the harvest moon", Text(packed, "appres/text/tips.txt", "tips"), StringComparison.Ordinal);
 

@@ -14,7 +14,8 @@ namespace EndToEnd.Healing;
 /// </summary>
 public sealed class BrokenContentTests : IDisposable
 {
-    private const string Downloaded = "appres/text/title.txt";
+    // A file the update changes and the game loads from its bundle: the title of the default (Chinese) build.
+    private const string Downloaded = "appres/text/zh-cn/title.txt";
     private const string CheckEnded = "The version check ended:";
 
     private readonly TempDirectory _content = new("e2e-heal-content-");

@@ -5,7 +5,7 @@ namespace EndToEnd.Launch;
 /// <summary>
 /// The stages a player sees before the game, each stopped on a log line of its own frame in a real
 /// 540 x 960 window and checked on its pixels: the splash alone, the consent card over it, the
-/// network-error dialog. The pictures are kept in the test's folder for the docs.
+/// network-error dialog, the login panel. docs/screenshots.sh takes the README's pictures the same way.
 /// </summary>
 public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {

@@ -92,11 +92,11 @@ public class FontFaceTests
 
 public class ShippedFontCoverageTests
 {
-    // Every CJK character the App's scenes show, and every one in the code of the App, its host and the
-    // sample game (their text tables), must be in the shipped font, or a machine without CJK fonts draws
-    // boxes: rerun src/Engine/Fonts/make-font-subset.py after adding such text.
+    // Every CJK character the App's scenes show, every one in the code of the App, its host and the
+    // sample game (their text tables) and in the sample content's texts must be in the shipped font, or
+    // a machine without CJK fonts draws boxes: rerun src/Engine/Fonts/make-font-subset.py after adding such text.
     [Fact]
-    public void LoadShipped_CjkTextOfTheScenesAndSources_EveryCharacterCovered()
+    public void LoadShipped_CjkTextOfTheScenesSourcesAndSampleTexts_EveryCharacterCovered()
     {
         string? repo = AppContext.BaseDirectory;
         while (repo is not null && !File.Exists(Path.Combine(repo, "Launcher.slnx")))
@@ -109,8 +109,10 @@ public class ShippedFontCoverageTests
         Assert.NotEmpty(scenes);
         string[] sources = [.. Directory.GetFiles(Path.Combine(repo, "src"), "*.cs", SearchOption.AllDirectories)
             .Concat(Directory.GetFiles(Path.Combine(repo, "samples"), "*.cs", SearchOption.AllDirectories))
+            .Concat(Directory.GetFiles(Path.Combine(repo, "samples"), "*.txt", SearchOption.AllDirectories))
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))];
         Assert.Contains(sources, f => f.EndsWith("GameText.cs", StringComparison.Ordinal));
+        Assert.Contains(sources, f => f.EndsWith(Path.Combine("zh-CN", "tips.txt"), StringComparison.Ordinal));
         FontFace face = FontCatalog.LoadShipped();
 
         var missing = scenes.Concat(sources)

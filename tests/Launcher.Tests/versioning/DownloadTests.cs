@@ -103,6 +103,49 @@ public class DownloadTests
     }
 
     [Fact]
+    public async Task DownLoadFiles_WhileTheNewListIsSyncedToTheDevice_FramesGoOnAndTheStepWaitsForIt()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", s_stale));
+        rig.WritePackedList("1.0.2");
+        rig.WriteLocalList("version,1.0.2\n");
+        CheckOutcome outcome = rig.RunCheck();
+        using var syncing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var synced = new List<string>();
+        outcome.Manager.ListSync = file =>
+        {
+            file.Flush(flushToDisk: true);
+            synced.Add(file.Name);
+            syncing.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        rig.Progress.Clear();
+        var progress = new List<float>();
+        int events = 0;
+
+        outcome.Manager.DownLoadFiles(progress.Add, () => events++);
+        Assert.True(rig.Host.StepUntilReal(() => syncing.IsSet, TimeSpan.FromSeconds(10)));
+        int frame = Engine.Platform.Clock.FrameCount;
+        rig.Host.StepFrames(20);
+
+        Assert.Equal(frame + 20, Engine.Platform.Clock.FrameCount);
+        Assert.Equal(0, events);
+        Assert.Empty(progress);
+        Assert.False(outcome.Manager.isDone);
+        Assert.Equal(0.6f, rig.Progress[^1]);
+        // The new list replaces the old one only once it is on the device.
+        Assert.Equal("version,1.0.2\n", rig.ReadLocalList());
+        Assert.Equal([AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "version.txt"))], synced);
+
+        release.Set();
+        Assert.True(rig.Host.StepUntilReal(() => events == 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal([1f], progress);
+        Assert.True(outcome.Manager.isDone);
+        Assert.Equal($"version,1.0.3\na.ab,{Md5(s_current)}\nb.ab,{Md5(s_stale)}\n", rig.ReadLocalList());
+    }
+
+    [Fact]
     public async Task DownLoadFiles_NothingToDownload_EndsAtOnceWithoutWritingTheList()
     {
         await using var rig = await UpdateRig.StartAsync();

@@ -134,6 +134,37 @@ public class DownloadTransferTests
     }
 
     [Fact]
+    public async Task Download_ByDefault_KeepsOneRequestInFlightAndGoesInListOrder()
+    {
+        (string, byte[])[] files = [.. Enumerable.Range(0, 6).Select(i => ($"f{i}.ab", Body(i == 0 ? 600_000 : 20_000 + i, 20 + i)))];
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, files);
+        var release = new TaskCompletionSource();
+        Task halfSent = rig.Server.PauseNext("f0.ab", 300_000, release.Task);
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, "f0.ab"));
+        rig.Progress.Clear();
+        using var log = new LogCapture();
+        bool completed = false;
+
+        manager.DownLoadFiles(_ => { }, () => completed = true);
+        // The client holds part of the first body, whose rest the server keeps back.
+        Assert.True(rig.Host.StepUntilReal(() => halfSent.IsCompleted && LengthOrZero(part) > 0, TimeSpan.FromSeconds(20)));
+        rig.Host.StepFrames(10);
+
+        Assert.Equal(["f0.ab"], rig.Server.Requests.Where(r => r.StartsWith("GET /res/f", StringComparison.Ordinal)).Select(r => r["GET /res/".Length..]));
+        release.SetResult();
+        Assert.True(rig.Host.StepUntilReal(() => completed, TimeSpan.FromSeconds(20)));
+        FileRequest[] downloads = [.. rig.Server.FileRequests.Where(r => r.Path.EndsWith(".ab", StringComparison.Ordinal))];
+        Assert.Equal(files.Select(f => f.Item1), downloads.Select(r => r.Path));
+        Assert.All(downloads, r => Assert.Equal(200, r.Status));
+        Assert.Equal(
+            files.Select(f => "Begin download update files " + rig.Server.ResourceUrl + f.Item1),
+            LogTexts.Of(log).Where(l => l.StartsWith("Begin download update files ", StringComparison.Ordinal)));
+        Assert.Equal([0.4f, .. Enumerable.Range(0, 7).Select(i => (float)i * 0.2f / 6f + 0.4f)], rig.Progress);
+        Assert.Equal("version,1.0.3\n" + string.Concat(files.Select(f => $"{f.Item1},{VersionMgrTests.Md5(f.Item2)}\n")), rig.ReadLocalList());
+    }
+
+    [Fact]
     public async Task Download_WithConcurrencyThree_KeepsRequestsAheadButWritesLogsAndCountsInListOrder()
     {
         (string, byte[])[] files = [.. Enumerable.Range(0, 5).Select(i => ($"f{i}.ab", Body(50_000 + i, 10 + i)))];

@@ -21,6 +21,7 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
     private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached, Task Release)> _pauses = new(StringComparer.Ordinal);
     private int _fileRequestsStarted;
     private readonly CancellationTokenSource _stopping = new();
     private LoopbackServer? _server;
@@ -94,6 +95,17 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         return reached.Task;
     }
 
+    /// <summary>
+    /// The next answer of that file sends its first <paramref name="bodyBytes"/> bytes, then waits for
+    /// <paramref name="release"/> before it sends the rest. The task completes once those bytes are sent.
+    /// </summary>
+    public Task PauseNext(string resPath, int bodyBytes, Task release)
+    {
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pauses[resPath] = (bodyBytes, reached, release);
+        return reached.Task;
+    }
+
     public int CountOf(string request) => _requests.Count(r => r == request);
 
     /// <summary>Awaited after a truncated answer's first half was sent and before the connection drops.</summary>
@@ -164,6 +176,18 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
             Fault fault = _faults.TryGetValue(resPath, out ConcurrentQueue<Fault>? queue) && queue.TryDequeue(out Fault next) ? next : Fault.None;
             context.Response.Headers.ETag = ETagOf(content);
+            if (_pauses.TryRemove(resPath, out (int Bytes, TaskCompletionSource Reached, Task Release) pause))
+            {
+                context.Response.ContentLength = content.Length;
+                await context.Response.Body.WriteAsync(content.AsMemory(0, pause.Bytes));
+                await context.Response.Body.FlushAsync();
+                pause.Reached.TrySetResult();
+                await pause.Release.WaitAsync(_stopping.Token);
+                await context.Response.Body.WriteAsync(content.AsMemory(pause.Bytes));
+                sent = content.Length;
+                return;
+            }
+
             sent = fault == Fault.None && TryRange(context, content, range) is long from
                 ? await ServeRangeAsync(context, content, from)
                 : await FaultyAnswer.WriteAsync(context, fault, content, beforeCut: BeforeCut);
