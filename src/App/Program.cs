@@ -8,6 +8,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark(StartupStage.Main);
+        // Before anything else, so that it overlaps the parsing too; an early exit just drops it.
+        ProductServices services = ProductServices.Prepare();
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
         if (commandLine.Options is not { } options)
         {
@@ -42,9 +44,9 @@ internal static class Program
 
         int exitCode;
         string? lastLine;
-        ProductServices services = ProductServices.Start(runtime);
         try
         {
+            services.Start(runtime);
             exitCode = Run(runtime, settings, options, services);
             if (signals.Received is { } signal)
             {

@@ -211,6 +211,27 @@ public sealed class SceneTests : IDisposable
         }
     }
 
+    // Texts, flags and numbers are read as the serializer reads them, its leniencies and refusals included.
+    [Theory]
+    [InlineData("""{ "Tag": "t", "Updates": 3, "ThrowOnUpdate": true }""", "t", 3, true, false)]
+    [InlineData("""{ "Tag": null, "Updates": "4" }""", null, 4, false, false)]
+    [InlineData("""{ "Updates": 2.5 }""", "", 0, false, true)]
+    [InlineData("""{ "Tag": 7 }""", "", 0, false, true)]
+    [InlineData("""{ "ThrowOnUpdate": "yes" }""", "", 0, false, true)]
+    public void Load_PlainFieldValues_ReadAsTheSerializerReadsThem(string fields, string? tag, int updates, bool throwOnUpdate, bool refused)
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Plain", $$"""{ "objects": [ { "name": "P", "components": [ { "type": "Probe", "fields": {{fields}} } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Plain");
+        }
+
+        Probe p = SceneObject.Find("P")!.GetComponent<Probe>()!;
+        Assert.Equal((tag, updates, throwOnUpdate), (p.Tag, p.Updates, p.ThrowOnUpdate));
+        Assert.Equal(refused, sink.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains("could not be set", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Quit_RunsQuitHooksOnceThenFramesStop()
     {
