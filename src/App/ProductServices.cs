@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Engine.Bundles;
 using Engine.Platform;
 using Launcher.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
 using NativeHost;
 
 namespace Launcher.App;
@@ -19,12 +20,14 @@ internal sealed class ProductServices : IAsyncDisposable
     /// <summary>The publisher's public key file the build ships beside the program.</summary>
     public const string PublicKeyFile = "keys/publisher.pub";
 
+    private readonly Task<WebApplicationBuilder>? _serverBuilder;
     private GameServerHost? _server;
     private Task _serverStarting = Task.CompletedTask;
     private Socket? _listenSocket;
 
-    private ProductServices()
+    private ProductServices(Task<WebApplicationBuilder>? serverBuilder)
     {
+        _serverBuilder = serverBuilder;
     }
 
     /// <summary>The embedded server once it has started (it starts beside the window and the scene).</summary>
@@ -32,16 +35,22 @@ internal sealed class ProductServices : IAsyncDisposable
 
     public DesktopSdkHost? NativeHost { get; private set; }
 
+    /// <summary>
+    /// Begins what needs no settings, before they are read: the embedded server's web host is composed
+    /// on the thread pool while the App reads its settings and makes its engine (a deployment without
+    /// the embedded server drops it unused).
+    /// </summary>
+    public static ProductServices Prepare() => new(GameServerHost.BeginBuilder());
+
     /// <summary>Starts everything on the calling thread, which must be the engine's main thread.</summary>
-    public static ProductServices Start(EngineRuntime runtime)
+    public void Start(EngineRuntime runtime)
     {
         runtime.EnsureMainThread("Starting the product's services");
         Settings settings = runtime.Settings;
-        var services = new ProductServices();
         // First, so that the server's start overlaps everything else.
         if (settings.GetBool("server.embedded", true))
         {
-            services.StartEmbeddedServer(runtime);
+            StartEmbeddedServer(runtime);
         }
 
         LoadPublicKey(settings);
@@ -49,11 +58,9 @@ internal sealed class ProductServices : IAsyncDisposable
 
         if (settings.GetBool("nativeHost.enabled", true))
         {
-            services.NativeHost = NativeHostSetup.Install(runtime);
+            NativeHost = NativeHostSetup.Install(runtime);
             StartupTrace.Mark(StartupStage.NativeHostUp);
         }
-
-        return services;
     }
 
     private static void LoadPublicKey(Settings settings)
@@ -149,7 +156,9 @@ internal sealed class ProductServices : IAsyncDisposable
     {
         try
         {
-            _server = await GameServerHost.StartAsync(options).ConfigureAwait(false);
+            _server = _serverBuilder is null
+                ? await GameServerHost.StartAsync(options).ConfigureAwait(false)
+                : await GameServerHost.StartAsync(options, _serverBuilder).ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {

@@ -18,7 +18,7 @@ public sealed class RequestChain : IDisposable
     private readonly Func<int, WebRequest?> _create;
     private readonly Func<WebRequest, WebRequestResult, bool> _continuesAfter;
     private readonly Dictionary<int, WebRequest> _started = [];
-    private readonly Action<WebRequest, WebRequestResult> _onComplete;
+    private readonly Func<WebRequest, WebRequestResult, bool> _onComplete;
     private int _next;
     private int _inFlight;
     private bool _held;
@@ -112,7 +112,9 @@ public sealed class RequestChain : IDisposable
         }
     }
 
-    private void OnComplete(WebRequest completed, WebRequestResult result)
+    // True when a request followed this one: the main thread need not wake for it, since nothing
+    // waits on its turn there.
+    private bool OnComplete(WebRequest completed, WebRequestResult result)
     {
         bool goesOn;
         try
@@ -138,6 +140,8 @@ public sealed class RequestChain : IDisposable
         {
             request.RunOnCallingThread();
         }
+
+        return toStart is not null;
     }
 
     // Makes the requests that keep the chain full; the caller runs them once out of the lock.

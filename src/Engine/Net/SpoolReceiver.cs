@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Net;
 
@@ -185,8 +186,13 @@ internal static class SpoolReceiver
         }
     }
 
-    private static async Task WriteAsync(FileStream file, byte[] buffer, int count, CancellationToken token) =>
+    private static async Task WriteAsync(FileStream file, byte[] buffer, int count, CancellationToken token)
+    {
+        long at = file.Position;
         await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+        // The device takes a large body while it arrives, so the sync that ends the step is short.
+        EarlyWriteback.Start(file.SafeFileHandle, at, count);
+    }
 
     private static (WebRequestResult, string?) CutOff(BodySpool spool)
     {

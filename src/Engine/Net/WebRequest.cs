@@ -24,7 +24,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
     private CompletionSignal? _completionSignal;
-    private Action<WebRequest, WebRequestResult>? _whenComplete;
+    private Func<WebRequest, WebRequestResult, bool>? _whenComplete;
     private int _done;
     private bool _published;
     private bool _sent;
@@ -165,9 +165,11 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     /// Marks the request sent, so nobody else sends it, for a thread that then runs it with
     /// <see cref="RunOnCallingThread"/> or <see cref="RunOnPool"/>. <paramref name="whenComplete"/>
     /// runs once, on the thread that completes the request, with its result, just before the outcome
-    /// becomes visible; it must not throw.
+    /// becomes visible; it must not throw. It answers true when the work that follows this request
+    /// went on without the main thread: a frame waiting for it is then not woken, and collects the
+    /// outcome in its next pass.
     /// </summary>
-    internal void MarkSent(Action<WebRequest, WebRequestResult> whenComplete)
+    internal void MarkSent(Func<WebRequest, WebRequestResult, bool> whenComplete)
     {
         _whenComplete = whenComplete;
         _ = MarkSent();
@@ -516,9 +518,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
 
         // Before the outcome shows: whatever follows this request starts before the main thread
         // can see it done and would start it itself.
-        _whenComplete?.Invoke(this, result);
+        bool followed = _whenComplete?.Invoke(this, result) ?? false;
         Interlocked.Exchange(ref _done, 1);
-        Volatile.Read(ref _completionSignal)?.Set();
+        if (!followed)
+        {
+            Volatile.Read(ref _completionSignal)?.Set();
+        }
     }
 
     private void ThrowIfSentOrDisposed()

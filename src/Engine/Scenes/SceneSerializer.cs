@@ -261,8 +261,21 @@ public static class SceneSerializer
             return list;
         }
 
-        return value.Deserialize(type, Options);
+        return ReadPlain(type, value) ?? value.Deserialize(type, Options);
     }
+
+    // Texts, flags and numbers straight from the element: what the serializer reads for them, without
+    // building its contract for each type on first use. Anything else (and any value these do not
+    // take as they stand) goes to the serializer, which reads it or says why not.
+    private static object? ReadPlain(Type type, JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String when type == typeof(string) => value.GetString(),
+        JsonValueKind.True or JsonValueKind.False when type == typeof(bool) => value.GetBoolean(),
+        JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out int i) => i,
+        JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out float f) => f,
+        JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out double d) => d,
+        _ => null,
+    };
 
     private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 

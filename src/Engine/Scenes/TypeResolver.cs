@@ -11,6 +11,11 @@ public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type?> s_cache = new(StringComparer.Ordinal);
 
+    // Per assembly that can hold components, its component types by simple name (the first in the
+    // assembly's order wins); none for the others. Each assembly is looked through once, not once
+    // per name asked. Collectible assemblies are never kept here.
+    private static readonly ConcurrentDictionary<Assembly, Dictionary<string, Type>?> s_components = new();
+
     static TypeResolver()
     {
         // A new assembly can define a name that was missing before.
@@ -72,7 +77,7 @@ public static class TypeResolver
             Assembly assembly = assemblies[i];
             // A collectible context holds a passing copy (a test's fresh load of an assembly); its
             // types must not shadow the live ones, and it stays listed until it is collected.
-            if (assembly.IsDynamic || assembly.IsCollectible || !CanDefineComponents(assembly))
+            if (assembly.IsDynamic || assembly.IsCollectible || s_components.GetOrAdd(assembly, IndexComponents) is not { } components)
             {
                 continue;
             }
@@ -85,7 +90,7 @@ public static class TypeResolver
 
             if (simpleMatch is null && !name.Contains('.'))
             {
-                simpleMatch = SafeTypes(assembly).FirstOrDefault(t => t.Name == name && IsComponent(t));
+                simpleMatch = components.GetValueOrDefault(name);
             }
         }
 
@@ -97,6 +102,25 @@ public static class TypeResolver
     // Only the engine and assemblies built against it can hold components; skipping the rest keeps lookups cheap.
     private static bool CanDefineComponents(Assembly assembly) =>
         assembly == typeof(Component).Assembly || assembly.GetReferencedAssemblies().Any(static n => n.Name == s_engineName);
+
+    private static Dictionary<string, Type>? IndexComponents(Assembly assembly)
+    {
+        if (!CanDefineComponents(assembly))
+        {
+            return null;
+        }
+
+        var components = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (Type type in SafeTypes(assembly))
+        {
+            if (IsComponent(type))
+            {
+                components.TryAdd(type.Name, type);
+            }
+        }
+
+        return components;
+    }
 
     private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
 

@@ -38,16 +38,40 @@ public sealed class GameServerHost : IAsyncDisposable
     public ReportWriter ReportWriter => _app.Services.GetRequiredService<ReportWriter>();
 
     /// <summary>Starts listening on 127.0.0.1 at <see cref="GameServerOptions.Port"/> (0: a free port).</summary>
-    public static async Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default)
+    public static Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default) =>
+        StartAsync(options, CreateBuilder(), configureLogging, cancellationToken);
+
+    /// <summary>
+    /// Starts composing a server's web host before its options are known (the part of the start that
+    /// needs none), on the thread pool; <see cref="StartAsync(GameServerOptions, Task{WebApplicationBuilder}, CancellationToken)"/>
+    /// goes on from there. A process that embeds the server begins this first, beside its own start.
+    /// </summary>
+    public static Task<WebApplicationBuilder> BeginBuilder() => Task.Run(CreateBuilder);
+
+    /// <summary>Starts as <see cref="StartAsync(GameServerOptions, Action{ILoggingBuilder}?, CancellationToken)"/> does, with a builder begun by <see cref="BeginBuilder"/>.</summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, Task<WebApplicationBuilder> begun, CancellationToken cancellationToken = default)
     {
-        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(begun);
+        return await StartAsync(options, await begun.ConfigureAwait(false), null, cancellationToken).ConfigureAwait(false);
+    }
+
+    // The settings and logging an embedded host has whatever its options: no configuration reload
+    // (nobody edits a file under a running embedded server, and the watcher costs the start).
+    private static WebApplicationBuilder CreateBuilder()
+    {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
+        return builder;
+    }
+
+    private static async Task<GameServerHost> StartAsync(GameServerOptions options, WebApplicationBuilder builder, Action<ILoggingBuilder>? configureLogging, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         // The process that embeds the server owns its signals: Ctrl+C and SIGTERM quit the host, which then stops the server.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         configureLogging?.Invoke(builder.Logging);

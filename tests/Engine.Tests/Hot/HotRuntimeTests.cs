@@ -44,6 +44,17 @@ public sealed class HotRuntimeTests
     }
 
     [Fact]
+    public void ResolveComponent_SimpleName_FindsTheTypeOfTheAssemblyLoadedLast()
+    {
+        // Asked before the load: the answer then, and the assemblies looked through, are kept.
+        _ = TypeResolver.ResolveComponent("Greeter");
+
+        Assembly loaded = HotRuntime.LoadAssembly(BuildImage(UniqueName(), "latest"));
+
+        Assert.Same(loaded.GetType("HotGame.Greeter"), TypeResolver.ResolveComponent("Greeter"));
+    }
+
+    [Fact]
     public void LoadAssembly_SameBuildTwice_ReturnsTheLoadedAssembly()
     {
         byte[] image = BuildImage(UniqueName(), "once");

@@ -52,6 +52,34 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Prepare_ThenLoad_PutsTheSceneInPlaceAsLoadDoes()
+    {
+        WriteScene("Two", TwoProbes);
+        PreparedScene prepared = _host.Runtime.SceneGraph.Prepare("Two");
+
+        _host.Runtime.SceneGraph.Load(prepared);
+
+        Assert.Equal("Two", _host.Runtime.SceneGraph.ActiveSceneName);
+        Assert.Equal(["a:created", "b:created"], Probe.Journal);
+        Assert.Same(SceneObject.Find("Inner")!.GetComponent<Probe>(), SceneObject.Find("A")!.GetComponent<Probe>()!.Other);
+    }
+
+    [Fact]
+    public void Prepare_UnknownOrBrokenScene_LoadThrowsAsLoadDoes()
+    {
+        WriteScene("Broken", "{ not json");
+        PreparedScene unknown = _host.Runtime.SceneGraph.Prepare("Nowhere");
+        PreparedScene broken = _host.Runtime.SceneGraph.Prepare("Broken");
+
+        Assert.Equal(
+            Assert.Throws<InvalidOperationException>(() => _host.Runtime.SceneGraph.Load("Nowhere")).Message,
+            Assert.Throws<InvalidOperationException>(() => _host.Runtime.SceneGraph.Load(unknown)).Message);
+        Assert.Equal(
+            Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load("Broken")).Message,
+            Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load(broken)).Message);
+    }
+
+    [Fact]
     public void AddComponent_CreatesNowStartsNextFrameOnceAndUpdatesEveryFrame()
     {
         var obj = new SceneObject("obj");
@@ -209,6 +237,27 @@ public sealed class SceneTests : IDisposable
         {
             listening.Dispose();
         }
+    }
+
+    // Texts, flags and numbers are read as the serializer reads them, its leniencies and refusals included.
+    [Theory]
+    [InlineData("""{ "Tag": "t", "Updates": 3, "ThrowOnUpdate": true }""", "t", 3, true, false)]
+    [InlineData("""{ "Tag": null, "Updates": "4" }""", null, 4, false, false)]
+    [InlineData("""{ "Updates": 2.5 }""", "", 0, false, true)]
+    [InlineData("""{ "Tag": 7 }""", "", 0, false, true)]
+    [InlineData("""{ "ThrowOnUpdate": "yes" }""", "", 0, false, true)]
+    public void Load_PlainFieldValues_ReadAsTheSerializerReadsThem(string fields, string? tag, int updates, bool throwOnUpdate, bool refused)
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Plain", $$"""{ "objects": [ { "name": "P", "components": [ { "type": "Probe", "fields": {{fields}} } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Plain");
+        }
+
+        Probe p = SceneObject.Find("P")!.GetComponent<Probe>()!;
+        Assert.Equal((tag, updates, throwOnUpdate), (p.Tag, p.Updates, p.ThrowOnUpdate));
+        Assert.Equal(refused, sink.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains("could not be set", StringComparison.Ordinal)));
     }
 
     [Fact]

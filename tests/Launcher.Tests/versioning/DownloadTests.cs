@@ -194,6 +194,25 @@ public class DownloadTests
         Assert.True(Engine.Platform.Clock.Time - start >= 1.5f);
     }
 
+    // One request in flight: after a failed download nothing else is requested before that file again.
+    [Theory]
+    [InlineData(Fault.ServerError)]
+    [InlineData(Fault.WrongBody)]
+    public async Task DownLoadFiles_FirstFileFailsOnce_IsRequestedAgainBeforeTheNext(Fault fault)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", s_stale));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Server.FailNext("a.ab", fault);
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(["GET /res/a.ab", "GET /res/a.ab", "GET /res/b.ab"], rig.Server.Requests.Where(r => r.EndsWith(".ab", StringComparison.Ordinal)));
+        Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
+    }
+
     [Fact]
     public async Task DownLoadFiles_BodyWithTheWrongDigest_IsNeverWrittenAndRequestedAgain()
     {
