@@ -26,7 +26,7 @@ public static class Program
                 IAnsiConsole output = console ?? AnsiConsole.Console;
                 if (e is CommandParseException or CommandRuntimeException)
                 {
-                    output.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+                    Diagnostics.Error(output, e.Message);
                     return 2;
                 }
 
