@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Engine.Scenes;
 using Engine.Window;
 
 namespace Launcher.App;
@@ -42,12 +43,16 @@ internal static class Program
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
         signals.Attach(runtime);
 
+        // The launch scene is read and parsed on the pool while the services start.
+        runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
+
         int exitCode;
         string? lastLine;
         try
         {
             services.Start(runtime);
-            exitCode = Run(runtime, settings, options, services);
+            exitCode = Run(runtime, settings, options, services, scene);
             if (signals.Received is { } signal)
             {
                 Log.Info($"Quit on {signal}.");
@@ -77,7 +82,7 @@ internal static class Program
         return exitCode;
     }
 
-    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services)
+    private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services, PreparedScene scene)
     {
         // The launch scene names the launcher's components: make sure their assembly is loaded.
         _ = typeof(GameEntry).Assembly;
@@ -88,11 +93,10 @@ internal static class Program
             Debug.EnableLog = true;
         }
 
-        runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         LaunchWiring.Prepare(runtime, services, options);
         try
         {
-            runtime.SceneGraph.Load(options.Scene);
+            runtime.SceneGraph.Load(scene);
             StartupTrace.Mark(StartupStage.SceneLoaded);
             if (settings.GetBool("log.progress", false))
             {

@@ -85,6 +85,32 @@ public sealed class SceneGraph
         Apply(name, document);
     }
 
+    /// <summary>
+    /// Reads and parses the scene on the thread pool while the caller goes on; <see cref="Load(PreparedScene)"/>
+    /// puts it in place later, exactly as <see cref="Load(string)"/> would have (its errors included).
+    /// </summary>
+    public PreparedScene Prepare(string name)
+    {
+        _runtime.EnsureMainThread("Preparing a scene");
+        string? registered = _registered.GetValueOrDefault(name);
+        string? path = registered is null ? FindScenePath(name) : null;
+        if (registered is null && path is null)
+        {
+            string dirs = string.Join(", ", SceneDirectories);
+            return new PreparedScene(name, Task.FromException<SceneDocument>(new InvalidOperationException($"Scene '{name}' was not found (looked in: {dirs}).")));
+        }
+
+        return new PreparedScene(name, Task.Run(() => SceneSerializer.ParseScene(registered ?? File.ReadAllText(path!), path ?? name)));
+    }
+
+    /// <summary>Replaces the loaded scene now with one <see cref="Prepare"/> read, waiting for its parse if need be.</summary>
+    public void Load(PreparedScene prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        _runtime.EnsureMainThread("Loading a scene");
+        Apply(prepared.Name, prepared.Parse.GetAwaiter().GetResult());
+    }
+
     /// <summary>Reads and parses the scene in the background; it replaces the loaded scene on the main thread when ready.</summary>
     public SceneLoadOperation LoadAsync(string name)
     {

@@ -52,6 +52,34 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Prepare_ThenLoad_PutsTheSceneInPlaceAsLoadDoes()
+    {
+        WriteScene("Two", TwoProbes);
+        PreparedScene prepared = _host.Runtime.SceneGraph.Prepare("Two");
+
+        _host.Runtime.SceneGraph.Load(prepared);
+
+        Assert.Equal("Two", _host.Runtime.SceneGraph.ActiveSceneName);
+        Assert.Equal(["a:created", "b:created"], Probe.Journal);
+        Assert.Same(SceneObject.Find("Inner")!.GetComponent<Probe>(), SceneObject.Find("A")!.GetComponent<Probe>()!.Other);
+    }
+
+    [Fact]
+    public void Prepare_UnknownOrBrokenScene_LoadThrowsAsLoadDoes()
+    {
+        WriteScene("Broken", "{ not json");
+        PreparedScene unknown = _host.Runtime.SceneGraph.Prepare("Nowhere");
+        PreparedScene broken = _host.Runtime.SceneGraph.Prepare("Broken");
+
+        Assert.Equal(
+            Assert.Throws<InvalidOperationException>(() => _host.Runtime.SceneGraph.Load("Nowhere")).Message,
+            Assert.Throws<InvalidOperationException>(() => _host.Runtime.SceneGraph.Load(unknown)).Message);
+        Assert.Equal(
+            Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load("Broken")).Message,
+            Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load(broken)).Message);
+    }
+
+    [Fact]
     public void AddComponent_CreatesNowStartsNextFrameOnceAndUpdatesEveryFrame()
     {
         var obj = new SceneObject("obj");

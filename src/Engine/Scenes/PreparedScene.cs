@@ -1,0 +1,15 @@
+namespace Engine.Scenes;
+
+/// <summary>A scene read and parsed ahead on the thread pool, waiting to be put in place by <see cref="SceneGraph.Load(PreparedScene)"/>.</summary>
+public sealed class PreparedScene
+{
+    internal PreparedScene(string name, Task<SceneDocument> parse)
+    {
+        Name = name;
+        Parse = parse;
+    }
+
+    public string Name { get; }
+
+    internal Task<SceneDocument> Parse { get; }
+}
