@@ -156,8 +156,9 @@ internal static class SpoolReceiver
         }
     }
 
-    // A small body is held whole in memory and checked before any file is touched: one with another
-    // digest costs no disk work, and nothing partial is left that would need a tag to resume.
+    // A small body is held whole in memory: it is hashed on the pool while it is written to the
+    // temporary file beside the target, then renamed there when its digest is the listed one.
+    // Nothing partial is left that would need a tag to resume.
     private static async Task<(WebRequestResult Result, string? Error)> ReceiveWholeAsync(
         BodySpool spool, Stream body, int length, Action onRead, CancellationToken token)
     {
@@ -178,11 +179,43 @@ internal static class SpoolReceiver
                 spool.AddReceived(read);
             }
 
-            return WriteWhole(spool, buffer.AsSpan(0, length));
+            spool.ResumedFrom = 0;
+            Task<byte[]> hashing = Task.Run(() => MD5.HashData(buffer.AsSpan(0, length)), CancellationToken.None);
+            Exception? failure = WriteTemporary(spool, buffer.AsSpan(0, length));
+            spool.Md5 = Convert.ToHexStringLower(await hashing.ConfigureAwait(false));
+            if (failure is not null)
+            {
+                return WriteFailed(spool, failure);
+            }
+
+            if (spool.ExpectedMd5 is not null && spool.MoveTo is not null
+                && !string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+            {
+                spool.Discard();
+                return (WebRequestResult.Success, null);
+            }
+
+            return MoveWhenExpected(spool);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static Exception? WriteTemporary(BodySpool spool, ReadOnlySpan<byte> content)
+    {
+        try
+        {
+            CreateDirectoryOf(spool.Path);
+            spool.ForgetETag();
+            using var file = new FileStream(spool.Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            file.Write(content);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
         }
     }
 
@@ -199,36 +232,6 @@ internal static class SpoolReceiver
         spool.CutOff = true;
         spool.Discard();
         return (WebRequestResult.DataProcessingError, $"The body is longer than the {spool.MaxLength} bytes expected: cut off");
-    }
-
-    // The checked body goes to its place as the atomic writer would put it: to the temporary file
-    // beside the target, then renamed.
-    private static (WebRequestResult, string?) WriteWhole(BodySpool spool, ReadOnlySpan<byte> content)
-    {
-        spool.ResumedFrom = 0;
-        spool.Md5 = Convert.ToHexStringLower(MD5.HashData(content));
-        if (spool.ExpectedMd5 is not null && spool.MoveTo is not null
-            && !string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
-        {
-            spool.Discard();
-            return (WebRequestResult.Success, null);
-        }
-
-        try
-        {
-            CreateDirectoryOf(spool.Path);
-            spool.ForgetETag();
-            using (var file = new FileStream(spool.Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                file.Write(content);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return WriteFailed(spool, e);
-        }
-
-        return MoveWhenExpected(spool);
     }
 
     // A rename can wait on the file system's journal for tens of milliseconds: it happens here, not
