@@ -4,11 +4,13 @@
 # starts and exits (runs interleaved, so both see the same load). The controller's scheduled 0.2 s
 # before the entry is taken off the App's time. Two servers: the packed version (nothing to
 # download) and the packed version plus 1,000 new files of 4 KiB (a 1,000-file update).
-# Measures the normal build and a ReadyToRun publish (`dotnet publish src/App -c Release -r RID
-# --self-contained false`, sample content included), then a few runs with the startup trace on,
-# whose per-stage medians show where the time goes. Prints medians, the net time and the ratio.
+# Measures the normal build, a ReadyToRun publish (`dotnet publish src/App -c Release -r RID
+# --self-contained false`, sample content and trained startup profile included) and a
+# self-contained composite ReadyToRun publish (the framework precompiled together with the App:
+# `--self-contained -p:PublishReadyToRunComposite=true`, about 150 MB), then a few runs with the startup trace on, whose per-stage medians show where the time goes. Prints
+# medians, the net time and the ratio.
 # Usage: bench/scripts/launch-cold-start.sh [runs] [update-runs] [trace-runs]   (defaults 20, 3, 5)
-# BUILDS="build publish" picks the builds (default both); RID=linux-x64 the publish's runtime;
+# BUILDS="build publish composite" picks the builds (default all three); RID=linux-x64 the publishes' runtime;
 # APP=path/to/Launcher.App.dll measures that program alone (with its packed, content and keys folders).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -19,22 +21,30 @@ RID="${RID:-linux-x64}"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 
+# The two publishes share the App's intermediate folder, whose precompiled images one kind of
+# publish would otherwise take from the other (a composite's parts do not run on their own).
+fresh_r2r() { rm -rf src/App/obj/Release/net10.0/"$RID"/R2R; }
+
 declare -A APPS
 if [ -n "${APP:-}" ]; then
   BUILDS="app"
   APPS[app]="$APP"
 else
-  BUILDS="${BUILDS:-build publish}"
+  BUILDS="${BUILDS:-build publish composite}"
   for b in $BUILDS; do
     case "$b" in
       build)
         dotnet build src/App -c Release -v q -nologo >/dev/null
         APPS[build]="src/App/bin/Release/net10.0/Launcher.App.dll" ;;
       publish)
-        rm -rf "$WORK/publish"
+        rm -rf "$WORK/publish"; fresh_r2r
         dotnet publish src/App -c Release -r "$RID" --self-contained false -o "$WORK/publish" -v q -nologo >/dev/null
         APPS[publish]="$WORK/publish/Launcher.App.dll" ;;
-      *) echo "unknown build '$b' (build, publish)" >&2; exit 2 ;;
+      composite)
+        rm -rf "$WORK/composite"; fresh_r2r
+        dotnet publish src/App -c Release -r "$RID" --self-contained true -p:PublishReadyToRunComposite=true -o "$WORK/composite" -v q -nologo >/dev/null
+        APPS[composite]="$WORK/composite/Launcher.App.dll" ;;
+      *) echo "unknown build '$b' (build, publish, composite)" >&2; exit 2 ;;
     esac
   done
 fi
@@ -156,7 +166,7 @@ for b in $BUILDS; do
   echo "bare .NET process start+exit:             median $(ms "$mb") ms"
   echo "App to entry object, no update:           median $(ms "$me") ms (minus 0.2 s: $(ms "$net") ms; to process end $(ms "$mw") ms)"
   echo "ratio (to entry minus 0.2 s) / bare:      ${ratio}x (goal: at most 5x)"
-  summary+=("$(printf '%-8s bare %7s ms  to entry %7s ms  net %7s ms  ratio %6sx' "$b" "$(ms "$mb")" "$(ms "$me")" "$(ms "$net")" "$ratio")")
+  summary+=("$(printf '%-9s bare %7s ms  to entry %7s ms  net %7s ms  ratio %6sx' "$b" "$(ms "$mb")" "$(ms "$me")" "$(ms "$net")" "$ratio")")
 
   if [ "$UPDATE_RUNS" -gt 0 ]; then
     uentry=()
