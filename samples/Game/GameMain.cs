@@ -398,9 +398,10 @@ public sealed class GameMain : Component
         layout.spacing = new Vector3(coinSpacing, 0, 0);
         layout.UpdateLayout();
 
-        _result = UiBuilder.Text("Result", _ui, new Vector2(540, 1170), new Vector2(980, 120), 44, UiBuilder.Ink);
-        _start = UiBuilder.Action("StartButton", _ui, new Vector2(540, 1330), new Vector2(560, 130), _text.StartRound, UiBuilder.Accent, StartRound);
-        _video = UiBuilder.Action("VideoButton", _ui, new Vector2(540, 1490), new Vector2(760, 130), "", new Rgba(0x8F, 0xD6, 0xFF), WatchVideo);
+        // Below the band where the native host shows its toasts (y 1050 to 1150), even while it shakes.
+        _result = UiBuilder.Text("Result", _ui, new Vector2(540, 1220), new Vector2(980, 120), 44, UiBuilder.Ink);
+        _start = UiBuilder.Action("StartButton", _ui, new Vector2(540, 1355), new Vector2(560, 130), _text.StartRound, UiBuilder.Accent, StartRound);
+        _video = UiBuilder.Action("VideoButton", _ui, new Vector2(540, 1510), new Vector2(760, 130), "", new Rgba(0x8F, 0xD6, 0xFF), WatchVideo);
         _video.Owner.SetActive(false);
 
         _vibrate = UiBuilder.Node("VibrateToggle", _ui, new Vector2(330, 1640)).AddComponent<Toggle>();

@@ -15,7 +15,18 @@ public sealed record GameTuning(float RoundSeconds, int MissVibrateMilliseconds)
     public static GameTuning Load(GameTuning defaults)
     {
         string source = AppInfo.PackedAssetsPath.TrimEnd('/', '\\') + "/" + DataFile;
-        string path = GameDataConfig.DecryptAndCopy(source);
+        string path;
+        try
+        {
+            path = GameDataConfig.DecryptAndCopy(source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The decrypted copy goes to the data directory: a damaged one must not stop the game.
+            Log.Warning("Game: the tuning file " + DataFile + " could not be decrypted (" + e.Message + "); the built-in round is used.");
+            return defaults;
+        }
+
         if (!File.Exists(path))
         {
             Log.Warning("Game: no tuning file " + DataFile + "; the built-in round is used.");

@@ -114,7 +114,18 @@ public static class WindowHost
             }
         }
 
-        return options.ScreenshotPath is not null && !File.Exists(backend.ScreenshotWritten) ? 1 : 0;
+        if (options.ScreenshotPath is null || File.Exists(backend.ScreenshotWritten))
+        {
+            return 0;
+        }
+
+        // A failed write says so where it happens; a picture never taken has to be told here.
+        if (backend.ScreenshotWritten is null && !backend.ScreenshotPending && options.ScreenshotOnLog is { } awaited)
+        {
+            Log.Error($"No screenshot was taken: no log line contained \"{awaited}\".");
+        }
+
+        return 1;
     }
 
     // A closed window with a screenshot still due runs one last frame with the quit requested: the

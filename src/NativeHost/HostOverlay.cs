@@ -99,7 +99,8 @@ public sealed class HostOverlay
             Log.Info(ConsentShownLine);
             _consent.AddRect(new UiRect(0, 0, Width, Height), s_shade);
             _consent.AddRect(new UiRect(90, 560, 900, 800), s_card);
-            _consent.AddText(new UiRect(90, 600, 900, 100), _text.ConsentTitle, 56f, s_ink);
+            // Inside the card with a margin: the English title is nearly as wide as the card at a larger size.
+            _consent.AddText(new UiRect(120, 600, 840, 100), _text.ConsentTitle, 50f, s_ink);
             _consent.AddText(new UiRect(150, 720, 780, 260), _text.ConsentMessage, 38f, s_ink);
             _consent.AddButton(new UiRect(150, 1000, 370, 90), _text.PrivacyPolicy, _host.OpenPrivacyPolicy, s_card, s_link, 38f);
             _consent.AddButton(new UiRect(560, 1000, 370, 90), _text.UserAgreement, _host.OpenUserAgreement, s_card, s_link, 38f);

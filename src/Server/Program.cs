@@ -29,7 +29,8 @@ internal static class Program
         GameServerOptions options;
         try
         {
-            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(args);
+            // Its settings sit beside the program, wherever it is started from.
+            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
             builder.Configuration.AddCommandLine(args, CommandLine.Switches.ToDictionary());
             // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
             // the server's own background services catch and log their failures themselves.

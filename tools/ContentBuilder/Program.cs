@@ -6,7 +6,16 @@ namespace ContentBuilder;
 
 public static class Program
 {
-    public static int Main(string[] args) => CreateApp().Run(args);
+    public static int Main(string[] args)
+    {
+        // Piped output is read by scripts and logs: a line stays one line, not the 80 columns of no terminal.
+        if (System.Console.IsOutputRedirected)
+        {
+            AnsiConsole.Profile.Width = 1000;
+        }
+
+        return CreateApp().Run(args);
+    }
 
     /// <summary>The command line; tests run it with their own console.</summary>
     public static CommandApp CreateApp(IAnsiConsole? console = null)
@@ -26,7 +35,7 @@ public static class Program
                 IAnsiConsole output = console ?? AnsiConsole.Console;
                 if (e is CommandParseException or CommandRuntimeException)
                 {
-                    output.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+                    Diagnostics.Error(output, e.Message);
                     return 2;
                 }
 

@@ -181,8 +181,17 @@ internal static class SpoolReceiver
 
             spool.ResumedFrom = 0;
             Task<byte[]> hashing = Task.Run(() => MD5.HashData(buffer.AsSpan(0, length)), CancellationToken.None);
-            Exception? failure = WriteTemporary(spool, buffer.AsSpan(0, length));
-            spool.Md5 = Convert.ToHexStringLower(await hashing.ConfigureAwait(false));
+            Exception? failure;
+            try
+            {
+                failure = WriteTemporary(spool, buffer.AsSpan(0, length));
+            }
+            finally
+            {
+                // The buffer goes back to the pool only once the hash is done with it.
+                spool.Md5 = Convert.ToHexStringLower(await hashing.ConfigureAwait(false));
+            }
+
             if (failure is not null)
             {
                 return WriteFailed(spool, failure);

@@ -182,7 +182,6 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         _path = path;
         _maxBytes = maxBytes;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     public void Write(LogLevel level, string text, object? context)
@@ -229,8 +228,12 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         }
     }
 
-    private StreamWriter OpenWriter() =>
-        new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+    // The folder is made here, not up front: a file in its place then fails like any other write.
+    private StreamWriter OpenWriter()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+        return new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+    }
 
     public void Dispose()
     {

@@ -172,6 +172,11 @@ public class Loading : Component
             SetDialogTexts(_netErrorTitle, _netErrorMessage);
         }
 
+        if (btn_sure.Owner.GetComponentInChildren<Label>() is { } retryCaption)
+        {
+            retryCaption.Text = NetErrorText.RetryCaption();
+        }
+
         this.netErrorRetryAct = netErrorRetryAct;
         if (isShowNetError)
         {

@@ -17,6 +17,10 @@ internal static class NetErrorText
     public static (string Title, string Message)? For(LaunchFailureKind? kind, string locale) =>
         string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase) ? English(kind) : Chinese(kind);
 
+    /// <summary>The caption of the dialog's retry button in the build's locale.</summary>
+    public static string RetryCaption() =>
+        string.Equals(Settings.Current.GetString(LocaleSetting, "zh-CN"), "en", StringComparison.OrdinalIgnoreCase) ? "Retry" : "重试";
+
     private static (string Title, string Message)? English(LaunchFailureKind? kind) => kind switch
     {
         LaunchFailureKind.CannotReach => (

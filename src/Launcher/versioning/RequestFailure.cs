@@ -14,7 +14,7 @@ internal readonly record struct RequestFailure(LaunchFailureKind Kind, string Re
     public static RequestFailure Of(WebRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        string target = "the request to the server failed: " + request.Method + " " + request.Url;
+        string target = "the request to the server failed: " + request.Method + " " + WithoutQuery(request.Url);
         return request.Result switch
         {
             WebRequestResult.ProtocolError => new RequestFailure(
@@ -23,6 +23,13 @@ internal readonly record struct RequestFailure(LaunchFailureKind Kind, string Re
             WebRequestResult.DataProcessingError => new RequestFailure(LaunchFailureKind.ContentDamaged, $"{target}: the answer could not be processed: {request.Error}"),
             _ => new RequestFailure(LaunchFailureKind.CannotReach, $"{target}: {request.Error}"),
         };
+    }
+
+    // The signed query (device id, nonce, signature) says nothing to a reader and buries the reason.
+    private static string WithoutQuery(string url)
+    {
+        int query = url.IndexOf('?', StringComparison.Ordinal);
+        return query < 0 ? url : url[..query];
     }
 
     // A problem answer (RFC 9457) names its reason in "detail", else in "title".

@@ -89,6 +89,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Resign_WithoutTheSigningKey_OneErrorLineAndExitCode2()
+    {
+        int code = Run("resign", _fixture.Out("www"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("error: Command 'resign' is missing required option 'signing-key'", _output.ToString());
+    }
+
+    [Fact]
+    public void Build_ErrorOnANarrowConsole_StaysOneLine()
+    {
+        int code = Run(80, "build", _fixture.Content, _fixture.Out("out"), "--version", "1.0.4", "--signing-key", Path.Combine(_fixture.Root, "none.key"));
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(_output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: No bundle key: ", line);
+        Assert.EndsWith("CONTENT_BUNDLE_KEY.", line.TrimEnd());
+    }
+
+    [Fact]
     public void BuildHelp_MarksRequiredOptionsAndDescribesEveryArgument()
     {
         Assert.Equal(0, Run("build", "--help"));
@@ -176,7 +196,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(["1.0.5", "1.0.6"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    private int Run(params string[] args)
+    private int Run(params string[] args) => Run(400, args);
+
+    private int Run(int width, params string[] args)
     {
         IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -185,7 +207,7 @@ public sealed class CommandLineTests : IDisposable
             Interactive = InteractionSupport.No,
             Out = new AnsiConsoleOutput(_output),
         });
-        console.Profile.Width = 400;
+        console.Profile.Width = width;
         return Program.CreateApp(console).Run(args);
     }
 }

@@ -48,6 +48,7 @@ public sealed class GameTests : IDisposable
         Assert.Equal("Grove Tally", GameWorld.Ui<Label>("Title").Text);
         Assert.StartsWith("Welcome to Grove Tally.", GameWorld.Ui<Label>("Notice").Text, StringComparison.Ordinal);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Welcome to Grove Tally");
+        AssertToastsCoverNoControlOrText(_world.Native);
         Assert.Contains(("game_login", "step", "success"), _world.Reports());
         Assert.Contains(("game_enter", "login", reported), _world.Reports());
 
@@ -61,6 +62,18 @@ public sealed class GameTests : IDisposable
         Assert.Equal("0:30", GameWorld.Ui<Label>("Countdown").Text);
         Assert.NotEqual((byte)'{', File.ReadAllBytes(Path.Combine(GameWorld.PackedDir, "Data/round.json"))[0]);
         Assert.Contains("\"roundSeconds\": 30", File.ReadAllText(Path.Combine(_world.DataDir, "grovetally_ab/Data/round.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HandOver_ADataDirectoryThatCannotTakeTheDecryptedTuning_PlaysTheBuiltInRound()
+    {
+        // A file where the folder of the decrypted copies should be.
+        File.WriteAllText(Path.Combine(_world.DataDir, "grovetally_ab"), "junk");
+
+        SceneObject entry = _world.HandOverAndLogIn();
+
+        Assert.Equal("Lobby", GameWorld.Game(entry).Stage.ToString());
+        Assert.Equal("0:20", GameWorld.Ui<Label>("Countdown").Text);
     }
 
     [Fact]
@@ -81,7 +94,7 @@ public sealed class GameTests : IDisposable
         Assert.Equal("Score 1", GameWorld.Ui<Label>("Score").Text);
         Assert.True(_world.Native.ShakeRemaining > 0f);
         Assert.Contains(_world.Native.Toasts, t => t.Text == "Missed!");
-        AssertToastsCoverNoControl(_world.Native);
+        AssertToastsCoverNoControlOrText(_world.Native);
         Assert.Contains(("game_miss", "coin", GameWorld.Coins().IndexOf(lit).ToString(System.Globalization.CultureInfo.InvariantCulture)), _world.Reports());
 
         _world.Engine.StepSeconds(9.5f);
@@ -191,7 +204,7 @@ public sealed class GameTests : IDisposable
     }
 
     // Every toast on the overlay sits clear of every control the scene shows.
-    private static void AssertToastsCoverNoControl(DesktopSdkHost host)
+    private static void AssertToastsCoverNoControlOrText(DesktopSdkHost host)
     {
         Engine.Platform.EngineRuntime runtime = Engine.Platform.EngineRuntime.Current;
         new HostOverlay(host, runtime.Ui.Overlay).Sync(runtime);
@@ -207,6 +220,8 @@ public sealed class GameTests : IDisposable
             }
 
             controls.AddRange(node.Components.OfType<Engine.Ui.UiControl>().Select(c => (node.Name, c.Bounds)));
+            // A text under a toast is as unreadable as a control is unreachable.
+            controls.AddRange(node.Components.OfType<Label>().Where(l => l.Text.Length > 0).Select(l => (node.Name, l.Bounds)));
             foreach (SceneObject child in node.Children)
             {
                 Walk(child);

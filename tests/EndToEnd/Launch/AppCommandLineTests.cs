@@ -79,7 +79,8 @@ public sealed class AppCommandLineTests : IDisposable
         {
             ["--consent", "agree", "--set", "server.embedded=false", "--set", "server.releaseUrl=http://127.0.0.1:9", "--set", "server.testUrl=http://127.0.0.1:9",
                 "--set", "log.launcher=true", "--quit-on-log", "Connect Error"],
-            1, "ERROR Launch stopped at the version check: the request to the server failed: "
+            // The address without its signed query (device id, nonce, signature), then the reason.
+            1, "ERROR Launch stopped at the version check: the request to the server failed: POST http://127.0.0.1:9/u3dupdate: "
         },
         // Bundles built with another key do not open: the preload ends with the first bundle.
         { ["--consent", "agree", "--set", "bundle.key=An0therBundleKey", "--quit-on-log", "did not open"], 1, "ERROR Launch stopped at loading the code and bundles: Asset bundle '" },

@@ -75,9 +75,21 @@ public sealed class WindowHostTests
         using var host = new TestHost();
         using var window = new HeadlessWindowBackend();
 
-        WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 5, ScreenshotPath = "shot.png", ScreenshotOnLog = "panel shown" });
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        int code;
+        try
+        {
+            code = WindowHost.Run(host.Runtime, window, new WindowHostOptions { Frames = 5, ScreenshotPath = "shot.png", ScreenshotOnLog = "panel shown" });
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
 
         Assert.Empty(window.ScreenshotsRequested);
+        Assert.Equal(1, code);
+        Assert.Contains("No screenshot was taken: no log line contained \"panel shown\".", log.Lines(LogLevel.Error));
     }
 
     [Fact]

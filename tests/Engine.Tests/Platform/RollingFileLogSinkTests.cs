@@ -17,6 +17,22 @@ public class RollingFileLogSinkTests
     }
 
     [Fact]
+    public void Write_WithAFileWhereItsFolderShouldBe_LosesTheLinesUntilTheFolderCanBeMade()
+    {
+        using var dir = new TempDirectory();
+        string folder = Path.Combine(dir.Path, "logs");
+        File.WriteAllText(folder, "junk");
+        using var sink = new RollingFileLogSink(Path.Combine(folder, "launcher.log"));
+
+        sink.Write(LogLevel.Info, "lost", null);
+        File.Delete(folder);
+        sink.Write(LogLevel.Info, "kept", null);
+        sink.Dispose();
+
+        Assert.Contains("INFO  kept", File.ReadAllText(Path.Combine(folder, "launcher.log")));
+    }
+
+    [Fact]
     public void Write_AfterTheFileBecameWritableAgain_AppendsAgain()
     {
         using var dir = new TempDirectory();

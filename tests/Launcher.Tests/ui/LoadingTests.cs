@@ -128,6 +128,7 @@ public sealed class LoadingTests : IDisposable
 
         Assert.Equal(title, _scene.Part<Label>("UINetError/Panel/Title").Text);
         Assert.Equal(NetErrorText.For(kind, locale ?? "zh-CN")!.Value.Message, _scene.Part<Label>("UINetError/Panel/Message").Text);
+        Assert.Equal(locale == "en" ? "Retry" : "重试", _scene.Part<Label>("UINetError/Panel/RetryButton/Caption").Text);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         string folder = Path.GetDirectoryName(typeof(GameServerOptions).Assembly.Location)!;
         var start = new ProcessStartInfo("dotnet")
         {
-            WorkingDirectory = folder,
+            // Not the program's folder: an operator starts it from anywhere, and its settings still come along.
+            WorkingDirectory = Path.GetTempPath(),
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

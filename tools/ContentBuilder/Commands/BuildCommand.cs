@@ -75,7 +75,7 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
         IReadOnlyList<string> missing = content.MissingCodeImages;
         if (missing.Count > 0)
         {
-            Console.MarkupLineInterpolated($"[yellow]warning:[/] no code image {string.Join(", ", missing)} (add each with --image NAME=FILE, stored as \"{ContentFolder.HybridFolder}NAME.bytes\"); the launcher cannot start the game from this build alone.");
+            Diagnostics.Warning(Console, $"no code image {string.Join(", ", missing)} (add each with --image NAME=FILE, stored as \"{ContentFolder.HybridFolder}NAME.bytes\"); the launcher cannot start the game from this build alone.");
         }
         BuildResult result = WithProgress("Bundles", progress => ContentBuild.Run(content, settings.Output, settings.Version, bundleKey, signingKey, progress, expiry));
         Console.MarkupLineInterpolated($"Built version {result.Version}: {result.BundleCount} bundles, {result.TotalBytes:N0} bytes, in {result.OutputFolder}.");

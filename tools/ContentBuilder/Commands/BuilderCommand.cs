@@ -20,7 +20,7 @@ public abstract class BuilderCommand<TSettings> : Command<TSettings>
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
-            Console.MarkupLineInterpolated($"[red]error:[/] {e.Message}");
+            Diagnostics.Error(Console, e.Message);
             return 1;
         }
     }

@@ -12,7 +12,7 @@ public sealed class ResignSettings : CommandSettings
     [Description("The folder the content server serves.")]
     public string Folder { get; init; } = "";
 
-    [CommandOption("--signing-key <FILE>")]
+    [CommandOption("--signing-key <FILE>", isRequired: true)]
     [Description("The publisher's private key file: signs the served list again.")]
     public string SigningKey { get; init; } = "";
 
