@@ -33,7 +33,12 @@ internal static class Program
             return AppCommandLine.UsageError;
         }
 
-        using var runtime = new EngineRuntime(settings, options.DataDir);
+        if (OpenRuntime(settings, options) is not { } opened)
+        {
+            return 1;
+        }
+
+        using EngineRuntime runtime = opened;
         StartupProfile.Start(settings, runtime.Application.PersistentDataPath);
         using var fileLog = new RollingFileLogSink(Path.Combine(runtime.Application.PersistentDataPath, "logs", "launcher.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog, new LaunchErrorSink());
@@ -158,6 +163,20 @@ internal static class Program
         }
 
         return (exitCode, $"The App quit while the launch was at {stage}; no error had stopped it.");
+    }
+
+    // A data directory that cannot be made (a file in its place, no permission) is one line, not a stack trace.
+    private static EngineRuntime? OpenRuntime(Settings settings, AppOptions options)
+    {
+        try
+        {
+            return new EngineRuntime(settings, options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{AppCommandLine.ExecutableName}: The data directory cannot be used: {e.Message}");
+            return null;
+        }
     }
 
     private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");

@@ -63,6 +63,20 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void DataDirectoryThatIsAFile_OneLineNamingIt_ExitCode1()
+    {
+        string file = Path.Combine(_dir, "data");
+        File.WriteAllText(file, "not a folder");
+
+        using AppProcess app = AppProcess.RunAsUser("--headless", "--frames", "1", "--data-dir", file);
+
+        Assert.True(app.ExitCode == 1, app.ToString());
+        string line = Assert.Single(app.Err);
+        Assert.StartsWith("Launcher.App: The data directory cannot be used: ", line);
+        Assert.Contains(file, line);
+    }
+
+    [Fact]
     public void OptionGivenTwice_TheLaterValueWins()
     {
         using AppProcess app = AppProcess.RunAsUser("--headless", "--data-dir", _dir, "--frames", "6000", "--frames", "3", "--consent", "agree", "--consent", "refuse");
