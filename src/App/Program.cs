@@ -11,6 +11,8 @@ internal static class Program
         StartupTrace.Mark(StartupStage.Main);
         // Before anything else, so that it overlaps the parsing too; an early exit just drops it.
         ProductServices services = ProductServices.Prepare();
+        // The shipped settings file is read while the command line is parsed; used unless it names another.
+        Task<Settings> shippedSettings = Task.Run(() => Settings.FromFile(ShippedSettingsFile));
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
         if (commandLine.Options is not { } options)
         {
@@ -22,7 +24,7 @@ internal static class Program
         Settings settings;
         try
         {
-            settings = LoadSettings(options);
+            settings = LoadSettings(options, shippedSettings);
             StartupTrace.Mark(StartupStage.SettingsLoaded);
         }
         catch (SettingsFileException e)
@@ -177,10 +179,11 @@ internal static class Program
         }
     }
 
-    private static Settings LoadSettings(AppOptions options)
+    private static string ShippedSettingsFile => Path.Combine(AppContext.BaseDirectory, "settings.json");
+
+    private static Settings LoadSettings(AppOptions options, Task<Settings> shipped)
     {
-        string file = options.SettingsFile ?? Path.Combine(AppContext.BaseDirectory, "settings.json");
-        Settings settings = Settings.FromFile(file);
+        Settings settings = options.SettingsFile is { } file ? Settings.FromFile(file) : shipped.GetAwaiter().GetResult();
         settings.MergeEnvironment(Environment.GetEnvironmentVariables());
         settings.Override(options.Overrides);
         return settings;
