@@ -100,11 +100,10 @@ public class Loading : Component
         SdkMgr.Instance.ReportData("loading_scene_show", "", "");
         StartAnim();
         UINetError.SetActive(false);
+        // First the locale's texts, so that the dialog's own texts kept below are in it too.
+        LoginPanelText.Apply(Owner, Settings.Current.GetString(NetErrorText.LocaleSetting, "zh-CN"));
         _netErrorTitle = lbl_NetErrorTitle?.Text;
         _netErrorMessage = lbl_NetErrorMessage?.Text;
-        string locale = Settings.Current.GetString(NetErrorText.LocaleSetting, "zh-CN");
-        LoginPanelText.Apply(wechatLogin, locale);
-        LoginPanelText.Apply(wechatNotice, locale);
     }
 
     /// <summary>Shows progress from 0 to 1 in the line, the bar and the counter.</summary>

@@ -3,16 +3,28 @@ using Engine.Scenes;
 using Engine.Ui;
 
 /// <summary>
-/// The login panel's and its agreement notice's texts in the build's locale ("app.locale": "zh-CN" by
-/// default, or "en"). The scene carries the zh-CN texts; the English build swaps the Chinese ones.
+/// The loading screen's own texts (the login panel, its agreement notice, the network-error dialog, the
+/// tagline) in the build's locale ("app.locale": "zh-CN" by default, or "en"). The scene carries the
+/// zh-CN texts; the English build swaps the Chinese ones. The loading line and its tip stay as they are.
 /// </summary>
 internal static class LoginPanelText
 {
     private static readonly Dictionary<string, string> s_english = new(StringComparer.Ordinal)
     {
+        ["日落之前，数清果园"] = "Count the orchard before the sun sets",
+        ["登录"] = "Login",
+        ["我已阅读并同意"] = "I have read and agree to",
         ["《隐私政策》"] = "Privacy Policy",
         ["《用户协议》"] = "User Agreement",
-        ["Notice 温馨提示"] = "Notice",
+        ["温馨提示"] = "Notice",
+        ["登录前，请阅读并同意以下两份协议。"] = "Please read and agree to the privacy policy and the user agreement before you log in.",
+        ["不同意"] = "Refuse",
+        ["同意"] = "Agree",
+        ["网络错误"] = "Network error",
+        ["连接服务器失败。请检查网络后重试。"] = "The connection to the server failed. Check your network, then try again.",
+        ["重试"] = "Retry",
+        ["请稍候…"] = "Please wait…",
+        ["抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。"] = "Resist bad games, refuse pirated games. Protect yourself, beware of scams.",
     };
 
     public static bool IsEnglish(string? locale) => string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase);

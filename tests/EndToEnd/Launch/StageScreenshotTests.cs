@@ -85,8 +85,9 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         Assert.True(run.Has("ShowLogin"), run.Tail());
         PngImage image = PngImage.Load(shot);
         // The green login button (design 220..860 x 1286..1414); the yellow bar (design row 1520) is hidden.
+        // Its left part only: the yellow privacy link of the agreement row ends just above the row, further right.
         Assert.True(Count(image, 120, 650, 420, 700, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 8_000, "the login button is not drawn");
-        Assert.Equal(0, Count(image, 60, 755, 300, 765, p => IsNear((0xFF, 0xD7, 0x5E), p, 20)));
+        Assert.Equal(0, Count(image, 60, 755, 250, 765, p => IsNear((0xFF, 0xD7, 0x5E), p, 20)));
     }
 
     internal static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)

@@ -161,7 +161,7 @@ public sealed class LoadingTests : IDisposable
         _scene.Loading.ShowNetError(null);
 
         Assert.Equal(1, retries);
-        Assert.Equal(("Network error", networkMessage), (title.Text, message.Text));
+        Assert.Equal(("网络错误", networkMessage), (title.Text, message.Text));
     }
 
     [Fact]

@@ -18,7 +18,10 @@ public sealed class LoginPanelTextTests
         Assert.Contains("Privacy Policy", texts);
         Assert.Contains("User Agreement", texts);
         Assert.Contains("Notice", texts);
-        Assert.DoesNotContain(texts, t => t.Any(IsChinese));
+        // The whole screen but for the loading line's tip, whose text is fixed.
+        var screen = new List<string>();
+        Collect(scene.Screen, screen);
+        Assert.DoesNotContain(screen, t => t.Any(IsChinese) && !t.StartsWith("资源加载中", StringComparison.Ordinal));
 
         FakeJavaHelper.Calls.Clear();
         scene.Part<Button>("WechatLogin/Agreement/Privacy").Click();
@@ -42,7 +45,13 @@ public sealed class LoginPanelTextTests
         List<string> texts = Texts(scene);
         Assert.Contains("《隐私政策》", texts);
         Assert.Contains("《用户协议》", texts);
-        Assert.Contains("Notice 温馨提示", texts);
+        Assert.Contains("温馨提示", texts);
+
+        // One language on the whole screen: no English word beside the Chinese ones, but for the
+        // game's name and the loading line, whose text is fixed.
+        var screen = new List<string>();
+        Collect(scene.Screen, screen);
+        Assert.DoesNotContain(screen, t => t.Any(char.IsAsciiLetter) && t is not ("GT" or "Grove Tally") && !t.StartsWith("Game is loading", StringComparison.Ordinal));
     }
 
     private static bool IsChinese(char c) => c is (>= '\u3000' and <= '\u9FFF') or (>= '\uFF00' and <= '\uFFEF');
