@@ -24,6 +24,8 @@ public static class Program
         app.Configure(config =>
         {
             config.SetApplicationName("content-builder");
+            // A mistyped option (--expire for --expires) is an error, not silently left out.
+            config.UseStrictParsing();
             if (console is not null)
             {
                 config.ConfigureConsole(console);

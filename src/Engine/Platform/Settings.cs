@@ -69,6 +69,11 @@ public sealed class Settings
     public static Settings FromFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        if (Directory.Exists(path))
+        {
+            throw new SettingsFileException($"The settings file '{path}' is a folder, not a file.");
+        }
+
         string text;
         try
         {

@@ -88,6 +88,42 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(_fixture.Out("out")));
     }
 
+    [Theory]
+    [InlineData("--version abc", "--version takes a resource version such as 1.0.3")]
+    [InlineData("--expires 5q", "--expires takes a positive duration")]
+    [InlineData("--image bad", "--image takes NAME=FILE, not 'bad'")]
+    public void Build_BadOptionValue_OneErrorLineAndExitCode2(string option, string error)
+    {
+        string[] value = option.Split(' ');
+        var args = new List<string> { "build", _fixture.Content, _fixture.Out("out"), "--signing-key", Path.Combine(_fixture.Root, "none.key"), "--bundle-key", ContentFixture.BundleKey };
+        args.AddRange(value[0] == "--version" ? value : ["--version", "1.0.4", .. value]);
+
+        int code = Run([.. args]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("error: " + error, _output.ToString());
+        Assert.False(Directory.Exists(_fixture.Out("out")));
+    }
+
+    [Theory]
+    [InlineData("prune", "--keep", "0", "--keep takes a number of versions of at least 1.")]
+    [InlineData("prune", "--kept", "2", "Unknown option 'kept'")]
+    [InlineData("rollback", "--to", "latest", "--to takes a resource version")]
+    [InlineData("resign", "--expire", "12h", "Unknown option 'expire'")]
+    public void ServedFolderCommand_BadOption_ExitCode2(string command, string option, string value, string error)
+    {
+        string[] required = command switch
+        {
+            "prune" => option == "--keep" ? [] : ["--keep", "2"],
+            _ => ["--signing-key", Path.Combine(_fixture.Root, "none.key")],
+        };
+
+        int code = Run([command, _fixture.Out("www"), option, value, .. required]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("error: " + error, _output.ToString());
+    }
+
     [Fact]
     public void Resign_WithoutTheSigningKey_OneErrorLineAndExitCode2()
     {

@@ -44,12 +44,13 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--consent", "maybe", "'maybe'")]
     [InlineData("--settings", "{missing}", "{missing}' does not exist")]
     [InlineData("--settings", "{notjson}", "{notjson}' is not valid JSON (line 2")]
+    [InlineData("--settings", "{folder}", "{folder}' is a folder, not a file")]
     public void BadCommandLine_OneLineNamingTheCulprit_ExitCode2(string option, string value, string named)
     {
         string missing = Path.Combine(_dir, "nowhere.json");
         string notJson = Path.Combine(_dir, "broken.json");
         File.WriteAllText(notJson, "{\n  \"window\": { \"width\": 540,, }\n}");
-        string Fill(string text) => text.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{notjson}", notJson, StringComparison.Ordinal);
+        string Fill(string text) => text.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{notjson}", notJson, StringComparison.Ordinal).Replace("{folder}", _dir, StringComparison.Ordinal);
         string[] args = value.Length == 0 ? [option] : [option, Fill(value)];
 
         // Last, so that a later value of the same option cannot stand in for it.

@@ -51,13 +51,14 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
             throw new ContentException("--version is required.");
         }
 
+        UsageException.Version("--version", settings.Version);
         var extra = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string image in settings.Images)
         {
             int eq = image.IndexOf('=');
             if (eq <= 0 || eq == image.Length - 1)
             {
-                throw new ContentException($"--image takes NAME=FILE, not '{image}'.");
+                throw new UsageException($"--image takes NAME=FILE, not '{image}'.");
             }
 
             extra[ContentFolder.HybridFolder + image[..eq] + ".bytes"] = image[(eq + 1)..];

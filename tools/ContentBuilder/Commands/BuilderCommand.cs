@@ -4,7 +4,7 @@ using Spectre.Console.Cli;
 
 namespace ContentBuilder.Commands;
 
-/// <summary>Runs a command and turns a content fault into one clear error line and exit code 1.</summary>
+/// <summary>Runs a command and turns a content fault into one clear error line and exit code 1 (2 for a bad option value).</summary>
 public abstract class BuilderCommand<TSettings> : Command<TSettings>
     where TSettings : CommandSettings
 {
@@ -17,6 +17,11 @@ public abstract class BuilderCommand<TSettings> : Command<TSettings>
         try
         {
             return Run(settings);
+        }
+        catch (UsageException e)
+        {
+            Diagnostics.Error(Console, e.Message);
+            return 2;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {

@@ -112,7 +112,7 @@ public static class KeyOptions
         char unit = text.Length > 0 && char.IsLetter(text[^1]) ? char.ToLowerInvariant(text[^1]) : 'd';
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < 1)
         {
-            throw new ContentException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'.");
+            throw new UsageException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'.");
         }
 
         return unit switch
@@ -121,7 +121,7 @@ public static class KeyOptions
             'h' => TimeSpan.FromHours(value),
             'm' => TimeSpan.FromMinutes(value),
             's' => TimeSpan.FromSeconds(value),
-            _ => throw new ContentException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'."),
+            _ => throw new UsageException($"--expires takes a positive duration such as 30d, 12h, 90m or 3600s, not '{text}'."),
         };
     }
 

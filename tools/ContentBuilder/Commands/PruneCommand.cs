@@ -20,6 +20,11 @@ public sealed class PruneCommand(IAnsiConsole console) : BuilderCommand<PruneSet
 {
     protected override int Run(PruneSettings settings)
     {
+        if (settings.Keep < 1)
+        {
+            throw new UsageException("--keep takes a number of versions of at least 1.");
+        }
+
         (IReadOnlyList<string> deleted, int files) = ContentPublisher.Prune(settings.Folder, settings.Keep);
         Console.MarkupLineInterpolated($"Deleted {deleted.Count} kept versions ({(deleted.Count == 0 ? "none" : string.Join(", ", deleted))}) and {files} served files only they named.");
         return 0;

@@ -46,6 +46,7 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
 {
     protected override int Run(PublishSettings settings)
     {
+        UsageException.Version("--version", settings.Version);
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         using DeploymentKeys keys = KeyOptions.Deployment(settings.PublicKey, settings.SettingsFile, settings.BundleKey);

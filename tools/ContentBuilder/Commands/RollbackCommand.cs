@@ -35,6 +35,7 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
             throw new Building.ContentException("--to is required: the kept version to serve again.");
         }
 
+        UsageException.Version("--to", settings.To);
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         PublishResult result = WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, new ListSigning(signingKey, expiry), progress));
