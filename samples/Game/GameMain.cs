@@ -84,6 +84,7 @@ public sealed class GameMain : Component
     private Random _random = null!;
     private GameText _text = null!;
     private long _loginAt;
+    private long _sessionSecondShown = -1;
     private float _tipClock;
     private int _tipIndex;
     private bool _videoPending;
@@ -135,7 +136,7 @@ public sealed class GameMain : Component
             return;
         }
 
-        _session.Text = _text.Session(TimeUtil.ConvertLongTime(TimeUtil.GetTotalMillisecondsToNow(_loginAt)));
+        ShowSessionTime();
         AdvanceTips(Clock.UnscaledDeltaTime);
         if (Stage == GameStage.Playing && Round is not null)
         {
@@ -149,6 +150,18 @@ public sealed class GameMain : Component
     }
 
     // The balance is stored on every change; the line tells a host that the game saw the quit.
+    // The label changes once a second; building its text only then keeps the frame free of garbage.
+    private void ShowSessionTime()
+    {
+        long elapsed = TimeUtil.GetTotalMillisecondsToNow(_loginAt);
+        long second = elapsed / 1000;
+        if (second != _sessionSecondShown)
+        {
+            _sessionSecondShown = second;
+            _session.Text = _text.Session(TimeUtil.ConvertLongTime(elapsed));
+        }
+    }
+
     protected override void OnApplicationQuit() => Log.Info($"Game entry quit: {Coins} coins kept");
 
     protected override void OnDestroyed()
@@ -210,6 +223,7 @@ public sealed class GameMain : Component
     {
         Stage = GameStage.Lobby;
         _loginAt = TimeUtil.GetNowTimeFrom1970();
+        _sessionSecondShown = -1;
         _ui!.SetActive(true);
         _result.Text = _text.Instructions;
         ShowScore();

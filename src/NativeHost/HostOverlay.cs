@@ -41,12 +41,14 @@ public sealed class HostOverlay
     private OverlayPanel? _splashAd;
     private OverlayText? _splashAdCountdown;
     private SplashAdSession? _shownSplashAd;
+    private int _splashAdSecondShown = -1;
     private OverlayPanel? _video;
     private OverlayText? _videoCountdown;
     private OverlayButton? _videoClose;
     private OverlayRect? _videoProgress;
     private float _videoLength;
     private VideoAdSession? _shownAd;
+    private int _videoSecondShown = -1;
     private OverlayPanel? _login;
     private LoginKind? _shownLogin;
 
@@ -129,14 +131,16 @@ public sealed class HostOverlay
                 _splashAd.AddRect(new UiRect(0, 0, Width, Height - bottom), new Rgba(0x3A, 0x1F, 0x5C));
                 _splashAd.AddRect(new UiRect(0, Height - bottom, Width, bottom), Rgba.White);
                 _splashAd.AddText(new UiRect(0, 800, Width, 160), _text.SplashAd, 90f, Rgba.White);
+                _splashAdSecondShown = -1;
                 _splashAdCountdown = _splashAd.AddText(new UiRect(760, 80, 260, 90), "", 40f, Rgba.White);
                 _splashAd.AddButton(new UiRect(760, 80, 260, 90), "", _host.SkipSplashAd, new Rgba(0, 0, 0, 90), Rgba.White, 40f);
             }
         }
 
-        if (ad is not null && _splashAdCountdown is not null)
+        if (ad is not null && _splashAdCountdown is not null && WholeSeconds(ad.Remaining) != _splashAdSecondShown)
         {
-            _splashAdCountdown.Text = _text.SkipSplashAd(Seconds(ad.Remaining));
+            _splashAdSecondShown = WholeSeconds(ad.Remaining);
+            _splashAdCountdown.Text = _text.SkipSplashAd(Seconds(_splashAdSecondShown));
         }
     }
 
@@ -155,6 +159,7 @@ public sealed class HostOverlay
                 _videoProgress = VideoAdArt.Draw(_video, Width);
                 _videoLength = Math.Max(ad.Remaining, 0.001f);
                 _video.AddText(new UiRect(0, VideoAdArt.Bottom + 60, Width, 160), ad.IsForce ? _text.ForcedVideo : _text.RewardedVideo, 90f, Rgba.White);
+                _videoSecondShown = -1;
                 _videoCountdown = _video.AddText(new UiRect(40, 60, 500, 90), "", 44f, Rgba.White, TextAlignment.MiddleLeft);
                 _videoClose = _video.AddButton(new UiRect(880, 60, 160, 90), _text.CloseVideo, _host.CloseVideoAd, new Rgba(0x50, 0x50, 0x50), Rgba.White, 40f);
             }
@@ -162,7 +167,14 @@ public sealed class HostOverlay
 
         if (ad is not null && _videoCountdown is not null && _videoClose is not null)
         {
-            _videoCountdown.Text = ad.Finished ? _text.RewardEarned : _text.VideoSecondsLeft(Seconds(ad.Remaining));
+            // The countdown's text is built when its number changes, not every frame; -2 stands for "finished".
+            int shown = ad.Finished ? -2 : WholeSeconds(ad.Remaining);
+            if (shown != _videoSecondShown)
+            {
+                _videoSecondShown = shown;
+                _videoCountdown.Text = ad.Finished ? _text.RewardEarned : _text.VideoSecondsLeft(Seconds(shown));
+            }
+
             _videoClose.Visible = ad.CanClose;
             VideoAdArt.ShowProgress(_videoProgress!, Width, ad.Finished ? 1f : 1f - (ad.Remaining / _videoLength));
         }
@@ -225,5 +237,7 @@ public sealed class HostOverlay
         }
     }
 
-    private static string Seconds(float remaining) => ((int)MathF.Ceiling(remaining)).ToString(CultureInfo.InvariantCulture);
+    private static int WholeSeconds(float remaining) => (int)MathF.Ceiling(remaining);
+
+    private static string Seconds(int seconds) => seconds.ToString(CultureInfo.InvariantCulture);
 }
