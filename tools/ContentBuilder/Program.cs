@@ -1,3 +1,4 @@
+using System.Reflection;
 using ContentBuilder.Commands;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -24,6 +25,7 @@ public static class Program
         app.Configure(config =>
         {
             config.SetApplicationName("content-builder");
+            config.SetApplicationVersion(typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0");
             // A mistyped option (--expire for --expires) is an error, not silently left out.
             config.UseStrictParsing();
             if (console is not null)

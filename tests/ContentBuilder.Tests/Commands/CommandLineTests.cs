@@ -145,6 +145,14 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Version_PrintsTheToolsVersion()
+    {
+        Assert.Equal(0, Run("--version"));
+
+        Assert.Matches(@"^\d+\.\d+\.\d+", _output.ToString().Trim());
+    }
+
+    [Fact]
     public void BuildHelp_MarksRequiredOptionsAndDescribesEveryArgument()
     {
         Assert.Equal(0, Run("build", "--help"));
