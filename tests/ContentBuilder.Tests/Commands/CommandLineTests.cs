@@ -234,7 +234,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("nothing changed", output);
         Assert.Contains("Published version 1.0.5 (was 1.0.4", output);
         Assert.Contains("Serving the files of 1.0.4 as version 1.0.6 (was 1.0.5", output);
-        Assert.Contains("Deleted 1 kept versions (1.0.4)", output);
+        Assert.Contains("Deleted 1 kept version (1.0.4)", output);
         Assert.Contains("error: The build does not belong to the deployed content", output);
         Assert.Contains("it does not open with the deployed bundle key", output);
         Assert.Equal(["1.0.5", "1.0.6"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName).Order(StringComparer.Ordinal));

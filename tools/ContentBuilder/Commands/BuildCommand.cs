@@ -79,7 +79,7 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
             Diagnostics.Warning(Console, $"no code image {string.Join(", ", missing)} (add each with --image NAME=FILE, stored as \"{ContentFolder.HybridFolder}NAME.bytes\"); the launcher cannot start the game from this build alone.");
         }
         BuildResult result = WithProgress("Bundles", progress => ContentBuild.Run(content, settings.Output, settings.Version, bundleKey, signingKey, progress, expiry));
-        Console.MarkupLineInterpolated($"Built version {result.Version}: {result.BundleCount} bundles, {result.TotalBytes:N0} bytes, in {result.OutputFolder}.");
+        Console.MarkupLineInterpolated($"Built version {result.Version}: {Counted.Of(result.BundleCount, "bundle")}, {Counted.Of(result.TotalBytes, "byte")}, in {result.OutputFolder}.");
         return 0;
     }
 }

@@ -28,7 +28,7 @@ public sealed class DiffCommand(IAnsiConsole console) : BuilderCommand<DiffSetti
         }
 
         Console.Write(table);
-        Console.MarkupLineInterpolated($"{diff.OldVersion} -> {diff.NewVersion}: a player downloads {diff.DownloadCount} files, {diff.DownloadBytes:N0} bytes.");
+        Console.MarkupLineInterpolated($"{diff.OldVersion} -> {diff.NewVersion}: a player downloads {Counted.Of(diff.DownloadCount, "file")}, {Counted.Of(diff.DownloadBytes, "byte")}.");
         return 0;
     }
 }

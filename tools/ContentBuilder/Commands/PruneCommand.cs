@@ -26,7 +26,7 @@ public sealed class PruneCommand(IAnsiConsole console) : BuilderCommand<PruneSet
         }
 
         (IReadOnlyList<string> deleted, int files) = ContentPublisher.Prune(settings.Folder, settings.Keep);
-        Console.MarkupLineInterpolated($"Deleted {deleted.Count} kept versions ({(deleted.Count == 0 ? "none" : string.Join(", ", deleted))}) and {files} served files only they named.");
+        Console.MarkupLineInterpolated($"Deleted {Counted.Of(deleted.Count, "kept version")} ({(deleted.Count == 0 ? "none" : string.Join(", ", deleted))}) and {Counted.Of(files, "served file")} only they named.");
         return 0;
     }
 }

@@ -57,7 +57,7 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
             return 0;
         }
 
-        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}): {result.CopiedFiles} files, {result.CopiedBytes:N0} bytes copied.");
+        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}): {Counted.Of(result.CopiedFiles, "file")}, {Counted.Of(result.CopiedBytes, "byte")} copied.");
         return 0;
     }
 }

@@ -45,7 +45,7 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
             return 0;
         }
 
-        Console.MarkupLineInterpolated($"Serving the files of {settings.To} as version {result.Version} (was {result.PreviousVersion}, list sequence {result.Sequence}): {result.CopiedFiles} files, {result.CopiedBytes:N0} bytes copied.");
+        Console.MarkupLineInterpolated($"Serving the files of {settings.To} as version {result.Version} (was {result.PreviousVersion}, list sequence {result.Sequence}): {Counted.Of(result.CopiedFiles, "file")}, {Counted.Of(result.CopiedBytes, "byte")} copied.");
         return 0;
     }
 }
