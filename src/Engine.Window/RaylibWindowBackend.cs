@@ -28,6 +28,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private readonly HashSet<int> _failedImages = [];
     private RecordedFrame _frame = new();
     private RecordedFrame _shown = new();
+    private RenderTexture2D _canvas;
     private long _shownAt;
     private string? _screenshotPath;
     private bool _disposed;
@@ -95,27 +96,89 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     {
         long now = Stopwatch.GetTimestamp();
         bool refreshDue = IdleRefresh > TimeSpan.Zero && Stopwatch.GetElapsedTime(_shownAt, now) >= IdleRefresh;
-        if (_screenshotPath is null && !refreshDue && _frame.SameAs(_shown))
+        bool whole = !_frame.ChangedArea(_shown, out UiRect changed) || !CanvasFits(_frame);
+        bool unchanged = !whole && (changed.Width <= 0f || changed.Height <= 0f);
+        if (_screenshotPath is null && !refreshDue && unchanged)
         {
             // Nothing to draw; the input raylib would have read at the end of a drawn frame is read here.
             Raylib.PollInputEvents();
             return;
         }
 
-        Present(_frame);
+        Present(_frame, whole, unchanged ? default : changed);
         (_frame, _shown) = (_shown, _frame);
         _shownAt = now;
         FramesPresented++;
     }
 
-    private void Present(RecordedFrame frame)
+    private bool CanvasFits(RecordedFrame frame) =>
+        _canvas.Id != 0 && _canvas.Texture.Width == frame.WindowWidth && _canvas.Texture.Height == frame.WindowHeight;
+
+    // The frame is kept on a canvas of the window's size: a change redraws only the area it touched
+    // there (the software rasteriser's cost is the pixels drawn), and the canvas is then copied to
+    // the screen. An idle refresh only copies.
+    private void Present(RecordedFrame frame, bool whole, UiRect changed)
     {
         Letterbox box = Letterbox.For(frame.WindowWidth, frame.WindowHeight);
+        if (whole && !CanvasFits(frame))
+        {
+            if (_canvas.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_canvas);
+            }
+
+            _canvas = Raylib.LoadRenderTexture(Math.Max(1, frame.WindowWidth), Math.Max(1, frame.WindowHeight));
+        }
+
+        var viewport = new PixelRect((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
+        PixelRect redraw = whole ? viewport : viewport.Intersect(PixelRect.Around(changed, box));
+        Raylib.BeginTextureMode(_canvas);
+        if (whole)
+        {
+            Raylib.ClearBackground(s_barColor);
+        }
+
+        if (redraw.Width > 0 && redraw.Height > 0)
+        {
+            var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
+            Raylib.BeginMode2D(camera);
+            Raylib.BeginScissorMode(redraw.X, redraw.Y, redraw.Width, redraw.Height);
+            Draw(frame);
+            Raylib.EndScissorMode();
+            Raylib.EndMode2D();
+        }
+
+        Raylib.EndTextureMode();
+
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(s_barColor);
-        var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
-        Raylib.BeginMode2D(camera);
-        Raylib.BeginScissorMode((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
+        // A straight copy: the canvas's alpha must not blend the picture with what the screen held.
+        Rlgl.DisableColorBlend();
+        Texture2D canvas = _canvas.Texture;
+        Raylib.DrawTextureRec(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (_screenshotPath is not null)
+        {
+            string path = _screenshotPath;
+            _screenshotPath = null;
+            RaylibImage shot = Raylib.LoadImageFromScreen();
+            bool written = Raylib.ExportImage(shot, path);
+            Raylib.UnloadImage(shot);
+            if (written)
+            {
+                Log.Info($"Screenshot written: {path}");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to '{path}'.");
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void Draw(RecordedFrame frame)
+    {
         Raylib.DrawRectangle(0, 0, DesignScreen.Width, DesignScreen.Height, ToColor(frame.Background));
         foreach (ref readonly DrawCommand c in frame.Commands)
         {
@@ -133,28 +196,6 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
                     break;
             }
         }
-
-        Raylib.EndScissorMode();
-        Raylib.EndMode2D();
-        if (_screenshotPath is not null)
-        {
-            string path = _screenshotPath;
-            _screenshotPath = null;
-            Rlgl.DrawRenderBatchActive();
-            RaylibImage shot = Raylib.LoadImageFromScreen();
-            bool written = Raylib.ExportImage(shot, path);
-            Raylib.UnloadImage(shot);
-            if (written)
-            {
-                Log.Info($"Screenshot written: {path}");
-            }
-            else
-            {
-                Log.Error($"The screenshot could not be written to '{path}'.");
-            }
-        }
-
-        Raylib.EndDrawing();
     }
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -249,6 +290,11 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         }
 
         _textures.Clear();
+        if (_canvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+        }
+
         _atlas.Dispose();
         Raylib.CloseWindow();
     }

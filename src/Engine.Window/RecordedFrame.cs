@@ -44,6 +44,73 @@ internal sealed class RecordedFrame
     public void Add(in DrawCommand command) => _commands.Add(command);
 
     public bool SameAs(RecordedFrame other) =>
+        SameSetting(other) && Commands.SequenceEqual(other.Commands);
+
+    /// <summary>
+    /// Where this frame differs from <paramref name="shown"/>, in design pixels: false when everything
+    /// must be drawn again (window size, glyph atlas or background changed). Outside the area both
+    /// frames cover each pixel with the same calls in the same order, so those pixels are the same.
+    /// An empty area means the frames are equal.
+    /// </summary>
+    public bool ChangedArea(RecordedFrame shown, out UiRect area)
+    {
+        area = default;
+        if (!SameSetting(shown))
+        {
+            return false;
+        }
+
+        ReadOnlySpan<DrawCommand> mine = Commands;
+        ReadOnlySpan<DrawCommand> theirs = shown.Commands;
+        int prefix = mine.CommonPrefixLength(theirs);
+        int suffix = 0;
+        while (suffix < mine.Length - prefix && suffix < theirs.Length - prefix
+            && mine[mine.Length - 1 - suffix] == theirs[theirs.Length - 1 - suffix])
+        {
+            suffix++;
+        }
+
+        var bounds = new Bounds();
+        bounds.AddAll(mine[prefix..(mine.Length - suffix)]);
+        bounds.AddAll(theirs[prefix..(theirs.Length - suffix)]);
+        area = bounds.ToRect();
+        return true;
+    }
+
+    private bool SameSetting(RecordedFrame other) =>
         WindowWidth == other.WindowWidth && WindowHeight == other.WindowHeight && AtlasVersion == other.AtlasVersion
-        && Background == other.Background && Commands.SequenceEqual(other.Commands);
+        && Background == other.Background;
+
+    private struct Bounds
+    {
+        private float _left;
+        private float _top;
+        private float _right;
+        private float _bottom;
+        private bool _any;
+
+        public void AddAll(ReadOnlySpan<DrawCommand> commands)
+        {
+            foreach (ref readonly DrawCommand c in commands)
+            {
+                // A flipped image has a negative size; its pixels lie on the other side of its origin.
+                float left = Math.Min(c.X, c.X + c.Width);
+                float right = Math.Max(c.X, c.X + c.Width);
+                float top = Math.Min(c.Y, c.Y + c.Height);
+                float bottom = Math.Max(c.Y, c.Y + c.Height);
+                if (!_any)
+                {
+                    (_left, _top, _right, _bottom, _any) = (left, top, right, bottom, true);
+                    continue;
+                }
+
+                _left = Math.Min(_left, left);
+                _top = Math.Min(_top, top);
+                _right = Math.Max(_right, right);
+                _bottom = Math.Max(_bottom, bottom);
+            }
+        }
+
+        public readonly UiRect ToRect() => _any ? new UiRect(_left, _top, _right - _left, _bottom - _top) : default;
+    }
 }
