@@ -20,6 +20,8 @@ internal sealed class ProductServices : IAsyncDisposable
     /// <summary>The publisher's public key file the build ships beside the program.</summary>
     public const string PublicKeyFile = "keys/publisher.pub";
 
+    private const string PublicKeyFileSetting = "bundle.publicKeyFile";
+
     private readonly Task<WebApplicationBuilder>? _serverBuilder;
     private GameServerHost? _server;
     private Task _serverStarting = Task.CompletedTask;
@@ -79,14 +81,15 @@ internal sealed class ProductServices : IAsyncDisposable
             return;
         }
 
-        string path = Path.Combine(AppContext.BaseDirectory, settings.GetString("bundle.publicKeyFile", PublicKeyFile));
+        string file = settings.GetString(PublicKeyFileSetting, PublicKeyFile);
+        string path = Path.Combine(AppContext.BaseDirectory, file);
         if (File.Exists(path))
         {
             settings[BundleSigning.PublicKeySetting] = File.ReadAllText(path).Trim();
         }
         else
         {
-            Log.Warning($"No publisher key: set \"{BundleSigning.PublicKeySetting}\" or ship {PublicKeyFile}; bundles will not open.");
+            Log.Warning($"No publisher key: set \"{BundleSigning.PublicKeySetting}\", or put the key file \"{PublicKeyFileSetting}\" names at {path}; bundles will not open.");
         }
     }
 

@@ -14,13 +14,21 @@ internal static class TransferText
         return bytes is long b ? Size(b) + ", " + count : count;
     }
 
-    /// <summary>"3.1 MB of 12.4 MB, 1.2 MB/s, 8 s left"; without a total, "3.1 MB, 1.2 MB/s".</summary>
+    /// <summary>
+    /// "3.1 MB of 12.4 MB, 1.2 MB/s, 8 s left"; without a total, "3.1 MB, 1.2 MB/s"; once every byte
+    /// arrived, "12.4 MB of 12.4 MB" (the speed of a finished transfer only decays towards zero).
+    /// </summary>
     public static string During(long done, long? total, double bytesPerSecond)
     {
         string speed = Size((long)Math.Max(0, bytesPerSecond)) + "/s";
         if (total is not long all)
         {
             return Size(done) + ", " + speed;
+        }
+
+        if (done >= all)
+        {
+            return Size(done) + " of " + Size(all);
         }
 
         string text = Size(done) + " of " + Size(all) + ", " + speed;

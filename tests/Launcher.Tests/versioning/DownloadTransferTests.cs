@@ -127,7 +127,7 @@ public class DownloadTransferTests
 
         Assert.True(done.Completed);
         Assert.Equal("400.0 kB, 2 files", rig.Transfer[0]);
-        Assert.StartsWith("400.0 kB of 400.0 kB, ", rig.Transfer[^1]);
+        Assert.Equal("400.0 kB of 400.0 kB", rig.Transfer[^1]);
         // The progress values and callbacks stay as they were without a transfer label.
         Assert.Equal([0.4f, 0.4f, 0.5f, 0.6f], rig.Progress);
         Assert.Equal([1f], done.ProgressCalls);
