@@ -26,6 +26,8 @@ internal sealed class ProductServices : IAsyncDisposable
     private GameServerHost? _server;
     private Task _serverStarting = Task.CompletedTask;
     private Socket? _listenSocket;
+    private Action? _onServerFailure;
+    private volatile string? _serverFailure;
 
     private ProductServices(Task<WebApplicationBuilder>? serverBuilder)
     {
@@ -37,6 +39,9 @@ internal sealed class ProductServices : IAsyncDisposable
 
     public DesktopSdkHost? NativeHost { get; private set; }
 
+    /// <summary>Why the embedded server could not start, or none (it started, is starting, or is not used).</summary>
+    public string? ServerFailure => _serverFailure;
+
     /// <summary>
     /// Begins what needs no settings, before they are read: the embedded server's web host is composed
     /// on the thread pool while the App reads its settings and makes its engine (a deployment without
@@ -44,10 +49,14 @@ internal sealed class ProductServices : IAsyncDisposable
     /// </summary>
     public static ProductServices Prepare() => new(GameServerHost.BeginBuilder());
 
-    /// <summary>Starts everything on the calling thread, which must be the engine's main thread.</summary>
-    public void Start(EngineRuntime runtime)
+    /// <summary>
+    /// Starts everything on the calling thread, which must be the engine's main thread.
+    /// <paramref name="onServerFailure"/> runs, on any thread, once the embedded server has failed to start.
+    /// </summary>
+    public void Start(EngineRuntime runtime, Action? onServerFailure = null)
     {
         runtime.EnsureMainThread("Starting the product's services");
+        _onServerFailure = onServerFailure;
         Settings settings = runtime.Settings;
         // First, so that the server's start overlaps everything else.
         if (settings.GetBool("server.embedded", true))
@@ -93,7 +102,7 @@ internal sealed class ProductServices : IAsyncDisposable
         string contentRoot = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, settings.GetString("server.contentDir", ContentFolder)));
         if (!Directory.Exists(contentRoot))
         {
-            Log.Error($"The embedded server has no content folder at '{contentRoot}': build the App (it builds the sample content) or set \"server.contentDir\".");
+            FailServer($"The embedded server has no content folder at '{contentRoot}': build the App (it builds the sample content) or set \"server.contentDir\".");
             return;
         }
 
@@ -128,7 +137,7 @@ internal sealed class ProductServices : IAsyncDisposable
         {
             _listenSocket?.Dispose();
             _listenSocket = null;
-            Log.Error($"The embedded server could not start: {e.Message}");
+            FailServer($"The embedded server could not start: {e.Message}");
             return;
         }
 
@@ -165,14 +174,45 @@ internal sealed class ProductServices : IAsyncDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
-            // A read-only or full data directory among others: the launch then finds no server and shows its dialog.
-            Log.Error($"The embedded server could not start: {e.Message}");
+            // A read-only or full data directory among others: the launch cannot go on without its server.
+            FailServer($"The embedded server could not start: {e.Message}{WhatToSet(options, e)}");
             return null;
         }
 
         StartupTrace.Mark(StartupStage.ServerReady);
         Log.Info($"Embedded game server on {_server.BaseAddress.ToString().TrimEnd('/')}, resources at {_server.ResourceBaseAddress}");
         return _server;
+    }
+
+    // The server's own words name its options; the App's user sets the App's settings that feed them.
+    private static string WhatToSet(GameServerOptions options, Exception e)
+    {
+        if (string.IsNullOrEmpty(options.SignatureSalt))
+        {
+            return $" Set \"{GameDefine.SettingKeys.SignSalt}\" in the App's settings.";
+        }
+
+        if (string.IsNullOrEmpty(options.RouteSigningSecret))
+        {
+            return " Set \"nativeHost.routeSecret\" in the App's settings.";
+        }
+
+        if (options.EncryptEnvelope && string.IsNullOrEmpty(options.PayloadKey))
+        {
+            return " Set \"nativeHost.cipherKey\" in the App's settings.";
+        }
+
+        return e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+            || e.InnerException is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+            ? $" The server keeps its files in '{options.DataDirectory}': make it a writable folder, or start the App with another --data-dir."
+            : "";
+    }
+
+    private void FailServer(string reason)
+    {
+        _serverFailure = reason;
+        Log.Error(reason);
+        _onServerFailure?.Invoke();
     }
 
     public async ValueTask DisposeAsync()

@@ -58,14 +58,16 @@ internal static class Program
         string? lastLine;
         try
         {
-            services.Start(runtime);
+            // Without its server the launch cannot go on: a run without a player ends at once, a window
+            // shows the network-error dialog, which the refused requests bring up without a wait.
+            services.Start(runtime, options.Headless ? runtime.RequestQuit : null);
             exitCode = Run(runtime, settings, options, services, scene);
             if (signals.Received is { } signal)
             {
                 Log.Info($"Quit on {signal}.");
             }
 
-            (exitCode, lastLine) = Conclude(exitCode, options);
+            (exitCode, lastLine) = Conclude(exitCode, options, services.ServerFailure);
         }
         finally
         {
@@ -148,9 +150,15 @@ internal static class Program
     /// Where the launch stood when the App quit. A headless run that a failure stopped exits with 1,
     /// so scripts see it; one that was only waiting (for consent, for the server) keeps its code.
     /// </summary>
-    private static (int ExitCode, string? LastLine) Conclude(int exitCode, AppOptions options)
+    private static (int ExitCode, string? LastLine) Conclude(int exitCode, AppOptions options, string? serverFailure)
     {
         LaunchOutcome outcome = LaunchOutcome.Current;
+        // Whatever stage the launch had reached, it had no server from the start.
+        if (serverFailure is not null && outcome.Stage is not LaunchStage.Game)
+        {
+            return (options.Headless ? 1 : exitCode, $"Launch stopped at {LaunchOutcome.Describe(LaunchStage.NotStarted)}: {serverFailure}");
+        }
+
         if (outcome.Stage is LaunchStage.NotStarted or LaunchStage.Game)
         {
             return (exitCode, null);

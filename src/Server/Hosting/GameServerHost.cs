@@ -76,6 +76,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         configureLogging?.Invoke(builder.Logging);
         string? origin = null;
+        int duplicate = -1;
         if (options.ListenSocket is { LocalEndPoint: IPEndPoint endPoint } socket)
         {
             origin = $"http://{endPoint}";
@@ -85,12 +86,13 @@ public sealed class GameServerHost : IAsyncDisposable
             }
 
             // Kestrel owns and closes the descriptor it is given, so it gets a duplicate of the caller's.
-            int handle = Duplicate((int)socket.Handle);
-            if (handle < 0)
+            duplicate = Duplicate((int)socket.Handle);
+            if (duplicate < 0)
             {
                 throw new InvalidOperationException($"The listening socket could not be duplicated (error {Marshal.GetLastPInvokeError()}).");
             }
 
+            int handle = duplicate;
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)handle));
         }
         else
@@ -98,7 +100,19 @@ public sealed class GameServerHost : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         }
 
-        WebApplication app = GameServerApp.Build(builder, options);
+        WebApplication app;
+        try
+        {
+            app = GameServerApp.Build(builder, options);
+        }
+        catch when (duplicate >= 0)
+        {
+            // Kestrel never got the duplicate: left open it would keep the socket listening after the
+            // caller closes its own, and connections would wait there for a server that never comes.
+            _ = Close(duplicate);
+            throw;
+        }
+
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         string address = origin ?? app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new GameServerHost(app, new Uri(address.TrimEnd('/') + "/"), options);
@@ -127,4 +141,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     [DllImport("libc", EntryPoint = "dup", SetLastError = true)]
     private static extern int Duplicate(int descriptor);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int descriptor);
 }

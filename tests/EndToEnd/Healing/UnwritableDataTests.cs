@@ -17,19 +17,32 @@ public sealed class UnwritableDataTests
         Assert.True(app.Has("The consent could not be remembered ("), app.Tail());
     }
 
-    // The embedded server's folder cannot be made: the server does not start, the check finds no
-    // server and ends at the network-error dialog with its reason.
-    [Fact]
-    public void ServerFolderThatCannotBeMade_LaunchEndsAtTheDialog()
+    // Without its embedded server the launch cannot go on: the run ends by itself (the frame limit is
+    // far off), its last line names the cause and the App's setting or folder to fix, and nothing waits
+    // for the address the server would have had.
+    [Theory]
+    [InlineData("server folder is a file", "The file '", "start the App with another --data-dir")]
+    [InlineData("no salt", "The signature salt is not set.", "Set \"sign.salt\" in the App's settings.")]
+    public void EmbeddedServerCannotStart_RunStopsAtOnceNamingTheFix(string fault, string cause, string fix)
     {
         using var data = new DataDir();
-        File.WriteAllText(Path.Combine(data.Path, "server"), "a file where the server's folder goes");
+        string[] extra = ["--frames", "1000000"];
+        if (fault == "no salt")
+        {
+            extra = [.. extra, "--set", "sign.salt="];
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(data.Path, "server"), "a file where the server's folder goes");
+        }
 
-        using AppProcess app = AppProcess.Start(data.Path, SampleContent.CurrentServer, ["--quit-on-log", "The version check ended:"], quitInGame: false);
-        app.WaitForExit(TimeSpan.FromSeconds(60));
+        using AppProcess app = data.Run(SampleContent.CurrentServer, TimeSpan.FromSeconds(90), extra);
 
-        Assert.True(app.Has("The embedded server could not start: "), app.Tail());
-        Assert.True(app.Has("The version check ended: "), app.Tail());
         Assert.True(app.ExitCode == 1, app.Tail());
+        string last = app.Err[^1];
+        Assert.StartsWith("ERROR Launch stopped at the start: The embedded server could not start: ", last, StringComparison.Ordinal);
+        Assert.Contains(cause, last, StringComparison.Ordinal);
+        Assert.Contains(fix, last, StringComparison.Ordinal);
+        Assert.DoesNotContain("Request timed out", app.Log, StringComparison.Ordinal);
     }
 }

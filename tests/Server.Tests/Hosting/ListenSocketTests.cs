@@ -24,4 +24,25 @@ public sealed class ListenSocketTests
         Assert.Equal(origin, server.Host.BaseAddress);
         Assert.Equal(new Uri(origin, "res/"), server.Host.ResourceBaseAddress);
     }
+
+    [Fact]
+    public async Task HandedOverSocket_StartFails_ClosingItRefusesConnections()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        socket.Listen(16);
+        var endPoint = (IPEndPoint)socket.LocalEndPoint!;
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => ServerFixture.StartAsync(o =>
+        {
+            o.ListenSocket = socket;
+            o.SignatureSalt = "";
+        }));
+        socket.Dispose();
+
+        // Nothing listens any more: a client learns it at once instead of waiting in a queue nobody accepts.
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        SocketException refused = await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(endPoint));
+        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
 }
