@@ -29,6 +29,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private RecordedFrame _frame = new();
     private RecordedFrame _shown = new();
     private RenderTexture2D _canvas;
+    private bool _canvasCurrent;
     private long _shownAt;
     private string? _screenshotPath;
     private bool _disposed;
@@ -96,7 +97,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     {
         long now = Stopwatch.GetTimestamp();
         bool refreshDue = IdleRefresh > TimeSpan.Zero && Stopwatch.GetElapsedTime(_shownAt, now) >= IdleRefresh;
-        bool whole = !_frame.ChangedArea(_shown, out UiRect changed) || !CanvasFits(_frame);
+        bool whole = !_frame.ChangedArea(_shown, out UiRect changed);
         bool unchanged = !whole && (changed.Width <= 0f || changed.Height <= 0f);
         if (_screenshotPath is null && !refreshDue && unchanged)
         {
@@ -111,52 +112,60 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         FramesPresented++;
     }
 
-    private bool CanvasFits(RecordedFrame frame) =>
-        _canvas.Id != 0 && _canvas.Texture.Width == frame.WindowWidth && _canvas.Texture.Height == frame.WindowHeight;
-
-    // The frame is kept on a canvas of the window's size: a change redraws only the area it touched
-    // there (the software rasteriser's cost is the pixels drawn), and the canvas is then copied to
-    // the screen. An idle refresh only copies.
+    // A small change is drawn on a canvas that keeps the frame: only the area it touched is drawn
+    // again (the software rasteriser's cost is the pixels drawn), then the canvas is copied to the
+    // screen. A change over most of the screen (or of its size, atlas or background) is drawn straight
+    // to the screen, as before, since the copy would only add to it; the canvas is then out of date
+    // and is drawn whole on its next use.
     private void Present(RecordedFrame frame, bool whole, UiRect changed)
     {
         Letterbox box = Letterbox.For(frame.WindowWidth, frame.WindowHeight);
-        if (whole && !CanvasFits(frame))
+        var viewport = new PixelRect((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
+        PixelRect redraw = whole ? viewport
+            : changed.Width <= 0f || changed.Height <= 0f ? default
+            : viewport.Intersect(PixelRect.Around(changed, box));
+        bool onCanvas = !whole && 2L * redraw.Width * redraw.Height <= (long)viewport.Width * viewport.Height;
+        if (!onCanvas)
         {
-            if (_canvas.Id != 0)
+            _canvasCurrent = false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(s_barColor);
+            DrawInto(frame, box, viewport);
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            if (_canvas.Id == 0 || _canvas.Texture.Width != frame.WindowWidth || _canvas.Texture.Height != frame.WindowHeight)
             {
-                Raylib.UnloadRenderTexture(_canvas);
+                if (_canvas.Id != 0)
+                {
+                    Raylib.UnloadRenderTexture(_canvas);
+                }
+
+                _canvas = Raylib.LoadRenderTexture(Math.Max(1, frame.WindowWidth), Math.Max(1, frame.WindowHeight));
+                _canvasCurrent = false;
             }
 
-            _canvas = Raylib.LoadRenderTexture(Math.Max(1, frame.WindowWidth), Math.Max(1, frame.WindowHeight));
+            Raylib.BeginTextureMode(_canvas);
+            if (!_canvasCurrent)
+            {
+                Raylib.ClearBackground(s_barColor);
+                redraw = viewport;
+                _canvasCurrent = true;
+            }
+
+            DrawInto(frame, box, redraw);
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            // A straight copy: the canvas's alpha must not blend the picture with what the screen held.
+            Rlgl.DisableColorBlend();
+            Texture2D canvas = _canvas.Texture;
+            Raylib.DrawTextureRec(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
-        var viewport = new PixelRect((int)MathF.Round(box.OffsetX), (int)MathF.Round(box.OffsetY), (int)MathF.Round(box.ViewportWidth), (int)MathF.Round(box.ViewportHeight));
-        PixelRect redraw = whole ? viewport : viewport.Intersect(PixelRect.Around(changed, box));
-        Raylib.BeginTextureMode(_canvas);
-        if (whole)
-        {
-            Raylib.ClearBackground(s_barColor);
-        }
-
-        if (redraw.Width > 0 && redraw.Height > 0)
-        {
-            var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
-            Raylib.BeginMode2D(camera);
-            Raylib.BeginScissorMode(redraw.X, redraw.Y, redraw.Width, redraw.Height);
-            Draw(frame);
-            Raylib.EndScissorMode();
-            Raylib.EndMode2D();
-        }
-
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        // A straight copy: the canvas's alpha must not blend the picture with what the screen held.
-        Rlgl.DisableColorBlend();
-        Texture2D canvas = _canvas.Texture;
-        Raylib.DrawTextureRec(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height), Vector2.Zero, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         if (_screenshotPath is not null)
         {
             string path = _screenshotPath;
@@ -177,8 +186,16 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         Raylib.EndDrawing();
     }
 
-    private void Draw(RecordedFrame frame)
+    private void DrawInto(RecordedFrame frame, Letterbox box, PixelRect area)
     {
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        var camera = new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0f, box.Scale);
+        Raylib.BeginMode2D(camera);
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
         Raylib.DrawRectangle(0, 0, DesignScreen.Width, DesignScreen.Height, ToColor(frame.Background));
         foreach (ref readonly DrawCommand c in frame.Commands)
         {
@@ -196,6 +213,9 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
                     break;
             }
         }
+
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
     }
 
     public void RequestScreenshot(string path) => _screenshotPath = path;
