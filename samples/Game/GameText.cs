@@ -10,9 +10,6 @@ namespace SampleGame;
 /// </summary>
 public abstract class GameText
 {
-    /// <summary>The deployment setting that names the build's locale.</summary>
-    public const string LocaleSetting = "app.locale";
-
     public static readonly GameText Chinese = new ChineseText();
 
     public static readonly GameText English = new EnglishText();
@@ -38,10 +35,10 @@ public abstract class GameText
 
     /// <summary>The table for a locale: "en" picks English, anything else the default Chinese.</summary>
     public static GameText For(string? locale) =>
-        string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase) ? English : Chinese;
+        BuildLocale.IsEnglish(locale) ? English : Chinese;
 
     /// <summary>The table of the build's locale, read from the settings the engine runs with.</summary>
-    public static GameText ForBuild() => For(Settings.Current.GetString(LocaleSetting, "zh-CN"));
+    public static GameText ForBuild() => For(BuildLocale.Of(Settings.Current));
 
     public abstract string Welcome(string title);
 

@@ -96,5 +96,5 @@ public sealed class HostText
 
     /// <summary>The table for a locale: "en" picks English, anything else the default Chinese.</summary>
     public static HostText For(string? locale) =>
-        string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase) ? English : Chinese;
+        Engine.Platform.BuildLocale.IsEnglish(locale) ? English : Chinese;
 }

@@ -50,7 +50,7 @@ public sealed class NativeHostOptions
     public bool AdsAvailable { get; init; } = true;
 
     /// <summary>Language of the host's dialogs: "zh-CN" (the default) or "en".</summary>
-    public string Locale { get; init; } = "zh-CN";
+    public string Locale { get; init; } = BuildLocale.Default;
 
     /// <summary>Screen size reported to the game when no window tells otherwise.</summary>
     public int ScreenWidth { get; init; } = 540;
@@ -92,7 +92,7 @@ public sealed class NativeHostOptions
             VideoAdSeconds = (float)settings.GetDouble("nativeHost.videoAdSeconds", 5),
             SplashAdSeconds = (float)settings.GetDouble("nativeHost.splashAdSeconds", 3),
             AdsAvailable = settings.GetBool("nativeHost.adsAvailable", true),
-            Locale = settings.GetString("app.locale", "zh-CN"),
+            Locale = BuildLocale.Of(settings),
             ScreenWidth = settings.GetInt("window.width", Engine.Window.DesignScreen.DefaultWindowWidth),
             ScreenHeight = settings.GetInt("window.height", Engine.Window.DesignScreen.DefaultWindowHeight),
             DataDirectory = dataDirectory,

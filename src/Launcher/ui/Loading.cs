@@ -101,7 +101,7 @@ public class Loading : Component
         StartAnim();
         UINetError.SetActive(false);
         // First the locale's texts, so that the dialog's own texts kept below are in it too.
-        LoginPanelText.Apply(Owner, Settings.Current.GetString(NetErrorText.LocaleSetting, "zh-CN"));
+        LoginPanelText.Apply(Owner, BuildLocale.Of(Settings.Current));
         _netErrorTitle = lbl_NetErrorTitle?.Text;
         _netErrorMessage = lbl_NetErrorMessage?.Text;
     }

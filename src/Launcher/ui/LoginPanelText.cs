@@ -27,20 +27,16 @@ internal static class LoginPanelText
         ["抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。"] = "Resist bad games, refuse pirated games. Protect yourself, beware of scams.",
     };
 
-    public static bool IsEnglish(string? locale) => string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase);
-
-    public static bool IsEnglish() => IsEnglish(Settings.Current.GetString(NetErrorText.LocaleSetting, "zh-CN"));
-
     /// <summary>Title of the privacy policy page.</summary>
-    public static string PrivacyTitle => IsEnglish() ? "Privacy Policy" : "隐私政策";
+    public static string PrivacyTitle => BuildLocale.IsEnglish() ? "Privacy Policy" : "隐私政策";
 
     /// <summary>Title of the user agreement page.</summary>
-    public static string UserTitle => IsEnglish() ? "User Agreement" : "用户协议";
+    public static string UserTitle => BuildLocale.IsEnglish() ? "User Agreement" : "用户协议";
 
     /// <summary>Gives every label under <paramref name="root"/> its text in the locale; zh-CN keeps the scene's.</summary>
     public static void Apply(SceneObject? root, string? locale)
     {
-        if (root is null || !IsEnglish(locale))
+        if (root is null || !BuildLocale.IsEnglish(locale))
         {
             return;
         }

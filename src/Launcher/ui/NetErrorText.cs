@@ -8,18 +8,15 @@ using Engine.Platform;
 /// </summary>
 internal static class NetErrorText
 {
-    public const string LocaleSetting = "app.locale";
-
     /// <summary>The texts for a kind in the build's locale; none keeps the scene's own texts.</summary>
     public static (string Title, string Message)? For(LaunchFailureKind? kind) =>
-        For(kind, Settings.Current.GetString(LocaleSetting, "zh-CN"));
+        For(kind, BuildLocale.Of(Settings.Current));
 
     public static (string Title, string Message)? For(LaunchFailureKind? kind, string locale) =>
-        string.Equals(locale, "en", StringComparison.OrdinalIgnoreCase) ? English(kind) : Chinese(kind);
+        BuildLocale.IsEnglish(locale) ? English(kind) : Chinese(kind);
 
     /// <summary>The caption of the dialog's retry button in the build's locale.</summary>
-    public static string RetryCaption() =>
-        string.Equals(Settings.Current.GetString(LocaleSetting, "zh-CN"), "en", StringComparison.OrdinalIgnoreCase) ? "Retry" : "重试";
+    public static string RetryCaption() => BuildLocale.IsEnglish() ? "Retry" : "重试";
 
     private static (string Title, string Message)? English(LaunchFailureKind? kind) => kind switch
     {

@@ -118,7 +118,7 @@ public sealed class LoadingTests : IDisposable
     [InlineData(LaunchFailureKind.ContentDamaged, null, "游戏内容已损坏")]
     public void ShowNetError_AfterANotedFailure_TitleNamesItsKindInTheLocale(LaunchFailureKind kind, string? locale, string title)
     {
-        Engine.Platform.Settings.Current[NetErrorText.LocaleSetting] = locale;
+        Engine.Platform.Settings.Current[Engine.Platform.BuildLocale.Setting] = locale;
         LaunchOutcome.Current.NoteFailure("the request failed", LaunchFailureKind.ContentDamaged);
         _scene.Loading.ShowNetError(null);
         Press("UINetError/Panel/RetryButton");

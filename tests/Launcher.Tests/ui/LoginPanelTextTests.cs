@@ -12,7 +12,7 @@ public sealed class LoginPanelTextTests
     [Fact]
     public void English_PanelAndNoticeShowNoChineseText_AndThePrivacyPageOpensWithAnEnglishTitle()
     {
-        using var scene = new LaunchSceneHost(new Settings { [NetErrorText.LocaleSetting] = "en" });
+        using var scene = new LaunchSceneHost(new Settings { [BuildLocale.Setting] = "en" });
 
         List<string> texts = Texts(scene);
         Assert.Contains("Privacy Policy", texts);
@@ -37,7 +37,7 @@ public sealed class LoginPanelTextTests
         var settings = new Settings();
         if (locale is not null)
         {
-            settings[NetErrorText.LocaleSetting] = locale;
+            settings[BuildLocale.Setting] = locale;
         }
 
         using var scene = new LaunchSceneHost(settings);
