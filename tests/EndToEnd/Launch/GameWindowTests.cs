@@ -1,4 +1,5 @@
 using EndToEnd.Window;
+using static EndToEnd.Window.Pixel;
 
 namespace EndToEnd.Launch;
 
@@ -75,7 +76,4 @@ public sealed class GameWindowTests(XvfbDisplay display) : IClassFixture<XvfbDis
     }
 
     private static int Brightness((byte R, byte G, byte B) p) => p.R + p.G + p.B;
-
-    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
-        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 }

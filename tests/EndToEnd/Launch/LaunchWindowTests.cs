@@ -1,4 +1,5 @@
 using EndToEnd.Window;
+using static EndToEnd.Window.Pixel;
 
 namespace EndToEnd.Launch;
 
@@ -67,23 +68,6 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
         Assert.True(Count(image, 130, 300, 410, 345, p => IsNear((255, 255, 255), p, 20)) > 500, "the title is not visible");
     }
 
-    private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (match(image[x, y]))
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
-
     // The contrast ratio of two colours from their relative luminance (sRGB).
     private static double Contrast((byte R, byte G, byte B) a, (byte R, byte G, byte B) b)
     {
@@ -101,9 +85,4 @@ public sealed class LaunchWindowTests(XvfbDisplay display) : IClassFixture<XvfbD
 
         return 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
     }
-
-    private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
-
-    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
-        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using ContentBuilder.Publishing;
 using EndToEnd.Window;
+using static EndToEnd.Window.Pixel;
 
 namespace EndToEnd.Launch;
 
@@ -58,25 +59,25 @@ public sealed partial class RewardedVideoWindowTests(XvfbDisplay display) : ICla
         PngImage image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         // Black above the picture (design 0..640), between the countdown and the close button.
-        Assert.True(StageScreenshotTests.Count(image, 0, 90, 540, 310, p => Brightness(p) < 12) > 540 * 220 * 98 / 100, "the video does not cover the screen in black");
+        Assert.True(Count(image, 0, 90, 540, 310, p => Brightness(p) < 12) > 540 * 220 * 98 / 100, "the video does not cover the screen in black");
         // The drawn scene (design 640..1280): the sky darkest at its top and orange near the horizon,
         // the sun, the near hills and the ground below it.
         Assert.True(IsNear(SkyTop, image[40, 330], 8), $"top of the sky is {image[40, 330]}");
         (byte R, byte G, byte B) low = image[40, 455];
         Assert.True(low.R > low.B + 40 && low.R > SkyTop.Item1 + 100, $"the sky near the horizon is {low}, not the sunset's orange");
         // The sun's upper half, above the hills (design 700..780 x 880..930).
-        Assert.True(StageScreenshotTests.Count(image, 350, 440, 390, 465, p => IsNear(Sun, p, 8)) > 900, "the sun is not drawn");
+        Assert.True(Count(image, 350, 440, 390, 465, p => IsNear(Sun, p, 8)) > 900, "the sun is not drawn");
         Assert.True(IsNear(NearHills, image[30, 560], 8), $"the near hills are {image[30, 560]}");
         Assert.True(IsNear(Ground, image[40, 600], 8), $"the ground is {image[40, 600]}");
         // The progress bar along the picture's bottom (design 1266..1280) is full: the video was played to its end.
         Assert.All(Enumerable.Range(2, 536), x => Assert.True(IsNear(Sun, image[x, 636], 10), $"bar at x={x} is {image[x, 636]}"));
         // The close button (design 880..1040 x 60..150) with its white label, and the countdown's line
         // (design 40..540) saying the reward is earned.
-        Assert.True(StageScreenshotTests.Count(image, 440, 30, 520, 75, p => IsNear(CloseButton, p, 6)) > 2_000, "the close button is not drawn");
-        Assert.True(StageScreenshotTests.Count(image, 445, 35, 515, 70, p => Brightness(p) > 200) > 40, "the close button has no label");
-        Assert.True(StageScreenshotTests.Count(image, 20, 30, 270, 75, p => Brightness(p) > 200) > 150, "the countdown line is not drawn");
+        Assert.True(Count(image, 440, 30, 520, 75, p => IsNear(CloseButton, p, 6)) > 2_000, "the close button is not drawn");
+        Assert.True(Count(image, 445, 35, 515, 70, p => Brightness(p) > 200) > 40, "the close button has no label");
+        Assert.True(Count(image, 20, 30, 270, 75, p => Brightness(p) > 200) > 150, "the countdown line is not drawn");
         // The kind of video under the picture (design 1340..1500).
-        Assert.True(StageScreenshotTests.Count(image, 20, 670, 520, 750, p => Brightness(p) > 200) > 500, "the video's caption is not drawn");
+        Assert.True(Count(image, 20, 670, 520, 750, p => Brightness(p) > 200) > 500, "the video's caption is not drawn");
 
         // The video finished before the close button ended it (a close, not a skip), and the game paid
         // the round's coins again: the stored balance is twice the score.
@@ -109,9 +110,4 @@ public sealed partial class RewardedVideoWindowTests(XvfbDisplay display) : ICla
 
     [GeneratedRegex(@"ReportData:game_round_end score (\d+)")]
     private static partial Regex RoundEnd();
-
-    private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
-
-    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
-        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 }

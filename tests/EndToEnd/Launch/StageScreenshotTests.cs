@@ -1,4 +1,5 @@
 using EndToEnd.Window;
+using static EndToEnd.Window.Pixel;
 
 namespace EndToEnd.Launch;
 
@@ -89,26 +90,4 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         Assert.True(Count(image, 120, 650, 420, 700, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 8_000, "the login button is not drawn");
         Assert.Equal(0, Count(image, 60, 755, 250, 765, p => IsNear((0xFF, 0xD7, 0x5E), p, 20)));
     }
-
-    internal static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (match(image[x, y]))
-                {
-                    count++;
-                }
-            }
-        }
-
-        return count;
-    }
-
-    private static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
-
-    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
-        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 }

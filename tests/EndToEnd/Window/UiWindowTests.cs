@@ -1,4 +1,5 @@
 using EndToEnd.Launch;
+using static EndToEnd.Window.Pixel;
 
 namespace EndToEnd.Window;
 
@@ -137,11 +138,6 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
             }
         }
     }
-
-    private static int Brightness((byte R, byte G, byte B) c) => (c.R + c.G + c.B) / 3;
-
-    private static bool IsNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance) =>
-        Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance;
 
     private static void AssertNear((byte R, byte G, byte B) want, (byte R, byte G, byte B) got, int tolerance, string what) =>
         Assert.True(IsNear(want, got, tolerance), $"{what}: expected about {want}, got {got}");
