@@ -23,17 +23,32 @@ public static class GameServerApp
 
         // The event store opens (a file or a connection, and its table) while the rest is composed.
         Task<SqlEventStore> opening = Task.Run(() => CreateEventStore(options));
-        IReplayMemory nonces;
+        IReplayMemory? nonces = null;
+        WebApplication? app = null;
         try
         {
             nonces = CreateReplayMemory(options);
+            app = Compose(builder, options, nonces, opening);
+            opening.GetAwaiter().GetResult();
+            return app;
         }
-        catch (InvalidOperationException)
+        catch
         {
-            DisposeWhenOpened(opening);
+            // Nothing of a start that failed may go on working: the store is still being opened (it would
+            // write its file into a directory the caller may be removing), so it is awaited and closed here.
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            CloseOpened(opening);
+            if (nonces is IAsyncDisposable shared)
+            {
+                shared.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+
             throw;
         }
+    }
 
+    private static WebApplication Compose(WebApplicationBuilder builder, GameServerOptions options, IReplayMemory nonces, Task<SqlEventStore> opening)
+    {
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(nonces);
         builder.Services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
@@ -49,47 +64,53 @@ public static class GameServerApp
         builder.Services.AddProblemDetails();
 
         WebApplication app = builder.Build();
-        if (options.TrustedProxies.Count > 0)
-        {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
-            forwarded.KnownIPNetworks.Clear();
-            forwarded.KnownProxies.Clear();
-            foreach (string network in options.TrustedProxies)
-            {
-                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
-            }
-
-            app.UseForwardedHeaders(forwarded);
-        }
-
-        app.UseExceptionHandler();
-        app.UseStatusCodePages();
-        app.UseContentServer(options);
-        app.UseRateLimiter();
-        app.MapUpdateEndpoints();
-        app.MapNativeHostEndpoints(options);
-        app.MapReportEndpoints();
-        app.MapPageEndpoints();
-        app.MapAdminEndpoints(options);
         try
         {
-            opening.GetAwaiter().GetResult();
+            if (options.TrustedProxies.Count > 0)
+            {
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+                foreach (string network in options.TrustedProxies)
+                {
+                    forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
+                }
+
+                app.UseForwardedHeaders(forwarded);
+            }
+
+            app.UseExceptionHandler();
+            app.UseStatusCodePages();
+            app.UseContentServer(options);
+            app.UseRateLimiter();
+            app.MapUpdateEndpoints();
+            app.MapNativeHostEndpoints(options);
+            app.MapReportEndpoints();
+            app.MapPageEndpoints();
+            app.MapAdminEndpoints(options);
+            return app;
         }
-        catch (InvalidOperationException)
+        catch
         {
             app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             throw;
         }
-
-        return app;
     }
 
-    private static void DisposeWhenOpened(Task<SqlEventStore> opening) =>
-        _ = opening.ContinueWith(
-            t => t.Result.DisposeAsync().AsTask(),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default).Unwrap();
+    private static void CloseOpened(Task<SqlEventStore> opening)
+    {
+        SqlEventStore store;
+        try
+        {
+            store = opening.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+
+        store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     private static IReplayMemory CreateReplayMemory(GameServerOptions options)
     {
