@@ -348,7 +348,7 @@ public static class SceneSerializer
             PropertyInfo? property = t.GetProperty(name, FieldFlags);
             if (property is not null && property.SetMethod is not null)
             {
-                return (property.PropertyType, v => property.SetValue(component, v));
+                return (property.PropertyType, PropertySetter.For(component, property));
             }
         }
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Engine.Platform;
 using Engine.Scenes;
+using Engine.Ui;
 
 namespace Engine.Tests.Scenes;
 
@@ -263,7 +264,8 @@ public sealed class SceneTests : IDisposable
     }
 
     // Every value type the scene reader takes straight from the element reads to what the serializer
-    // reads (direct: taken without it); a form it refuses is reported with the serializer's own text.
+    // reads (direct: taken without it), into fields and properties alike; a form it refuses is
+    // reported with the serializer's own text.
     [Theory]
     [InlineData("Size", "[1, 2]", true)]
     [InlineData("Size", "[1.5, -0, ]", true)]
@@ -317,16 +319,19 @@ public sealed class SceneTests : IDisposable
     [InlineData("Amount", "\"0.25\"", false)]
     public void Load_ValueFields_ReadAsTheSerializerReadsThem(string field, string json, bool direct)
     {
-        FieldInfo info = typeof(FieldProbe).GetField(field)!;
+        FieldInfo? asField = typeof(FieldProbe).GetField(field);
+        PropertyInfo? asProperty = typeof(FieldProbe).GetProperty(field);
+        Type type = asField?.FieldType ?? asProperty!.PropertyType;
+        object? ValueOf(FieldProbe p) => asField is not null ? asField.GetValue(p) : asProperty!.GetValue(p);
         object? expected;
         string? error = null;
         try
         {
-            expected = JsonSerializer.Deserialize(json, info.FieldType, SceneSerializer.Options);
+            expected = JsonSerializer.Deserialize(json, type, SceneSerializer.Options);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            expected = info.GetValue(new FieldProbe());
+            expected = ValueOf(new FieldProbe());
             error = e.Message;
         }
 
@@ -338,11 +343,27 @@ public sealed class SceneTests : IDisposable
         }
 
         FieldProbe probe = SceneObject.Find("V")!.GetComponent<FieldProbe>()!;
-        Assert.Equal(expected, info.GetValue(probe));
+        Assert.Equal(expected, ValueOf(probe));
         string[] reported = error is null ? [] : [$"{probe}: field '{field}' could not be set: {error}"];
         Assert.Equal(reported, sink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
         using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true });
-        Assert.Equal(direct, SceneValueReader.TryRead(info.FieldType, doc.RootElement, out _));
+        Assert.Equal(direct, SceneValueReader.TryRead(type, doc.RootElement, out _));
+    }
+
+    // A reference where a value belongs is reported; the member gets its type's default, as reflection gives it.
+    [Fact]
+    public void Load_ReferenceInPlaceOfAValue_IsReportedAndLeavesTheDefault()
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Values", """{ "objects": [ { "name": "V", "components": [ { "type": "FieldProbe", "fields": { "Size": { "$ref": "Nowhere" }, "Tint": { "$ref": "Nowhere" } } } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Values");
+        }
+
+        FieldProbe probe = SceneObject.Find("V")!.GetComponent<FieldProbe>()!;
+        Assert.Equal((default(Vector2), default(Rgba?)), (probe.Size, probe.Tint));
+        Assert.Equal(2, sink.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("refers to 'Nowhere'", StringComparison.Ordinal)));
     }
 
     [Fact]
