@@ -50,7 +50,9 @@ internal static class Program
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
         signals.Attach(runtime);
 
-        // The launch scene is read and parsed on the pool while the services start.
+        // The launch scene is read and parsed on the pool while the services start. It names the
+        // launcher's components: their assembly is loaded first, so that the pool finds them too.
+        _ = typeof(GameEntry).Assembly;
         runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
         PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
 
@@ -93,9 +95,6 @@ internal static class Program
 
     private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services, PreparedScene scene)
     {
-        // The launch scene names the launcher's components: make sure their assembly is loaded.
-        _ = typeof(GameEntry).Assembly;
-
         // The launcher's own lines stay off unless the game turns them on, or a developer asks.
         if (settings.GetBool("log.launcher", false))
         {
