@@ -21,11 +21,21 @@ internal static class SceneValueReader
     // its own in JSON (the serializer then reads names its own way).
     private static readonly ConcurrentDictionary<Type, Dictionary<string, object>?> s_enumNames = new();
 
+    // The value types read here, whose nullables read a JSON null as none.
+    private static readonly HashSet<Type> s_valueTypes =
+        [typeof(bool), typeof(int), typeof(float), typeof(double), typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Rgba), typeof(SliceBorder)];
+
     /// <summary>The value, or false when the serializer is to read this one.</summary>
     public static bool TryRead(Type type, JsonElement value, out object? result)
     {
         if (Nullable.GetUnderlyingType(type) is { } underlying)
         {
+            if (!underlying.IsEnum && !s_valueTypes.Contains(underlying))
+            {
+                result = null;
+                return false;
+            }
+
             if (value.ValueKind == JsonValueKind.Null)
             {
                 result = null;

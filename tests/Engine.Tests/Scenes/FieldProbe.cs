@@ -24,6 +24,7 @@ public sealed class FieldProbe : Component
     public TextAlignment? Anchor;
     public int? Count;
     public float? Amount;
+    public DateTime? When;
 
     /// <summary>An enum on a byte, whose numbers have a narrower range.</summary>
     public enum Level : byte

@@ -317,6 +317,8 @@ public sealed class SceneTests : IDisposable
     [InlineData("Count", "\"5\"", false)]
     [InlineData("Amount", "0.25", true)]
     [InlineData("Amount", "\"0.25\"", false)]
+    [InlineData("When", "null", false)]
+    [InlineData("When", "\"2020-01-02T03:04:05Z\"", false)]
     public void Load_ValueFields_ReadAsTheSerializerReadsThem(string field, string json, bool direct)
     {
         FieldInfo? asField = typeof(FieldProbe).GetField(field);
