@@ -23,15 +23,17 @@ internal sealed class ProductServices : IAsyncDisposable
     private const string PublicKeyFileSetting = "bundle.publicKeyFile";
 
     private readonly Task<WebApplicationBuilder>? _serverBuilder;
+    private readonly Task<Socket?> _anyPortSocket;
     private GameServerHost? _server;
     private Task _serverStarting = Task.CompletedTask;
     private Socket? _listenSocket;
     private Action? _onServerFailure;
     private volatile string? _serverFailure;
 
-    private ProductServices(Task<WebApplicationBuilder>? serverBuilder)
+    private ProductServices(Task<WebApplicationBuilder>? serverBuilder, Task<Socket?> anyPortSocket)
     {
         _serverBuilder = serverBuilder;
+        _anyPortSocket = anyPortSocket;
     }
 
     /// <summary>The embedded server once it has started (it starts beside the window and the scene).</summary>
@@ -44,26 +46,31 @@ internal sealed class ProductServices : IAsyncDisposable
 
     /// <summary>
     /// Begins what needs no settings, before they are read: the embedded server's web host is composed
-    /// on the thread pool while the App reads its settings and makes its engine (a deployment without
-    /// the embedded server drops it unused).
+    /// and a loopback socket on a free port (the default) is bound on the thread pool while the App reads
+    /// its settings and makes its engine (a deployment without the embedded server drops them unused).
     /// </summary>
-    public static ProductServices Prepare() => new(GameServerHost.BeginBuilder());
+    public static ProductServices Prepare() => new(GameServerHost.BeginBuilder(), Task.Run(BindAnyPort));
 
     /// <summary>
-    /// Starts everything on the calling thread, which must be the engine's main thread.
-    /// <paramref name="onServerFailure"/> runs, on any thread, once the embedded server has failed to start.
+    /// Starts the embedded server, unless the settings point at a real deployment, on the calling
+    /// thread, which must be the engine's main thread: first of all, so that its start overlaps the
+    /// rest. <paramref name="onServerFailure"/> runs, on any thread, once it has failed to start.
     /// </summary>
-    public void Start(EngineRuntime runtime, Action? onServerFailure = null)
+    public void StartServer(EngineRuntime runtime, Action? onServerFailure = null)
     {
         runtime.EnsureMainThread("Starting the product's services");
         _onServerFailure = onServerFailure;
-        Settings settings = runtime.Settings;
-        // First, so that the server's start overlaps everything else.
-        if (settings.GetBool("server.embedded", true))
+        if (runtime.Settings.GetBool("server.embedded", true))
         {
             StartEmbeddedServer(runtime);
         }
+    }
 
+    /// <summary>Starts the rest after <see cref="StartServer"/>: the publisher key and the desktop native host.</summary>
+    public void Start(EngineRuntime runtime)
+    {
+        runtime.EnsureMainThread("Starting the product's services");
+        Settings settings = runtime.Settings;
         LoadPublicKey(settings);
         runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
 
@@ -129,14 +136,11 @@ internal sealed class ProductServices : IAsyncDisposable
 
         try
         {
-            _listenSocket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            _listenSocket.Bind(new IPEndPoint(IPAddress.Loopback, options.Port));
-            _listenSocket.Listen(512);
+            // A failure of the bind ahead is met again, and reported, by the bind here.
+            _listenSocket = (options.Port == 0 ? _anyPortSocket.GetAwaiter().GetResult() : null) ?? Bind(options.Port);
         }
         catch (SocketException e)
         {
-            _listenSocket?.Dispose();
-            _listenSocket = null;
             FailServer($"The embedded server could not start: {e.Message}");
             return;
         }
@@ -153,6 +157,34 @@ internal sealed class ProductServices : IAsyncDisposable
                 socket.Dispose();
             }
         });
+    }
+
+    private static Socket Bind(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static Socket? BindAnyPort()
+    {
+        try
+        {
+            return Bind(0);
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
     }
 
     // The launcher and the native host ask this server from now on.
@@ -226,6 +258,12 @@ internal sealed class ProductServices : IAsyncDisposable
         }
 
         _listenSocket?.Dispose();
+        // Unused when the settings named a port or a real deployment.
+        if (await _anyPortSocket.ConfigureAwait(false) is { } early && !ReferenceEquals(early, _listenSocket))
+        {
+            early.Dispose();
+        }
+
         if (_server is not null)
         {
             await _server.DisposeAsync().ConfigureAwait(false);

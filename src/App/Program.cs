@@ -50,19 +50,19 @@ internal static class Program
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
         signals.Attach(runtime);
 
-        // The launch scene is read and parsed on the pool while the services start. It names the
-        // launcher's components: their assembly is loaded first, so that the pool finds them too.
-        _ = typeof(GameEntry).Assembly;
-        runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
-        PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
-
         int exitCode;
         string? lastLine;
         try
         {
             // Without its server the launch cannot go on: a run without a player ends at once, a window
             // shows the network-error dialog, which the refused requests bring up without a wait.
-            services.Start(runtime, options.Headless ? runtime.RequestQuit : null);
+            services.StartServer(runtime, options.Headless ? runtime.RequestQuit : null);
+            // The launch scene is read and parsed on the pool while the rest of the services start. It
+            // names the launcher's components: their assembly is loaded first, so that the pool finds them too.
+            _ = typeof(GameEntry).Assembly;
+            runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
+            PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
+            services.Start(runtime);
             exitCode = Run(runtime, settings, options, services, scene);
             if (signals.Received is { } signal)
             {

@@ -3,9 +3,10 @@ namespace NativeHost;
 /// <summary>
 /// The consent dialog and its one answer: "onAgreeAndEnter" or "onRefuseAndExist" from the dialog, or
 /// "onAgreeAlready" when an earlier start agreed. The answer waits for the bridge's Init, since a message
-/// sent before the listener has its callbacks would be lost. Main thread only.
+/// sent before the listener has its callbacks would be lost. An earlier agreement is known at the start,
+/// so what follows an answer may begin then (<paramref name="onRemembered"/>). Main thread only.
 /// </summary>
-internal sealed class ConsentFlow(ConsentStore store, Action<string, string> send, Action onAccepted)
+internal sealed class ConsentFlow(ConsentStore store, Action<string, string> send, Action onAccepted, Action? onRemembered = null)
 {
     public const string Agreed = "onAgreeAndEnter";
     public const string Refused = "onRefuseAndExist";
@@ -23,6 +24,10 @@ internal sealed class ConsentFlow(ConsentStore store, Action<string, string> sen
     {
         _remembered = store.HasAgreed();
         DialogVisible = !_remembered;
+        if (_remembered)
+        {
+            onRemembered?.Invoke();
+        }
     }
 
     public void Agree()

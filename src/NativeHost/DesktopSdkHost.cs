@@ -50,7 +50,7 @@ public sealed class DesktopSdkHost
         _quit = quit ?? AppInfo.Quit;
         _server = options.ServerUrl.Length > 0 ? new HostServerClient(options.ServerUrl) : null;
         _remote = new RemoteConfiguration(options, _server, _send);
-        _consent = new ConsentFlow(new ConsentStore(options.DataDirectory), _send, _remote.Fetch);
+        _consent = new ConsentFlow(new ConsentStore(options.DataDirectory), _send, _remote.Fetch, _remote.Prefetch);
         _ads = new AdvertisingSessions(options, _send);
         _reports = new ReportLog(options.DataDirectory);
         _outbox = new ReportOutbox(options.DataDirectory);

@@ -14,6 +14,7 @@ internal sealed class RemoteConfiguration(NativeHostOptions options, HostServerC
     private readonly object _gate = new();
     private string? _config;
     private string? _region;
+    private Task<string?>? _early;
 
     /// <summary>The configuration pushed last, empty before the first.</summary>
     public string ConfigText
@@ -39,7 +40,43 @@ internal sealed class RemoteConfiguration(NativeHostOptions options, HostServerC
         }
     }
 
-    /// <summary>Fetches the configuration and pushes it to the listener.</summary>
+    /// <summary>
+    /// Asks the server for the configuration now, ahead of <see cref="Fetch"/>, which then hands over this
+    /// answer instead of asking again: an earlier start agreed, and the answer to that agreement goes out
+    /// only once the listener is ready, which is later in the start. Nothing is pushed before that.
+    /// </summary>
+    public void Prefetch()
+    {
+        if (server is null)
+        {
+            return;
+        }
+
+        var early = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_gate)
+        {
+            if (_early is not null)
+            {
+                return;
+            }
+
+            _early = early.Task;
+        }
+
+        server.Run(async () =>
+        {
+            try
+            {
+                early.TrySetResult(await server.GetObjectTextAsync("/sdk/config"));
+            }
+            finally
+            {
+                early.TrySetResult(null);
+            }
+        });
+    }
+
+    /// <summary>Fetches the configuration (or takes the one asked ahead) and pushes it to the listener.</summary>
     public void Fetch()
     {
         StartupTrace.Mark(StartupStage.ConfigRequested);
@@ -49,9 +86,16 @@ internal sealed class RemoteConfiguration(NativeHostOptions options, HostServerC
             return;
         }
 
+        Task<string?>? early;
+        lock (_gate)
+        {
+            early = _early;
+            _early = null;
+        }
+
         server.Run(async () =>
         {
-            string? fetched = await server.GetObjectTextAsync("/sdk/config");
+            string? fetched = await (early ?? server.GetObjectTextAsync("/sdk/config"));
             PushConfig(fetched ?? ValidObjectOr(options.LocalConfig, "{}"));
         });
     }

@@ -15,6 +15,9 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
     public int ConfigStatus { get; set; } = 200;
 
+    private int _configRequests;
+    private readonly TaskCompletionSource _configAsked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     public ConcurrentQueue<string> Reports { get; } = new();
 
     public ConcurrentQueue<string> ReportQueries { get; } = new();
@@ -31,7 +34,12 @@ public sealed class ServerExchangeTests : IAsyncLifetime
     {
         _server = await LoopbackServer.StartAsync(app =>
         {
-            app.MapGet("/sdk/config", () => Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus));
+            app.MapGet("/sdk/config", () =>
+            {
+                Interlocked.Increment(ref _configRequests);
+                _configAsked.TrySetResult();
+                return Results.Text(ConfigAnswer, "application/json", statusCode: ConfigStatus);
+            });
             app.MapGet("/sdk/region", () => Results.Text("{\"region\":\"US\",\"is_forbid\":false}", "application/json"));
             app.MapPost("/sdk/report", async (HttpRequest request) =>
             {
@@ -88,6 +96,25 @@ public sealed class ServerExchangeTests : IAsyncLifetime
 
         Assert.Equal([("onAgreeAndEnter", ""), ("onGetConfig", "{\"forbid_red_envelope\":true}")], fx.Sent);
         Assert.Equal("{\"forbid_red_envelope\":true}", UnityInteractHelper.getConfig());
+    }
+
+    [Fact]
+    public async Task Config_EarlierStartAgreed_AskedAtTheStart_PushedOnlyAfterTheAnswer_Once()
+    {
+        using var dir = new TempDirectory();
+        new ConsentStore(dir.Path).RecordAgreement(DateTimeOffset.UtcNow);
+
+        using HostFixture fx = Start(dataDir: dir.Path);
+        // Asked before the bridge exists; nothing goes to the listener before its Init.
+        await _configAsked.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        WaitForRequests(fx);
+        Assert.Empty(fx.Sent);
+
+        fx.InitBridge();
+        WaitForRequests(fx);
+
+        Assert.Equal([("onAgreeAlready", ""), ("onGetConfig", "{\"forbid_red_envelope\":true}")], fx.Sent);
+        Assert.Equal(1, Volatile.Read(ref _configRequests));
     }
 
     [Theory]

@@ -16,9 +16,11 @@ public sealed class NativeMessageInbox
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
     private readonly ConcurrentQueue<NativeMessage> _queue = new();
+    private readonly Action? _arrived;
 
-    internal NativeMessageInbox()
+    internal NativeMessageInbox(Action? arrived = null)
     {
+        _arrived = arrived;
     }
 
     public int PendingCount => _queue.Count;
@@ -29,6 +31,7 @@ public sealed class NativeMessageInbox
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(methodName);
         _queue.Enqueue(new NativeMessage(objectName, methodName, text ?? ""));
+        _arrived?.Invoke();
     }
 
     internal void Deliver(EngineRuntime runtime)

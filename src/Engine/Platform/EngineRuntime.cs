@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Bridge;
 using Engine.Bundles;
 using Engine.Routines;
@@ -35,6 +36,7 @@ public sealed class EngineRuntime : IDisposable
         Components = new ComponentRegistry();
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(this);
+        NativeMessages = new NativeMessageInbox(WakeForWork);
         _bundleKeys = BundleKeys.FromSettings(settings);
         s_current.Value = this;
     }
@@ -74,7 +76,7 @@ public sealed class EngineRuntime : IDisposable
 
     internal DelayedCallQueue DelayedCalls { get; }
 
-    public NativeMessageInbox NativeMessages { get; } = new();
+    public NativeMessageInbox NativeMessages { get; }
 
     /// <summary>The host classes the Java bridge reaches.</summary>
     public JavaClassRegistry JavaClasses { get; } = new();
@@ -139,22 +141,63 @@ public sealed class EngineRuntime : IDisposable
         }
 
         _quitPosted = true;
+        WakeForWork();
+    }
+
+    /// <summary>Waits until the time has passed or a quit was requested from another thread, without spinning.</summary>
+    public void WaitForNextFrame(TimeSpan timeout) => WaitForNextFrame(timeout, wakeOnMessage: false);
+
+    /// <summary>
+    /// Waits as <see cref="WaitForNextFrame(TimeSpan)"/> does; with <paramref name="wakeOnMessage"/> a native
+    /// message that arrives (or arrived during the last frame) also ends the wait. True when a message ended it.
+    /// </summary>
+    public bool WaitForNextFrame(TimeSpan timeout, bool wakeOnMessage)
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        while (!_quitPosted)
+        {
+            TimeSpan left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), end);
+            if (left <= TimeSpan.Zero || !_wake.WaitOne(left))
+            {
+                return false;
+            }
+
+            // The signal may be left from a message the last frame already delivered.
+            if (wakeOnMessage && !_quitPosted && NativeMessages.PendingCount > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Scaled seconds from this frame's time to the earliest delayed call or routine wait on time, or
+    /// none while nothing waits on time (or time stands still).
+    /// </summary>
+    public double? SecondsUntilTimedWork()
+    {
+        double? due = (DelayedCalls.EarliestDueTime, Routines.EarliestWaitUntilTime) switch
+        {
+            (double a, double b) => Math.Min(a, b),
+            (double a, null) => a,
+            (null, double b) => b,
+            _ => null,
+        };
+        return due is double at && Clock.TimeScale > 0f ? (at - Clock.TimeExact) / Clock.TimeScale : null;
+    }
+
+    // Ends a wait between frames: a quit or a native message from another thread.
+    private void WakeForWork()
+    {
         try
         {
             _wake.Set();
         }
         catch (ObjectDisposedException)
         {
-            // The runtime is gone: nothing is left to quit.
-        }
-    }
-
-    /// <summary>Waits until the time has passed or a quit was requested from another thread, without spinning.</summary>
-    public void WaitForNextFrame(TimeSpan timeout)
-    {
-        if (timeout > TimeSpan.Zero && !_quitPosted)
-        {
-            _wake.WaitOne(timeout);
+            // The runtime is gone: nothing is left to wake.
         }
     }
 

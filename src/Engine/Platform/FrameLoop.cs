@@ -26,6 +26,7 @@ public sealed class FrameLoop(EngineRuntime runtime)
         runtime.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
         double deadline = last;
+        bool earlyFrame = false;
         int frames = 0;
         StartupTrace.Mark(StartupStage.LoopRunning);
         while (!runtime.HasQuit)
@@ -38,36 +39,52 @@ public sealed class FrameLoop(EngineRuntime runtime)
 
             double now = clock.Elapsed.TotalSeconds;
             float delta = frames == 0 ? 0f : (float)(now - last);
-            last = now;
+            double frameStart = last = now;
             runtime.RunFrame(delta);
             frames++;
             AfterFrame?.Invoke(frames);
             if (Pace)
             {
-                deadline = WaitForNextFrame(clock, deadline);
+                (deadline, earlyFrame) = WaitForNextFrame(clock, deadline, frameStart, earlyFrame);
             }
         }
     }
 
     // Frames are due at fixed steps from the last deadline, so waits that wake a little early or late
     // even out to the target rate; a frame that ran long starts the steps anew instead of catching up.
-    private double WaitForNextFrame(Stopwatch clock, double deadline)
+    // Between two steps one frame more may run early: when a delayed call or a timed routine wait
+    // falls due, or a native message arrives, so that a chain of them is not held to the steps (a
+    // launch passes through several). One at most, so the rate never exceeds twice the target.
+    private (double Deadline, bool EarlyFrame) WaitForNextFrame(Stopwatch clock, double deadline, double frameStart, bool lastWasEarly)
     {
         int rate = runtime.Application.TargetFrameRate;
         double now = clock.Elapsed.TotalSeconds;
         if (rate <= 0)
         {
-            return now;
+            return (now, false);
         }
 
         double period = 1.0 / rate;
-        deadline += period;
-        if (deadline < now - period)
+        if (!lastWasEarly)
         {
-            deadline = now;
+            deadline += period;
+            if (deadline < now - period)
+            {
+                deadline = now;
+            }
         }
 
-        runtime.WaitForNextFrame(TimeSpan.FromSeconds(deadline - now));
-        return deadline;
+        bool mayRunEarly = !lastWasEarly;
+        double wakeAt = deadline;
+        if (mayRunEarly && runtime.SecondsUntilTimedWork() is double seconds)
+        {
+            wakeAt = Math.Min(deadline, Math.Max(now, frameStart + seconds + TimerSlack));
+        }
+
+        bool messaged = runtime.WaitForNextFrame(TimeSpan.FromSeconds(wakeAt - now), wakeOnMessage: mayRunEarly);
+        return (deadline, mayRunEarly && (messaged || wakeAt < deadline));
     }
+
+    // A wait's timeout is kept to whole milliseconds: waking a little late keeps the due work in the early frame.
+    private const double TimerSlack = 0.0015;
 }

@@ -25,6 +25,24 @@ internal sealed class DelayedCallQueue(EngineRuntime runtime)
         _calls.Add(new DelayedCall(component, method, runtime.Clock.TimeExact + Math.Max(0f, delaySeconds), runtime.Clock.FrameCount));
     }
 
+    /// <summary>The scaled time the earliest waiting call is due at; none while none waits.</summary>
+    public double? EarliestDueTime
+    {
+        get
+        {
+            double? earliest = null;
+            foreach (DelayedCall call in _calls)
+            {
+                if (earliest is not double e || call.DueTime < e)
+                {
+                    earliest = call.DueTime;
+                }
+            }
+
+            return earliest;
+        }
+    }
+
     public void Cancel(Component component, string? methodName) =>
         _calls.RemoveAll(c => ReferenceEquals(c.Component, component) && (methodName is null || c.Method.Name == methodName));
 

@@ -43,6 +43,24 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
         return routine;
     }
 
+    /// <summary>The scaled time the earliest routine waiting a number of seconds resumes at; none while none does.</summary>
+    public double? EarliestWaitUntilTime
+    {
+        get
+        {
+            double? earliest = null;
+            foreach (Routine r in _routines)
+            {
+                if (!r.IsFinished && r.Wait == Routine.WaitKind.Seconds && (earliest is not double e || r.WaitUntilTime < e))
+                {
+                    earliest = r.WaitUntilTime;
+                }
+            }
+
+            return earliest;
+        }
+    }
+
     public void StopAll(Component owner)
     {
         foreach (Routine r in _routines)

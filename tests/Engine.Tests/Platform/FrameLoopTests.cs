@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Engine.Bridge;
+using Engine.Platform;
+using Engine.Scenes;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>
+/// The real-time loop: frames on fixed steps, and one frame more between two steps when a timer falls
+/// due or a native message arrives. At one frame a second, work that waits for the step shows as a
+/// frame time of a whole second; the early frame comes long before it.
+/// </summary>
+public sealed class FrameLoopTests
+{
+    // Far below the one-second step: only a stall of most of a second could blur the two.
+    private const double WellBeforeTheStep = 0.8;
+
+    public sealed class Probe : Component
+    {
+        public string Mode { get; set; } = "";
+
+        public int? FiredAtFrame { get; private set; }
+
+        public double FiredAtTime { get; private set; }
+
+        public void Fire()
+        {
+            FiredAtFrame = EngineRuntime.Current.Clock.FrameCount;
+            // Real time: the engine's own clock moves at most a third of a second per frame.
+            FiredAtTime = EngineRuntime.Current.Clock.RealtimeSinceStartup;
+            AppInfo.Quit();
+        }
+
+        public void onPing(string text) => Fire();
+
+        protected override void OnStart()
+        {
+            switch (Mode)
+            {
+                case "delayed call":
+                    CallLater(nameof(Fire), 0.02f);
+                    break;
+                case "timed routine":
+                    StartRoutine(WaitThenFire());
+                    break;
+                case "native message":
+                    // From another thread, as the native side sends: it may arrive during this frame or during the wait.
+                    Task.Run(() => NativeMessages.Send("probe", nameof(onPing), ""));
+                    break;
+            }
+        }
+
+        private System.Collections.IEnumerator WaitThenFire()
+        {
+            yield return new Engine.Routines.WaitForSeconds(0.02f);
+            Fire();
+        }
+    }
+
+    /// <summary>Sends itself a message every frame and counts the frames.</summary>
+    public sealed class Chatter : Component
+    {
+        public void onPing(string text)
+        {
+        }
+
+        protected override void OnUpdate() => NativeMessages.Send("chatter", nameof(onPing), "");
+    }
+
+    [Theory]
+    [InlineData("delayed call")]
+    [InlineData("timed routine")]
+    [InlineData("native message")]
+    public void WorkBetweenSteps_RunsInAnEarlyFrame(string mode)
+    {
+        using var host = new TestHost();
+        host.Runtime.Application.TargetFrameRate = 1;
+        Probe probe = new SceneObject("probe").AddComponent<Probe>();
+        probe.Mode = mode;
+
+        new FrameLoop(host.Runtime) { FrameLimit = 5 }.Run();
+
+        Assert.Equal(2, probe.FiredAtFrame);
+        Assert.True(probe.FiredAtTime < WellBeforeTheStep, $"fired at {probe.FiredAtTime:F3} s, on the step");
+    }
+
+    [Fact]
+    public void MessagesEveryFrame_AtMostOneEarlyFramePerStep()
+    {
+        using var host = new TestHost();
+        host.Runtime.Application.TargetFrameRate = 20;
+        new SceneObject("chatter").AddComponent<Chatter>();
+        const int Frames = 40;
+
+        var elapsed = Stopwatch.StartNew();
+        new FrameLoop(host.Runtime) { FrameLimit = Frames }.Run();
+
+        // Without the bound every frame would follow the last at once (a busy loop): 40 frames in no time.
+        double steps = (Frames / 2) - 1;
+        Assert.True(elapsed.Elapsed.TotalSeconds >= steps / 20, $"{Frames} frames took {elapsed.Elapsed.TotalSeconds:F3} s");
+    }
+}
