@@ -59,7 +59,9 @@ internal static class Program
             // Without its server the launch cannot go on: a run without a player ends at once, a window
             // shows the network-error dialog, which the refused requests bring up without a wait.
             services.StartServer(runtime, options.Headless ? runtime.RequestQuit : null);
-            // The launch scene is read and parsed on the pool while the rest of the services start.
+            // The launch scene is read and parsed on the pool while the rest of the services start. It
+            // names the launcher's components: their assembly is loaded first, so that the pool finds them too.
+            _ = typeof(GameEntry).Assembly;
             runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
             PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
             services.Start(runtime);
@@ -95,9 +97,6 @@ internal static class Program
 
     private static int Run(EngineRuntime runtime, Settings settings, AppOptions options, ProductServices services, PreparedScene scene)
     {
-        // The launch scene names the launcher's components: make sure their assembly is loaded.
-        _ = typeof(GameEntry).Assembly;
-
         // The launcher's own lines stay off unless the game turns them on, or a developer asks.
         if (settings.GetBool("log.launcher", false))
         {

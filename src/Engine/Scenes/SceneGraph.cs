@@ -100,6 +100,8 @@ public sealed class SceneGraph
             return new PreparedScene(name, Task.FromException<SceneDocument>(new InvalidOperationException($"Scene '{name}' was not found (looked in: {dirs}).")));
         }
 
+        // Beside the parse, the loaded assemblies are looked through for the component types it will name.
+        _ = Task.Run(TypeResolver.IndexLoadedAssemblies);
         return new PreparedScene(name, Task.Run(() => SceneSerializer.ParseScene(registered ?? File.ReadAllText(path!), path ?? name)));
     }
 

@@ -21,6 +21,9 @@ public static class SceneSerializer
     private static readonly List<JsonConverter> s_converters = [new Vector3Converter(), new Vector2Converter(), new QuaternionConverter(), new JsonStringEnumConverter()];
     private static JsonSerializerOptions? s_options;
 
+    // The converters added to the built-in ones: a type one of them takes is left to the serializer.
+    private static JsonConverter[] s_added = [];
+
     private static readonly JsonDocumentOptions s_documentOptions = new()
     {
         AllowTrailingCommas = true,
@@ -37,6 +40,7 @@ public static class SceneSerializer
         lock (s_converters)
         {
             s_converters.Insert(0, converter);
+            s_added = [converter, .. s_added];
             s_options = null;
         }
     }
@@ -109,9 +113,9 @@ public static class SceneSerializer
             Name = name,
             Active = !e.TryGetProperty("active", out JsonElement a) || a.ValueKind != JsonValueKind.False,
             KeepAcrossScenes = e.TryGetProperty("keepAcrossScenes", out JsonElement k) && k.ValueKind == JsonValueKind.True,
-            Position = e.TryGetProperty("position", out JsonElement p) ? p.Deserialize<Vector3>(Options) : Vector3.Zero,
-            Rotation = e.TryGetProperty("rotation", out JsonElement r) ? r.Deserialize<Quaternion>(Options) : Quaternion.Identity,
-            Scale = e.TryGetProperty("scale", out JsonElement s) ? s.Deserialize<Vector3>(Options) : Vector3.One,
+            Position = e.TryGetProperty("position", out JsonElement p) ? (Vector3)ReadField(typeof(Vector3), p)! : Vector3.Zero,
+            Rotation = e.TryGetProperty("rotation", out JsonElement r) ? (Quaternion)ReadField(typeof(Quaternion), r)! : Quaternion.Identity,
+            Scale = e.TryGetProperty("scale", out JsonElement s) ? (Vector3)ReadField(typeof(Vector3), s)! : Vector3.One,
         };
 
         if (e.TryGetProperty("components", out JsonElement components))
@@ -261,21 +265,30 @@ public static class SceneSerializer
             return list;
         }
 
-        return ReadPlain(type, value) ?? value.Deserialize(type, Options);
+        return ReadField(type, value);
     }
 
-    // Texts, flags and numbers straight from the element: what the serializer reads for them, without
-    // building its contract for each type on first use. Anything else (and any value these do not
-    // take as they stand) goes to the serializer, which reads it or says why not.
-    private static object? ReadPlain(Type type, JsonElement value) => value.ValueKind switch
+    /// <summary>A value that is not a reference: the common types straight from the element, the rest by the serializer.</summary>
+    internal static object? ReadField(Type type, JsonElement value) =>
+        !TakenByAddedConverter(type) && SceneValueReader.TryRead(type, value, out object? read) ? read : value.Deserialize(type, Options);
+
+    private static bool TakenByAddedConverter(Type type)
     {
-        JsonValueKind.String when type == typeof(string) => value.GetString(),
-        JsonValueKind.True or JsonValueKind.False when type == typeof(bool) => value.GetBoolean(),
-        JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out int i) => i,
-        JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out float f) => f,
-        JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out double d) => d,
-        _ => null,
-    };
+        JsonConverter[] added = s_added;
+        if (added.Length == 0)
+        {
+            return false;
+        }
+
+        Type inner = Nullable.GetUnderlyingType(type) ?? type;
+        return added.Any(c => c.CanConvert(type) || c.CanConvert(inner));
+    }
+
+    /// <summary>The rotation of Euler angles in degrees, as scene files write them: {"z": 30}.</summary>
+    internal static Quaternion FromEulerDegrees(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(Radians(y), Radians(x), Radians(z));
+
+    private static float Radians(float degrees) => degrees * MathF.PI / 180f;
 
     private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
@@ -335,7 +348,7 @@ public static class SceneSerializer
             PropertyInfo? property = t.GetProperty(name, FieldFlags);
             if (property is not null && property.SetMethod is not null)
             {
-                return (property.PropertyType, v => property.SetValue(component, v));
+                return (property.PropertyType, PropertySetter.For(component, property));
             }
         }
 
@@ -374,8 +387,9 @@ public static class SceneSerializer
             if (reader.TokenType == JsonTokenType.StartObject)
             {
                 using JsonDocument doc = JsonDocument.ParseValue(ref reader);
-                float Angle(string axis) => doc.RootElement.TryGetProperty(axis, out JsonElement e) ? e.GetSingle() * MathF.PI / 180f : 0f;
-                return Quaternion.CreateFromYawPitchRoll(Angle("y"), Angle("x"), Angle("z"));
+                float Angle(string axis) => doc.RootElement.TryGetProperty(axis, out JsonElement e) ? e.GetSingle() : 0f;
+                float y = Angle("y"), x = Angle("x"), z = Angle("z");
+                return FromEulerDegrees(x, y, z);
             }
 
             float[] v = ReadFloats(ref reader, 4, 4);

@@ -30,6 +30,21 @@ public static class TypeResolver
     }
 
     /// <summary>
+    /// Looks through the loaded assemblies for their component types ahead of the first lookup, from
+    /// any thread: a scene prepared on the thread pool has its types found at once when it is loaded.
+    /// </summary>
+    internal static void IndexLoadedAssemblies()
+    {
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!assembly.IsDynamic && !assembly.IsCollectible)
+            {
+                s_components.GetOrAdd(assembly, IndexComponents);
+            }
+        }
+    }
+
+    /// <summary>
     /// Loads the not yet loaded assemblies that loaded ones reference (framework ones aside): a scene
     /// can name a type of an assembly that no code has touched yet. True when any was loaded.
     /// </summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
 using Engine.Platform;
 using Engine.Scenes;
+using Engine.Ui;
 
 namespace Engine.Tests.Scenes;
 
@@ -258,6 +261,111 @@ public sealed class SceneTests : IDisposable
         Probe p = SceneObject.Find("P")!.GetComponent<Probe>()!;
         Assert.Equal((tag, updates, throwOnUpdate), (p.Tag, p.Updates, p.ThrowOnUpdate));
         Assert.Equal(refused, sink.Entries.Any(e => e.Level == LogLevel.Error && e.Text.Contains("could not be set", StringComparison.Ordinal)));
+    }
+
+    // Every value type the scene reader takes straight from the element reads to what the serializer
+    // reads (direct: taken without it), into fields and properties alike; a form it refuses is
+    // reported with the serializer's own text.
+    [Theory]
+    [InlineData("Size", "[1, 2]", true)]
+    [InlineData("Size", "[1.5, -0, ]", true)]
+    [InlineData("Size", "[1, 2, 3]", false)]
+    [InlineData("Size", """["1", 2]""", false)]
+    [InlineData("Size", "[1e39, 0]", true)]
+    [InlineData("Size", "null", false)]
+    [InlineData("Point", "[1, 2]", true)]
+    [InlineData("Point", "[1, 2, 3.25]", true)]
+    [InlineData("Point", "[1]", false)]
+    [InlineData("Point", "{}", false)]
+    [InlineData("Turn", "[0, 0, 0.5, 1]", true)]
+    [InlineData("Turn", """{"z": 30}""", true)]
+    [InlineData("Turn", """{"x": 10, "y": -20.5, "z": 30, "w": "ignored"}""", true)]
+    [InlineData("Turn", "{}", true)]
+    [InlineData("Turn", """{"z": "30"}""", false)]
+    [InlineData("Turn", """{"x": "a", "y": true}""", false)]
+    [InlineData("Turn", "[0, 0, 1]", false)]
+    [InlineData("Colour", "\"#102030\"", true)]
+    [InlineData("Colour", "\"#10203040\"", true)]
+    [InlineData("Colour", "\"yellow\"", false)]
+    [InlineData("Colour", "16", false)]
+    [InlineData("Border", "[1, 2, 3, 4.5]", true)]
+    [InlineData("Border", """["1", 2, 3, 4]""", false)]
+    [InlineData("Border", "[1, 2, 3]", false)]
+    [InlineData("Border", "null", false)]
+    [InlineData("Alignment", "\"MiddleLeft\"", true)]
+    [InlineData("Alignment", "4", true)]
+    [InlineData("Alignment", "42", true)]
+    [InlineData("Alignment", "\"middleleft\"", false)]
+    [InlineData("Alignment", "\"4\"", false)]
+    [InlineData("Alignment", "\"Nowhere\"", false)]
+    [InlineData("Alignment", "1.5", false)]
+    [InlineData("Small", "\"High\"", true)]
+    [InlineData("Small", "1", true)]
+    [InlineData("Small", "300", false)]
+    [InlineData("Tint", "null", true)]
+    [InlineData("Tint", "\"#FFFFFF22\"", true)]
+    [InlineData("Tint", "\"nope\"", false)]
+    [InlineData("Extent", "null", true)]
+    [InlineData("Extent", "[3, 4]", true)]
+    [InlineData("Extent", "[3]", false)]
+    [InlineData("Anchor", "null", true)]
+    [InlineData("Anchor", "\"LowerRight\"", true)]
+    [InlineData("Anchor", "8", true)]
+    [InlineData("Anchor", "false", false)]
+    [InlineData("Count", "null", true)]
+    [InlineData("Count", "5", true)]
+    [InlineData("Count", "\"5\"", false)]
+    [InlineData("Amount", "0.25", true)]
+    [InlineData("Amount", "\"0.25\"", false)]
+    [InlineData("When", "null", false)]
+    [InlineData("When", "\"2020-01-02T03:04:05Z\"", false)]
+    public void Load_ValueFields_ReadAsTheSerializerReadsThem(string field, string json, bool direct)
+    {
+        FieldInfo? asField = typeof(FieldProbe).GetField(field);
+        PropertyInfo? asProperty = typeof(FieldProbe).GetProperty(field);
+        Type type = asField?.FieldType ?? asProperty!.PropertyType;
+        object? ValueOf(FieldProbe p) => asField is not null ? asField.GetValue(p) : asProperty!.GetValue(p);
+        object? expected;
+        string? error = null;
+        try
+        {
+            expected = JsonSerializer.Deserialize(json, type, SceneSerializer.Options);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            expected = ValueOf(new FieldProbe());
+            error = e.Message;
+        }
+
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Values", $$"""{ "objects": [ { "name": "V", "components": [ { "type": "FieldProbe", "fields": { "{{field}}": {{json}} } } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Values");
+        }
+
+        FieldProbe probe = SceneObject.Find("V")!.GetComponent<FieldProbe>()!;
+        Assert.Equal(expected, ValueOf(probe));
+        string[] reported = error is null ? [] : [$"{probe}: field '{field}' could not be set: {error}"];
+        Assert.Equal(reported, sink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true });
+        Assert.Equal(direct, SceneValueReader.TryRead(type, doc.RootElement, out _));
+    }
+
+    // A reference where a value belongs is reported; the member gets its type's default, as reflection gives it.
+    [Fact]
+    public void Load_ReferenceInPlaceOfAValue_IsReportedAndLeavesTheDefault()
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Values", """{ "objects": [ { "name": "V", "components": [ { "type": "FieldProbe", "fields": { "Size": { "$ref": "Nowhere" }, "Tint": { "$ref": "Nowhere" } } } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Values");
+        }
+
+        FieldProbe probe = SceneObject.Find("V")!.GetComponent<FieldProbe>()!;
+        Assert.Equal((default(Vector2), default(Rgba?)), (probe.Size, probe.Tint));
+        Assert.Equal(2, sink.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("refers to 'Nowhere'", StringComparison.Ordinal)));
     }
 
     [Fact]
