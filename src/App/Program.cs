@@ -9,8 +9,9 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark(StartupStage.Main);
-        // Before anything else, so that it overlaps the parsing too; an early exit just drops it.
-        ProductServices services = ProductServices.Prepare();
+        // Before anything else, on the pool (it loads the web host's assemblies), so that it overlaps
+        // the parsing too; an early exit just drops it.
+        Task<ProductServices> preparing = Task.Run(ProductServices.Prepare);
         // The shipped settings file is read while the command line is parsed; used unless it names another.
         Task<Settings> shippedSettings = Task.Run(() => Settings.FromFile(ShippedSettingsFile));
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
@@ -50,6 +51,7 @@ internal static class Program
         Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
         signals.Attach(runtime);
 
+        ProductServices services = preparing.GetAwaiter().GetResult();
         int exitCode;
         string? lastLine;
         try

@@ -55,17 +55,19 @@ public sealed class GameServerHost : IAsyncDisposable
         return await StartAsync(options, await begun.ConfigureAwait(false), null, cancellationToken).ConfigureAwait(false);
     }
 
-    // The settings and logging an embedded host has whatever its options: no configuration reload
-    // (nobody edits a file under a running embedded server, and the watcher costs the start).
+    // An embedded host is configured by its options alone: no configuration files, environment or
+    // command line, no logging provider unless its caller adds one, Kestrel for plain HTTP on the
+    // address it is given, and routing; the rest of what it uses the server's composition adds.
     private static WebApplicationBuilder CreateBuilder()
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = Environments.Production,
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
         return builder;
     }
 
