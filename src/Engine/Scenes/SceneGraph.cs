@@ -97,20 +97,25 @@ public sealed class SceneGraph
         if (registered is null && path is null)
         {
             string dirs = string.Join(", ", SceneDirectories);
-            return new PreparedScene(name, Task.FromException<SceneDocument>(new InvalidOperationException($"Scene '{name}' was not found (looked in: {dirs}).")));
+            return new PreparedScene(name, Task.FromException<SceneDocument>(new InvalidOperationException($"Scene '{name}' was not found (looked in: {dirs}).")), Task.CompletedTask);
         }
 
         // Beside the parse, the loaded assemblies are looked through for the component types it will name.
-        _ = Task.Run(TypeResolver.IndexLoadedAssemblies);
-        return new PreparedScene(name, Task.Run(() => SceneSerializer.ParseScene(registered ?? File.ReadAllText(path!), path ?? name)));
+        return new PreparedScene(
+            name,
+            Task.Run(() => SceneSerializer.ParseScene(registered ?? File.ReadAllText(path!), path ?? name)),
+            Task.Run(TypeResolver.IndexLoadedAssemblies));
     }
 
-    /// <summary>Replaces the loaded scene now with one <see cref="Prepare"/> read, waiting for its parse if need be.</summary>
+    /// <summary>Replaces the loaded scene now with one <see cref="Prepare"/> read, waiting for its parse (and type index) if need be.</summary>
     public void Load(PreparedScene prepared)
     {
         ArgumentNullException.ThrowIfNull(prepared);
         _runtime.EnsureMainThread("Loading a scene");
-        Apply(prepared.Name, prepared.Parse.GetAwaiter().GetResult());
+        SceneDocument document = prepared.Parse.GetAwaiter().GetResult();
+        // An index still in the making is waited for rather than made a second time here.
+        prepared.IndexTypes.GetAwaiter().GetResult();
+        Apply(prepared.Name, document);
     }
 
     /// <summary>Reads and parses the scene in the background; it replaces the loaded scene on the main thread when ready.</summary>
