@@ -98,6 +98,28 @@ public static class SceneSerializer
         }
     }
 
+    // A transform the reader cannot take is a fault of the scene file, reported as the other faults of its form are.
+    private static T ReadTransform<T>(JsonElement e, string property, T absent, string source, string objectName)
+        where T : struct
+    {
+        if (!e.TryGetProperty(property, out JsonElement value))
+        {
+            return absent;
+        }
+
+        object? read;
+        try
+        {
+            read = ReadField(typeof(T), value);
+        }
+        catch (Exception x) when (x is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            throw new FormatException($"'{source}': the {property} of '{objectName}' is not valid: {x.Message}", x);
+        }
+
+        return read is T transform ? transform : throw new FormatException($"'{source}': the {property} of '{objectName}' is not valid: it is empty.");
+    }
+
     private static ObjectNode ParseObject(JsonElement e, string source)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -113,9 +135,9 @@ public static class SceneSerializer
             Name = name,
             Active = !e.TryGetProperty("active", out JsonElement a) || a.ValueKind != JsonValueKind.False,
             KeepAcrossScenes = e.TryGetProperty("keepAcrossScenes", out JsonElement k) && k.ValueKind == JsonValueKind.True,
-            Position = e.TryGetProperty("position", out JsonElement p) ? (Vector3)ReadField(typeof(Vector3), p)! : Vector3.Zero,
-            Rotation = e.TryGetProperty("rotation", out JsonElement r) ? (Quaternion)ReadField(typeof(Quaternion), r)! : Quaternion.Identity,
-            Scale = e.TryGetProperty("scale", out JsonElement s) ? (Vector3)ReadField(typeof(Vector3), s)! : Vector3.One,
+            Position = ReadTransform(e, "position", Vector3.Zero, source, name),
+            Rotation = ReadTransform(e, "rotation", Quaternion.Identity, source, name),
+            Scale = ReadTransform(e, "scale", Vector3.One, source, name),
         };
 
         if (e.TryGetProperty("components", out JsonElement components))

@@ -82,6 +82,19 @@ public sealed class SceneTests : IDisposable
             Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load(broken)).Message);
     }
 
+    [Theory]
+    [InlineData("position", "[1, \"two\"]")]
+    [InlineData("rotation", "\"sideways\"")]
+    [InlineData("scale", "null")]
+    public void Load_BadTransform_FormatErrorNamingTheObject(string property, string value)
+    {
+        WriteScene("Bent", $"{{\"objects\": [{{\"name\": \"Crate\", \"{property}\": {value}}}]}}");
+
+        var e = Assert.Throws<FormatException>(() => _host.Runtime.SceneGraph.Load("Bent"));
+
+        Assert.Contains($"the {property} of 'Crate' is not valid", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AddComponent_CreatesNowStartsNextFrameOnceAndUpdatesEveryFrame()
     {
