@@ -48,17 +48,17 @@ internal static class Program
             Log.AddSink(new EntryStartedMark());
         }
 
-        Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
-        signals.Attach(runtime);
-
         ProductServices services = preparing.GetAwaiter().GetResult();
         int exitCode;
         string? lastLine;
         try
         {
-            // Without its server the launch cannot go on: a run without a player ends at once, a window
-            // shows the network-error dialog, which the refused requests bring up without a wait.
+            // First, so that the server's start overlaps the rest. Without its server the launch cannot go
+            // on: a run without a player ends at once, a window shows the network-error dialog, which the
+            // refused requests bring up without a wait.
             services.StartServer(runtime, options.Headless ? runtime.RequestQuit : null);
+            Log.Info($"Data directory: {runtime.Application.PersistentDataPath}");
+            signals.Attach(runtime);
             // The launch scene is read and parsed on the pool while the rest of the services start. It
             // names the launcher's components: their assembly is loaded first, so that the pool finds them too.
             _ = typeof(GameEntry).Assembly;
