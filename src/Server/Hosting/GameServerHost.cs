@@ -44,9 +44,14 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>
     /// Starts composing a server's web host before its options are known (the part of the start that
     /// needs none), on the thread pool; <see cref="StartAsync(GameServerOptions, Task{WebApplicationBuilder}, CancellationToken)"/>
-    /// goes on from there. A process that embeds the server begins this first, beside its own start.
+    /// goes on from there. A process that embeds the server begins this first, beside its own start;
+    /// the parsing of the first request is compiled meanwhile on another thread.
     /// </summary>
-    public static Task<WebApplicationBuilder> BeginBuilder() => Task.Run(CreateBuilder);
+    public static Task<WebApplicationBuilder> BeginBuilder()
+    {
+        _ = Task.Run(KestrelWarmup.CompileAhead);
+        return Task.Run(CreateBuilder);
+    }
 
     /// <summary>Starts as <see cref="StartAsync(GameServerOptions, Action{ILoggingBuilder}?, CancellationToken)"/> does, with a builder begun by <see cref="BeginBuilder"/>.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, Task<WebApplicationBuilder> begun, CancellationToken cancellationToken = default)
