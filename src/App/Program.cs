@@ -9,11 +9,12 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTrace.Mark(StartupStage.Main);
-        // Before anything else, on the pool (it loads the web host's assemblies), so that it overlaps
-        // the parsing too; an early exit just drops it.
-        Task<ProductServices> preparing = Task.Run(ProductServices.Prepare);
-        // The shipped settings file is read while the command line is parsed; used unless it names another.
+        // The shipped settings file is read on the pool while the command line is parsed (used unless it
+        // names another): first, since everything after the parsing waits for it.
         Task<Settings> shippedSettings = Task.Run(() => Settings.FromFile(ShippedSettingsFile));
+        // On the pool too (it loads the web host's assemblies), so that it overlaps the rest of the start;
+        // an early exit just drops it.
+        Task<ProductServices> preparing = Task.Run(ProductServices.Prepare);
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
         if (commandLine.Options is not { } options)
         {
