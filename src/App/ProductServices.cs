@@ -64,6 +64,21 @@ internal sealed class ProductServices : IAsyncDisposable
         {
             StartEmbeddedServer(runtime);
         }
+
+        // The socket bound ahead serves only an embedded server on a free port; otherwise it goes now,
+        // not at the end, so nothing waits on a port that nobody answers.
+        Socket? used = _listenSocket;
+        _ = _anyPortSocket.ContinueWith(
+            bound =>
+            {
+                if (bound.Result is { } early && !ReferenceEquals(early, used))
+                {
+                    early.Dispose();
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskScheduler.Default);
     }
 
     /// <summary>Starts the rest after <see cref="StartServer"/>: the publisher key and the desktop native host.</summary>
