@@ -254,6 +254,11 @@ public static class SceneSerializer
         {
             Log.Error($"{component}: field '{name}' could not be set: {e.Message}");
         }
+        catch (TargetInvocationException e) when (e.InnerException is { } thrown)
+        {
+            // The component's own setter refused the value: that field stays as it was, the scene goes on.
+            Log.Error($"{component}: field '{name}' could not be set: {thrown.Message}");
+        }
     }
 
     private static object? ReadValue(Type type, JsonElement value, Dictionary<string, SceneObject> paths, Component owner, string field)

@@ -26,6 +26,13 @@ public sealed class FieldProbe : Component
     public float? Amount;
     public DateTime? When;
 
+    /// <summary>A property whose setter refuses some values, as components' setters may.</summary>
+    public int Percent
+    {
+        get;
+        set => field = value is >= 0 and <= 100 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a percentage is 0 to 100");
+    }
+
     /// <summary>An enum on a byte, whose numbers have a narrower range.</summary>
     public enum Level : byte
     {

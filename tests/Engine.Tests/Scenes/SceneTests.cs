@@ -96,6 +96,21 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Load_SetterRefusesTheValue_ReportedAndTheRestIsSet()
+    {
+        var sink = new MemoryLogSink();
+        using (Log.Listen(sink))
+        {
+            WriteScene("Refused", """{ "objects": [ { "name": "F", "components": [ { "type": "FieldProbe", "fields": { "Percent": 150, "Size": [1, 2] } } ] } ] }""");
+            _host.Runtime.SceneGraph.Load("Refused");
+        }
+
+        FieldProbe probe = SceneObject.Find("F")!.GetComponent<FieldProbe>()!;
+        Assert.Equal((0, new Vector2(1, 2)), (probe.Percent, probe.Size));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith($"{probe}: field 'Percent' could not be set: a percentage is 0 to 100", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AddComponent_CreatesNowStartsNextFrameOnceAndUpdatesEveryFrame()
     {
         var obj = new SceneObject("obj");
