@@ -273,12 +273,6 @@ internal sealed class ProductServices : IAsyncDisposable
         }
 
         _listenSocket?.Dispose();
-        // Unused when the settings named a port or a real deployment.
-        if (await _anyPortSocket.ConfigureAwait(false) is { } early && !ReferenceEquals(early, _listenSocket))
-        {
-            early.Dispose();
-        }
-
         if (_server is not null)
         {
             await _server.DisposeAsync().ConfigureAwait(false);

@@ -144,12 +144,10 @@ public sealed class EngineRuntime : IDisposable
         WakeForWork();
     }
 
-    /// <summary>Waits until the time has passed or a quit was requested from another thread, without spinning.</summary>
-    public void WaitForNextFrame(TimeSpan timeout) => WaitForNextFrame(timeout, wakeOnMessage: false);
-
     /// <summary>
-    /// Waits as <see cref="WaitForNextFrame(TimeSpan)"/> does; with <paramref name="wakeOnMessage"/> a native
-    /// message that arrives (or arrived during the last frame) also ends the wait. True when a message ended it.
+    /// Waits until the time has passed or a quit was requested from another thread, without spinning;
+    /// with <paramref name="wakeOnMessage"/> a native message that arrives (or arrived during the last
+    /// frame) also ends the wait. True when a message ended it.
     /// </summary>
     public bool WaitForNextFrame(TimeSpan timeout, bool wakeOnMessage)
     {
@@ -178,13 +176,8 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public double? SecondsUntilTimedWork()
     {
-        double? due = (DelayedCalls.EarliestDueTime, Routines.EarliestWaitUntilTime) switch
-        {
-            (double a, double b) => Math.Min(a, b),
-            (double a, null) => a,
-            (null, double b) => b,
-            _ => null,
-        };
+        double? routine = Routines.EarliestWaitUntilTime;
+        double? due = DelayedCalls.EarliestDueTime is double call ? Math.Min(call, routine ?? call) : routine;
         return due is double at && Clock.TimeScale > 0f ? (at - Clock.TimeExact) / Clock.TimeScale : null;
     }
 

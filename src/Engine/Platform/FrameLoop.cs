@@ -65,7 +65,8 @@ public sealed class FrameLoop(EngineRuntime runtime)
         }
 
         double period = 1.0 / rate;
-        if (!lastWasEarly)
+        bool mayRunEarly = !lastWasEarly;
+        if (mayRunEarly)
         {
             deadline += period;
             if (deadline < now - period)
@@ -74,7 +75,6 @@ public sealed class FrameLoop(EngineRuntime runtime)
             }
         }
 
-        bool mayRunEarly = !lastWasEarly;
         double wakeAt = deadline;
         if (mayRunEarly && runtime.SecondsUntilTimedWork() is double seconds)
         {

@@ -79,8 +79,7 @@ public sealed class SceneGraph
     public void Load(string name)
     {
         _runtime.EnsureMainThread("Loading a scene");
-        string? text = FindSceneText(name, out string? source)
-            ?? throw new InvalidOperationException($"Scene '{name}' was not found (looked in: {string.Join(", ", SceneDirectories)}).");
+        string? text = FindSceneText(name, out string? source) ?? throw NotFound(name);
         SceneDocument document = SceneSerializer.ParseScene(text, source ?? name);
         Apply(name, document);
     }
@@ -96,8 +95,7 @@ public sealed class SceneGraph
         string? path = registered is null ? FindScenePath(name) : null;
         if (registered is null && path is null)
         {
-            string dirs = string.Join(", ", SceneDirectories);
-            return new PreparedScene(name, Task.FromException<SceneDocument>(new InvalidOperationException($"Scene '{name}' was not found (looked in: {dirs}).")), Task.CompletedTask);
+            return new PreparedScene(name, Task.FromException<SceneDocument>(NotFound(name)), Task.CompletedTask);
         }
 
         // Beside the parse, the loaded assemblies are looked through for the component types it will name.
@@ -106,6 +104,9 @@ public sealed class SceneGraph
             Task.Run(() => SceneSerializer.ParseScene(registered ?? File.ReadAllText(path!), path ?? name)),
             Task.Run(TypeResolver.IndexLoadedAssemblies));
     }
+
+    private InvalidOperationException NotFound(string name) =>
+        new($"Scene '{name}' was not found (looked in: {string.Join(", ", SceneDirectories)}).");
 
     /// <summary>Replaces the loaded scene now with one <see cref="Prepare"/> read, waiting for its parse (and type index) if need be.</summary>
     public void Load(PreparedScene prepared)

@@ -28,7 +28,9 @@ public static class GameServerApp
         try
         {
             nonces = CreateReplayMemory(options);
-            app = Compose(builder, options, nonces, opening);
+            Register(builder.Services, options, nonces, opening);
+            app = builder.Build();
+            Configure(app, options);
             opening.GetAwaiter().GetResult();
             return app;
         }
@@ -47,54 +49,47 @@ public static class GameServerApp
         }
     }
 
-    private static WebApplication Compose(WebApplicationBuilder builder, GameServerOptions options, IReplayMemory nonces, Task<SqlEventStore> opening)
+    private static void Register(IServiceCollection services, GameServerOptions options, IReplayMemory nonces, Task<SqlEventStore> opening)
     {
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(nonces);
-        builder.Services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
-        builder.Services.AddSingleton<SignedRequestVerifier>();
-        builder.Services.AddSingleton<ResourceAddress>();
-        builder.Services.AddSingleton(services => new RefusalLog(services.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
-        builder.Services.AddSingleton<ReportChannel>();
-        builder.Services.AddSingleton<ReportWriter>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<ReportWriter>());
-        builder.Services.AddSingleton<RetentionSweeper>();
-        builder.Services.AddHostedService(services => services.GetRequiredService<RetentionSweeper>());
-        builder.Services.AddClientRateLimits(options.RateLimits);
-        builder.Services.AddProblemDetails();
+        services.AddSingleton(options);
+        services.AddSingleton(nonces);
+        services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
+        services.AddSingleton<SignedRequestVerifier>();
+        services.AddSingleton<ResourceAddress>();
+        services.AddSingleton(provider => new RefusalLog(provider.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
+        services.AddSingleton<ReportChannel>();
+        services.AddSingleton<ReportWriter>();
+        services.AddHostedService(provider => provider.GetRequiredService<ReportWriter>());
+        services.AddSingleton<RetentionSweeper>();
+        services.AddHostedService(provider => provider.GetRequiredService<RetentionSweeper>());
+        services.AddClientRateLimits(options.RateLimits);
+        services.AddProblemDetails();
+    }
 
-        WebApplication app = builder.Build();
-        try
+    private static void Configure(WebApplication app, GameServerOptions options)
+    {
+        if (options.TrustedProxies.Count > 0)
         {
-            if (options.TrustedProxies.Count > 0)
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (string network in options.TrustedProxies)
             {
-                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
-                forwarded.KnownIPNetworks.Clear();
-                forwarded.KnownProxies.Clear();
-                foreach (string network in options.TrustedProxies)
-                {
-                    forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
-                }
-
-                app.UseForwardedHeaders(forwarded);
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(network));
             }
 
-            app.UseExceptionHandler();
-            app.UseStatusCodePages();
-            app.UseContentServer(options);
-            app.UseRateLimiter();
-            app.MapUpdateEndpoints();
-            app.MapNativeHostEndpoints(options);
-            app.MapReportEndpoints();
-            app.MapPageEndpoints();
-            app.MapAdminEndpoints(options);
-            return app;
+            app.UseForwardedHeaders(forwarded);
         }
-        catch
-        {
-            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            throw;
-        }
+
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseContentServer(options);
+        app.UseRateLimiter();
+        app.MapUpdateEndpoints();
+        app.MapNativeHostEndpoints(options);
+        app.MapReportEndpoints();
+        app.MapPageEndpoints();
+        app.MapAdminEndpoints(options);
     }
 
     private static void CloseOpened(Task<SqlEventStore> opening)

@@ -12,21 +12,20 @@ namespace Launcher.Server.Hosting;
 /// </summary>
 internal static class KestrelWarmup
 {
+    // The types that hold the marked methods. Looking through the whole assembly for the mark costs
+    // more than the compiling itself; a type that is gone in another version just adds nothing.
+    private static readonly string[] s_markedTypes =
+    [
+        "Microsoft.AspNetCore.Server.Kestrel.Core.Internal.Http.HttpRequestHeaders",
+        "Microsoft.AspNetCore.Server.Kestrel.Core.Internal.Infrastructure.StringUtilities",
+    ];
+
     public static void CompileAhead()
     {
-        Type?[] types;
-        try
+        Assembly kestrel = typeof(KestrelServer).Assembly;
+        foreach (string name in s_markedTypes)
         {
-            types = typeof(KestrelServer).Assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-
-        foreach (Type? type in types)
-        {
-            if (type is null || type.ContainsGenericParameters)
+            if (kestrel.GetType(name) is not { ContainsGenericParameters: false } type)
             {
                 continue;
             }
