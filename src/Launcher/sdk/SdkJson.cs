@@ -1,12 +1,15 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Unicode;
 
 namespace SDK;
 
 /// <summary>
 /// The bridge's JSON reader and writer: public fields by exact name, unknown keys ignored, missing keys
-/// keep the field's initial value, and a text that is not a JSON object is an error.
+/// keep the field's initial value, and a text that is not a JSON object is an error. The bridge's own records
+/// use compiled metadata (<see cref="SdkJsonContext"/>); any other type, such as one of the game's hot-update
+/// code, is inspected by reflection on first use.
 /// </summary>
 public static class SdkJson
 {
@@ -15,6 +18,7 @@ public static class SdkJson
         IncludeFields = true,
         // CJK texts stay readable in the log and on the native side; HTML-sensitive characters stay escaped.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SdkJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Reads <paramref name="json"/> into a new record.</summary>

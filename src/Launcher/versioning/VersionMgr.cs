@@ -71,8 +71,6 @@ public partial class VersionMgr
 
     private int _digestMismatches;
 
-    private static readonly JsonSerializerOptions s_recordJson = new() { IncludeFields = true };
-
     // Re-serialised members keep "+", "/" and non-ASCII text as they are, so an encrypted payload
     // (Base64) reaches the decryption unchanged.
     private static readonly JsonSerializerOptions s_nodeJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -236,7 +234,7 @@ public partial class VersionMgr
     {
         StartupTrace.Mark(StartupStage.VersionCheckAnswered);
         Debug.Log("ResCallBack: " + json);
-        UpdateData data = JsonSerializer.Deserialize<UpdateData>(json ?? "", s_recordJson)
+        UpdateData data = JsonSerializer.Deserialize(json ?? "", UpdateJsonContext.Default.UpdateData)
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";

@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace AssetBundleFramework;
+
+/// <summary>Compiled JSON metadata of the version answer's update record: reading it emits no accessors.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(UpdateData))]
+internal sealed partial class UpdateJsonContext : JsonSerializerContext;
