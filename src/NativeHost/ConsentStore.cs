@@ -1,4 +1,5 @@
-using System.Text;
+using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 using Engine.Storage;
 
@@ -46,7 +47,16 @@ public sealed class ConsentStore
     public void RecordAgreement(DateTimeOffset when)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["agreed"] = true, ["time"] = when.ToString("O") });
-        AtomicFile.WriteAllBytes(_path, Encoding.UTF8.GetBytes(json));
+        // Written member by member: the first start builds no serializer metadata for two members.
+        var json = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(json))
+        {
+            writer.WriteStartObject();
+            writer.WriteBoolean("agreed", true);
+            writer.WriteString("time", when.ToString("O", CultureInfo.InvariantCulture));
+            writer.WriteEndObject();
+        }
+
+        AtomicFile.WriteAllBytes(_path, json.WrittenSpan);
     }
 }

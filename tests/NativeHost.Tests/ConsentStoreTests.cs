@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace NativeHost.Tests;
 
 public class ConsentStoreTests
@@ -12,6 +15,19 @@ public class ConsentStoreTests
 
         Assert.True(new ConsentStore(dir.Path).HasAgreed());
         Assert.Equal([ConsentStore.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void RecordAgreement_WritesTheTextTheSerializerWrote()
+    {
+        using var dir = new TempDirectory();
+        var when = new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.FromHours(8)).AddTicks(1234567);
+
+        new ConsentStore(dir.Path).RecordAgreement(when);
+
+        // The form earlier versions wrote, "+" escaped included.
+        string expected = JsonSerializer.Serialize(new Dictionary<string, object> { ["agreed"] = true, ["time"] = when.ToString("O", CultureInfo.InvariantCulture) });
+        Assert.Equal(expected, File.ReadAllText(Path.Combine(dir.Path, ConsentStore.FileName)));
     }
 
     [Theory]
