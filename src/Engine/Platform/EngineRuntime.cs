@@ -181,6 +181,9 @@ public sealed class EngineRuntime : IDisposable
         return due is double at && Clock.TimeScale > 0f ? (at - Clock.TimeExact) / Clock.TimeScale : null;
     }
 
+    /// <summary>Whether a component created since the last frame's start step waits to be started.</summary>
+    public bool HasComponentsToStart => Components.HasStartable;
+
     // Ends a wait between frames: a quit or a native message from another thread.
     private void WakeForWork()
     {

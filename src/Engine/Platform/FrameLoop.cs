@@ -26,7 +26,7 @@ public sealed class FrameLoop(EngineRuntime runtime)
         runtime.Clock.RealTimeSource = () => clock.Elapsed.TotalSeconds;
         double last = clock.Elapsed.TotalSeconds;
         double deadline = last;
-        bool earlyFrame = false;
+        EarlyFrames used = EarlyFrames.None;
         int frames = 0;
         StartupTrace.Mark(StartupStage.LoopRunning);
         while (!runtime.HasQuit)
@@ -45,29 +45,31 @@ public sealed class FrameLoop(EngineRuntime runtime)
             AfterFrame?.Invoke(frames);
             if (Pace)
             {
-                (deadline, earlyFrame) = WaitForNextFrame(clock, deadline, frameStart, earlyFrame);
+                (deadline, used) = WaitForNextFrame(clock, deadline, frameStart, used);
             }
         }
     }
 
     // Frames are due at fixed steps from the last deadline, so waits that wake a little early or late
     // even out to the target rate; a frame that ran long starts the steps anew instead of catching up.
-    // Between two steps one frame more may run early: when a delayed call or a timed routine wait
-    // falls due, or a native message arrives, so that a chain of them is not held to the steps (a
-    // launch passes through several). One at most, so the rate never exceeds twice the target.
-    private (double Deadline, bool EarlyFrame) WaitForNextFrame(Stopwatch clock, double deadline, double frameStart, bool lastWasEarly)
+    // Between two steps a frame more may run early, once for each of two reasons: when a delayed call
+    // or a timed routine wait falls due, or a native message arrives, so that a chain of them is not
+    // held to the steps (a launch passes through several); and, at once, when components made since
+    // the last start step wait for their start (made by a delayed call, say, they would otherwise
+    // wait a whole step). So the rate never exceeds three times the target.
+    private (double Deadline, EarlyFrames Used) WaitForNextFrame(Stopwatch clock, double deadline, double frameStart, EarlyFrames used)
     {
         int rate = runtime.Application.TargetFrameRate;
         double now = clock.Elapsed.TotalSeconds;
         if (rate <= 0)
         {
-            return (now, false);
+            return (now, EarlyFrames.None);
         }
 
         double period = 1.0 / rate;
-        bool mayRunEarly = !lastWasEarly;
-        if (mayRunEarly)
+        if (used == EarlyFrames.None)
         {
+            // The frame that ran was on its step: the next one is a step further.
             deadline += period;
             if (deadline < now - period)
             {
@@ -75,6 +77,12 @@ public sealed class FrameLoop(EngineRuntime runtime)
             }
         }
 
+        if ((used & EarlyFrames.ForStarts) == 0 && runtime.HasComponentsToStart)
+        {
+            return (deadline, used | EarlyFrames.ForStarts);
+        }
+
+        bool mayRunEarly = (used & EarlyFrames.ForTimedWork) == 0;
         double wakeAt = deadline;
         if (mayRunEarly && runtime.SecondsUntilTimedWork() is double seconds)
         {
@@ -82,7 +90,16 @@ public sealed class FrameLoop(EngineRuntime runtime)
         }
 
         bool messaged = runtime.WaitForNextFrame(TimeSpan.FromSeconds(wakeAt - now), wakeOnMessage: mayRunEarly);
-        return (deadline, mayRunEarly && (messaged || wakeAt < deadline));
+        return mayRunEarly && (messaged || wakeAt < deadline) ? (deadline, used | EarlyFrames.ForTimedWork) : (deadline, EarlyFrames.None);
+    }
+
+    // The early frames run since the last frame on a step.
+    [Flags]
+    private enum EarlyFrames
+    {
+        None = 0,
+        ForTimedWork = 1,
+        ForStarts = 2,
     }
 
     // A wait's timeout is kept to whole milliseconds: waking a little late keeps the due work in the early frame.

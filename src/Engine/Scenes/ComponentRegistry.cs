@@ -53,6 +53,24 @@ internal sealed class ComponentRegistry
         }
     }
 
+    /// <summary>Whether a component waits for its start and would get it now (its object is active).</summary>
+    public bool HasStartable
+    {
+        get
+        {
+            for (int i = 0; i < _pendingStart.Count; i++)
+            {
+                Component c = _pendingStart[i];
+                if (!c.IsDestroyed && c.Owner.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Starts components created before this step whose objects are active.</summary>
     public void StartPending()
     {

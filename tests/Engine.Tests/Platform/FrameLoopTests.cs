@@ -7,8 +7,9 @@ namespace Engine.Tests.Platform;
 
 /// <summary>
 /// The real-time loop: frames on fixed steps, and one frame more between two steps when a timer falls
-/// due or a native message arrives. At one frame a second, work that waits for the step shows as a
-/// frame time of a whole second; the early frame comes long before it.
+/// due or a native message arrives, and one when new components wait for their start. At one frame a
+/// second, work that waits for the step shows as a frame time of a whole second; the early frame
+/// comes long before it.
 /// </summary>
 public sealed class FrameLoopTests
 {
@@ -43,6 +44,9 @@ public sealed class FrameLoopTests
                 case "timed routine":
                     StartRoutine(WaitThenFire());
                     break;
+                case "component made by a delayed call":
+                    CallLater(nameof(MakeStarter), 0.02f);
+                    break;
                 case "native message":
                     // From another thread, as the native side sends: it may arrive during this frame or during the wait.
                     Task.Run(() => NativeMessages.Send("probe", nameof(onPing), ""));
@@ -50,11 +54,26 @@ public sealed class FrameLoopTests
             }
         }
 
+        public void MakeStarter() => new SceneObject("made").AddComponent<Starter>().Probe = this;
+
         private System.Collections.IEnumerator WaitThenFire()
         {
             yield return new Engine.Routines.WaitForSeconds(0.02f);
             Fire();
         }
+    }
+
+    public sealed class Starter : Component
+    {
+        public Probe? Probe { get; set; }
+
+        protected override void OnStart() => Probe?.Fire();
+    }
+
+    /// <summary>Makes a new component every frame.</summary>
+    public sealed class Spawner : Component
+    {
+        protected override void OnUpdate() => new SceneObject("spawned").AddComponent<Starter>();
     }
 
     /// <summary>Sends itself a message every frame and counts the frames.</summary>
@@ -68,10 +87,12 @@ public sealed class FrameLoopTests
     }
 
     [Theory]
-    [InlineData("delayed call")]
-    [InlineData("timed routine")]
-    [InlineData("native message")]
-    public void WorkBetweenSteps_RunsInAnEarlyFrame(string mode)
+    [InlineData("delayed call", 2)]
+    [InlineData("timed routine", 2)]
+    [InlineData("native message", 2)]
+    // The delayed call runs in frame 2, early; the component it makes starts in frame 3, early too.
+    [InlineData("component made by a delayed call", 3)]
+    public void WorkBetweenSteps_RunsInAnEarlyFrame(string mode, int frame)
     {
         using var host = new TestHost();
         host.Runtime.Application.TargetFrameRate = 1;
@@ -80,7 +101,7 @@ public sealed class FrameLoopTests
 
         new FrameLoop(host.Runtime) { FrameLimit = 5 }.Run();
 
-        Assert.Equal(2, probe.FiredAtFrame);
+        Assert.Equal(frame, probe.FiredAtFrame);
         Assert.True(probe.FiredAtTime < WellBeforeTheStep, $"fired at {probe.FiredAtTime:F3} s, on the step");
     }
 
@@ -97,6 +118,23 @@ public sealed class FrameLoopTests
 
         // Without the bound every frame would follow the last at once (a busy loop): 40 frames in no time.
         double steps = (Frames / 2) - 1;
+        Assert.True(elapsed.Elapsed.TotalSeconds >= steps / 20, $"{Frames} frames took {elapsed.Elapsed.TotalSeconds:F3} s");
+    }
+
+    [Fact]
+    public void NewComponentsAndMessagesEveryFrame_AtMostTwoEarlyFramesPerStep()
+    {
+        using var host = new TestHost();
+        host.Runtime.Application.TargetFrameRate = 20;
+        new SceneObject("chatter").AddComponent<Chatter>();
+        new SceneObject("spawner").AddComponent<Spawner>();
+        const int Frames = 60;
+
+        var elapsed = Stopwatch.StartNew();
+        new FrameLoop(host.Runtime) { FrameLimit = Frames }.Run();
+
+        // Each step may bring two early frames at most: one for the message, one for the new component.
+        double steps = (Frames / 3) - 1;
         Assert.True(elapsed.Elapsed.TotalSeconds >= steps / 20, $"{Frames} frames took {elapsed.Elapsed.TotalSeconds:F3} s");
     }
 }
