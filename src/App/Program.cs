@@ -15,6 +15,8 @@ internal static class Program
         // On the pool too (it loads the web host's assemblies), so that it overlaps the rest of the start;
         // an early exit just drops it.
         Task<ProductServices> preparing = Task.Run(ProductServices.Prepare);
+        // The awaits the start suspends in, each compiled on first use otherwise.
+        _ = Task.Run(AsyncAwaitWarmup.CompileAhead);
         CommandLineOutcome commandLine = AppCommandLine.Parse(args, Console.Out, Console.Error);
         if (commandLine.Options is not { } options)
         {
