@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Cold start of the whole App, headless, consent remembered, to the entry object (the game's first
 # log line), each run a new process with a new data directory, against a bare .NET process that
-# starts and exits (runs interleaved, so both see the same load). The controller's scheduled 0.2 s
+# starts and exits (runs interleaved, so both see the same load); then as a returning player starts
+# it: new processes on one data directory kept from run to run (its own startup profile, the
+# server's event file, the remembered consent, nothing to download). The controller's scheduled 0.2 s
 # before the entry is taken off the App's time. Two servers: the packed version (nothing to
 # download) and the packed version plus 1,000 new files of 4 KiB (a 1,000-file update).
 # Measures the normal build, a ReadyToRun publish (`dotnet publish src/App -c Release -r RID
@@ -91,11 +93,12 @@ PY
 now() { date +%s%N; }
 
 # One App run: microseconds from the start to the game's first line, then to the process end.
+# KEEP=dir runs on that data directory and keeps it.
 app_run() { # app content-dir
-  local app="$1" data="$WORK/data-$RANDOM$RANDOM" start hit end
+  local app="$1" data="${KEEP:-$WORK/data-$RANDOM$RANDOM}" start hit end
   shift
   mkdir -p "$data"
-  echo '{"agreed":true}' > "$data/native_consent.json"
+  [ -f "$data/native_consent.json" ] || echo '{"agreed":true}' > "$data/native_consent.json"
   start=$(now)
   hit=$(dotnet "$app" --headless --data-dir "$data" --set "server.contentDir=$(realpath "$1")" \
       --set nativeHost.showSplash=false --quit-on-log "Game entry started" |
@@ -106,7 +109,7 @@ app_run() { # app content-dir
     local n; n=$(find "$data/appres/bench" -type f | wc -l)
     [ "$n" = 1000 ] || { echo "only $n files downloaded" >&2; exit 1; }
   fi
-  rm -rf "$data"
+  [ -n "${KEEP:-}" ] || rm -rf "$data"
   echo "$(( (hit - start) / 1000 )) $(( (end - start) / 1000 ))"
 }
 
@@ -168,6 +171,26 @@ for b in $BUILDS; do
   echo "ratio (to entry minus 0.2 s) / bare:      ${ratio}x (goal: at most 5x)"
   summary+=("$(printf '%-9s bare %7s ms  to entry %7s ms  net %7s ms  ratio %6sx' "$b" "$(ms "$mb")" "$(ms "$me")" "$(ms "$net")" "$ratio")")
 
+  # A returning player: one data directory, made by a first start, kept from run to run.
+  kept="$WORK/kept-$b"
+  rm -rf "$kept"
+  KEEP="$kept" app_run "$app" "$CONTENT/build/server" >/dev/null
+  bare=() entry=()
+  for _ in $(seq "$RUNS"); do
+    bare+=("$(bare_run)")
+    read -r e w < <(KEEP="$kept" app_run "$app" "$CONTENT/build/server")
+    entry+=("$e")
+  done
+  kb=$(printf '%s\n' "${bare[@]}" | median)
+  ke=$(printf '%s\n' "${entry[@]}" | median)
+  knet=$(( ke - 200000 ))
+  kratio=$(awk -v a="$knet" -v b="$kb" 'BEGIN{printf "%.2f", a/b}')
+  echo "returning player (one kept data directory), runs: $RUNS"
+  echo "bare .NET process start+exit:             median $(ms "$kb") ms"
+  echo "App to entry object, no update:           median $(ms "$ke") ms (minus 0.2 s: $(ms "$knet") ms)"
+  echo "ratio (to entry minus 0.2 s) / bare:      ${kratio}x"
+  summary+=("$(printf '%-9s bare %7s ms  to entry %7s ms  net %7s ms  ratio %6sx  (kept data directory)' "$b" "$(ms "$kb")" "$(ms "$ke")" "$(ms "$knet")" "$kratio")")
+
   if [ "$UPDATE_RUNS" -gt 0 ]; then
     uentry=()
     for _ in $(seq "$UPDATE_RUNS"); do
@@ -189,5 +212,5 @@ for b in $BUILDS; do
   echo
 done
 
-echo "summary (median of $RUNS, no update):"
+echo "summary (median of $RUNS, no update; a new data directory each run, then one kept):"
 printf '  %s\n' "${summary[@]}"
