@@ -20,8 +20,6 @@ internal sealed class ProductServices : IAsyncDisposable
     /// <summary>The publisher's public key file the build ships beside the program.</summary>
     public const string PublicKeyFile = "keys/publisher.pub";
 
-    private const string PublicKeyFileSetting = "bundle.publicKeyFile";
-
     private readonly Task<WebApplicationBuilder>? _serverBuilder;
     private readonly Task<Socket?> _anyPortSocket;
     private GameServerHost? _server;
@@ -81,37 +79,30 @@ internal sealed class ProductServices : IAsyncDisposable
             TaskScheduler.Default);
     }
 
-    /// <summary>Starts the rest after <see cref="StartServer"/>: the publisher key and the desktop native host.</summary>
-    public void Start(EngineRuntime runtime)
+    /// <summary>Starts the rest after <see cref="StartServer"/>: the publisher key (read ahead) and the desktop native host.</summary>
+    public void Start(EngineRuntime runtime, Task<PublisherKeyRead> publisherKey)
     {
         runtime.EnsureMainThread("Starting the product's services");
+        ArgumentNullException.ThrowIfNull(publisherKey);
         Settings settings = runtime.Settings;
-        LoadPublicKey(settings);
-        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKey(settings[BundleSigning.PublicKeySetting]);
+        PublisherKeyRead key = publisherKey.GetAwaiter().GetResult();
+        if (key.Warning is not null)
+        {
+            Log.Warning(key.Warning);
+        }
+
+        // Whoever reads the settings later finds the key the file held, as if it had been set.
+        if (key.FileText is not null)
+        {
+            settings[BundleSigning.PublicKeySetting] = key.FileText;
+        }
+
+        runtime.BundleKeys = runtime.BundleKeys.WithPublisherKeyOf(key.Keys);
 
         if (settings.GetBool("nativeHost.enabled", true))
         {
             NativeHost = NativeHostSetup.Install(runtime);
             StartupTrace.Mark(StartupStage.NativeHostUp);
-        }
-    }
-
-    private static void LoadPublicKey(Settings settings)
-    {
-        if (!string.IsNullOrEmpty(settings[BundleSigning.PublicKeySetting]))
-        {
-            return;
-        }
-
-        string file = settings.GetString(PublicKeyFileSetting, PublicKeyFile);
-        string path = Path.Combine(AppContext.BaseDirectory, file);
-        if (File.Exists(path))
-        {
-            settings[BundleSigning.PublicKeySetting] = File.ReadAllText(path).Trim();
-        }
-        else
-        {
-            Log.Warning($"No publisher key: set \"{BundleSigning.PublicKeySetting}\", or put the key file \"{PublicKeyFileSetting}\" names at {path}; bundles will not open.");
         }
     }
 

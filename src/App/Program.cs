@@ -37,6 +37,7 @@ internal static class Program
             return AppCommandLine.UsageError;
         }
 
+        Task<PublisherKeyRead> publisherKey = PublisherKeyRead.Begin(settings);
         if (OpenRuntime(settings, options) is not { } opened)
         {
             return 1;
@@ -67,7 +68,7 @@ internal static class Program
             _ = typeof(GameEntry).Assembly;
             runtime.SceneGraph.SceneDirectories.Add(Path.Combine(AppContext.BaseDirectory, "scenes"));
             PreparedScene scene = runtime.SceneGraph.Prepare(options.Scene);
-            services.Start(runtime);
+            services.Start(runtime, publisherKey);
             exitCode = Run(runtime, settings, options, services, scene);
             if (signals.Received is { } signal)
             {

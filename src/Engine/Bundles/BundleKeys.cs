@@ -87,6 +87,13 @@ public sealed record BundleKeys
         }
     }
 
+    /// <summary>These keys with the publisher key (or the reason there is none) of another set.</summary>
+    public BundleKeys WithPublisherKeyOf(BundleKeys other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return new BundleKeys(_decryptionKey, other.PublisherKey, other.PublisherKeyProblem);
+    }
+
     // The key bytes stay out of texts (a record would print them).
     public override string ToString() =>
         $"BundleKeys {{ decryption key {(HasDecryptionKey ? "installed" : "none")}, publisher key {(PublisherKey is null ? "none" : "set")} }}";
