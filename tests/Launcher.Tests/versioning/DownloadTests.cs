@@ -50,6 +50,23 @@ public class DownloadTests
     }
 
     [Fact]
+    public async Task Check_ServerListAndItsSignature_AreAskedForTogether()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.WritePackedList("1.0.2");
+        // The list's answer waits until its signature was asked for too: a check that asks for them one
+        // after the other gets a 503 for the list after ten seconds.
+        rig.Server.HoldUntilRequested("Version.txt", 2);
+
+        CheckOutcome outcome = rig.RunCheck(maxSeconds: 30);
+
+        Assert.True(outcome.Answer);
+        Assert.Equal(["a.ab"], outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        Assert.Equal(200, rig.Server.FileRequests.Single(r => r.Path == "Version.txt").Status);
+    }
+
+    [Fact]
     public async Task Check_CopyLeftByAnInterruptedStep_IsRecordedAndTheListRewritten()
     {
         await using var rig = await UpdateRig.StartAsync();
