@@ -121,7 +121,7 @@ internal sealed class HostServerClient
         try
         {
             using CancellationTokenSource timeout = Deadline();
-            using var request = new HttpRequestMessage(HttpMethod.Get, Address(route));
+            using HttpRequestMessage request = HttpPool.NewRequest(HttpMethod.Get, Address(route));
             using HttpResponseMessage response = await HttpPool.Shared.SendAsync(request, timeout.Token);
             response.EnsureSuccessStatusCode();
             string text = await response.Content.ReadAsStringAsync(timeout.Token);
@@ -162,10 +162,8 @@ internal sealed class HostServerClient
         try
         {
             using CancellationTokenSource timeout = Deadline();
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_serverUrl + ReportRoute + "?" + query))
-            {
-                Content = new StringContent(json, Encoding.UTF8, "application/json"),
-            };
+            using HttpRequestMessage request = HttpPool.NewRequest(HttpMethod.Post, new Uri(_serverUrl + ReportRoute + "?" + query));
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
             using HttpResponseMessage response = await HttpPool.Shared.SendAsync(request, timeout.Token);
             if (response.IsSuccessStatusCode)
             {

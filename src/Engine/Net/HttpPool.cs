@@ -39,6 +39,17 @@ public static class HttpPool
     }
 
     /// <summary>
+    /// A request for these pools: HTTP/2 where a secure server offers it, so that the requests of a
+    /// start to one host share one connection instead of each waiting for a handshake of its own;
+    /// plain HTTP stays on 1.1.
+    /// </summary>
+    public static HttpRequestMessage NewRequest(HttpMethod method, Uri uri) => new(method, uri)
+    {
+        Version = HttpVersion.Version20,
+        VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+    };
+
+    /// <summary>
     /// A handler of its own for a request with a certificate handler: pooled connections were judged
     /// by another decision and must not carry it.
     /// </summary>

@@ -413,7 +413,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
 
     private HttpRequestMessage BuildMessage(Uri uri)
     {
-        var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        HttpRequestMessage message = HttpPool.NewRequest(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         HttpContent? content = Method == "POST" ? new ByteArrayContent([]) : null;
         if (content is not null)
         {

@@ -37,7 +37,11 @@ public sealed class TestWebServer : IAsyncLifetime
         app.MapGet("/connection", (HttpContext context) => Results.Text(context.Connection.Id));
         app.MapGet("/missing", () => Results.Text("no such page", statusCode: 404));
         app.MapGet("/fail", () => Results.Text("server broke", statusCode: 500));
-        app.MapGet("/large", () => Results.Bytes(LargeBody, "application/octet-stream"));
+        app.MapGet("/large", (HttpContext context) =>
+        {
+            context.Response.Headers["X-Protocol"] = context.Request.Protocol;
+            return Results.Bytes(LargeBody, "application/octet-stream");
+        });
         app.MapGet("/image", () => Results.Bytes(Png, "image/png"));
         app.MapGet("/chunked", async (HttpContext context) =>
         {

@@ -199,6 +199,24 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.NotEmpty(handler.Seen);
     }
 
+    [Theory]
+    [InlineData(false, "HTTP/1.1")]
+    [InlineData(true, "HTTP/2")]
+    public void Get_SecureServerOfferingHttp2_IsAskedOverIt_AndTheBodyArrivesWhole(bool secure, string protocol)
+    {
+        WebRequest request = WebRequest.Get((secure ? _server.Https : _server.Http) + "/large");
+        if (secure)
+        {
+            request.CertificateHandler = new RecordingHandler(accept: _server.Certificate.RawData);
+        }
+
+        using WebRequest done = Run(request);
+
+        Assert.Equal(WebRequestResult.Success, done.Result);
+        Assert.Equal(protocol, done.GetResponseHeader("X-Protocol"));
+        Assert.Equal(TestWebServer.LargeBody.AsSpan(0, TestWebServer.LargeSize).ToArray(), done.Bytes);
+    }
+
     [Fact]
     public void GetImage_Png_DecodesAndOtherBody_IsDataProcessingError()
     {
