@@ -32,6 +32,8 @@ internal static class Program
             // Its settings sit beside the program, wherever it is started from.
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
             builder.Configuration.AddCommandLine(args, CommandLine.Switches.ToDictionary());
+            // An https address takes its certificate from Kestrel:Certificates (HTTP/1.1 and HTTP/2 offered).
+            builder.WebHost.UseKestrelHttpsConfiguration();
             // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
             // the server's own background services catch and log their failures themselves.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
@@ -60,9 +62,10 @@ internal static class Program
         {
             await app.StartAsync();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
-            // Kestrel's "Failed to bind to address ...: address already in use."
+            // Kestrel's "Failed to bind to address ...: address already in use.", or an https address
+            // without a certificate it can load.
             return Fail(OneLine(e));
         }
 

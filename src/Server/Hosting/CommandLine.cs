@@ -71,7 +71,8 @@ public static class CommandLine
         text.AppendLine();
         text.AppendLine("Options:");
         text.AppendLine("  --content DIR               the content folder (GameServer:ContentRoot)");
-        text.AppendLine($"  --urls URLS                 where to listen, ';' between addresses (default {DefaultAddress})");
+        text.AppendLine($"  --urls URLS                 where to listen, ';' between addresses (default {DefaultAddress}); an https one");
+        text.AppendLine("                              needs --Kestrel:Certificates:Default:Path=CERT.pem (and :KeyPath=KEY.pem)");
         text.AppendLine("  --environment NAME          Production (default) or Development; Production refuses the shipped development secrets");
         text.AppendLine("  --salt TEXT                 GameServer:SignatureSalt");
         text.AppendLine("  --encrypt true|false        GameServer:EncryptEnvelope");

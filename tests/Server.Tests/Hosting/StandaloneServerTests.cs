@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Launcher.Server.Hosting;
 
@@ -53,6 +55,33 @@ public sealed class StandaloneServerTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_root, "data", "events.db")));
     }
 
+    [Fact]
+    public async Task Run_HttpsAddressWithACertificate_ServesOverTlsAndHttp2()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using X509Certificate2 certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        string certificateFile = Path.Combine(_root, "cert.pem");
+        string keyFile = Path.Combine(_root, "key.pem");
+        File.WriteAllText(certificateFile, certificate.ExportCertificatePem());
+        File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
+
+        await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
+            ["--content", Content, "--urls", "https://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"),
+             "--Kestrel:Certificates:Default:Path", certificateFile, "--Kestrel:Certificates:Default:KeyPath", keyFile]);
+        using var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, seen, _, _) => seen?.GetRawCertData().AsSpan().SequenceEqual(certificate.RawData) == true;
+        using var client = new HttpClient(handler) { BaseAddress = server.Address, DefaultRequestVersion = HttpVersion.Version20 };
+        using HttpResponseMessage answer = await client.GetAsync("/res/Version.txt");
+
+        Assert.Equal("https", server.Address.Scheme);
+        Assert.Equal(HttpVersion.Version20, answer.Version);
+        Assert.Equal("version,2.0.1\n", await answer.Content.ReadAsStringAsync());
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -94,6 +123,7 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData("The content folder is not set", "--urls", "http://127.0.0.1:0")]
     [InlineData("GameServer:ClockSkewSeconds", "--GameServer:ClockSkewSeconds", "soon")]
     [InlineData("GameServer:Nonces must be", "--content", "/", "--nonces", "memcached://x")]
+    [InlineData("/nonexistent/cert.pem", "--content", "/", "--urls", "https://127.0.0.1:0", "--Kestrel:Certificates:Default:Path", "/nonexistent/cert.pem")]
     public async Task Run_BadOption_OneClearLineAndExitCode2(string expected, params string[] args)
     {
         (int exitCode, _, string errors) = await StandaloneServer.RunAsync([.. args, "--environment", "Development"]);
