@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -11,8 +12,20 @@ namespace Engine.Net;
 /// </summary>
 public class CertificateHandler
 {
+    // Per handler type: whether it overrides the decision.
+    private static readonly ConcurrentDictionary<Type, bool> s_keepsPlatformDecision = new();
+
     [ThreadStatic]
     private static bool? t_platformVerdict;
+
+    /// <summary>
+    /// True when this handler's type keeps the platform's decision (it does not override
+    /// <see cref="ValidateCertificate"/>): the pooled connections were judged exactly that way, so its
+    /// requests may share them instead of paying a handshake of their own.
+    /// </summary>
+    internal bool KeepsPlatformDecision => s_keepsPlatformDecision.GetOrAdd(
+        GetType(),
+        static type => type.GetMethod(nameof(ValidateCertificate), [typeof(byte[])])!.DeclaringType == typeof(CertificateHandler));
 
     /// <summary>
     /// Called during the TLS handshake with the server certificate's DER bytes; true accepts the

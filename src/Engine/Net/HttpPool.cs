@@ -50,8 +50,8 @@ public static class HttpPool
     };
 
     /// <summary>
-    /// A handler of its own for a request with a certificate handler: pooled connections were judged
-    /// by another decision and must not carry it.
+    /// A handler of its own for a request with a certificate handler that makes its own decision:
+    /// pooled connections were judged by another decision and must not carry it.
     /// </summary>
     public static HttpMessageInvoker Dedicated(CertificateHandler certificateHandler) =>
         new(CreateHandler(ConnectTimeout, certificateHandler), disposeHandler: true);

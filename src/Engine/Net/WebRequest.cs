@@ -321,7 +321,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private async Task ReadHttpAsync(Uri uri, CancellationToken abort)
     {
         TimeSpan readTimeout = HttpPool.ReadTimeout;
-        CertificateHandler? certificates = _certificateHandler;
+        CertificateHandler? certificates = _certificateHandler is { KeepsPlatformDecision: false } handler ? handler : null;
         HttpMessageInvoker invoker = certificates is null ? HttpPool.Shared : HttpPool.Dedicated(certificates);
         using var stall = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);

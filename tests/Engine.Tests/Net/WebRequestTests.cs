@@ -49,11 +49,16 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     {
         using WebRequest first = Run(WebRequest.Get(_server.Http + "/connection"));
         using WebRequest second = Run(WebRequest.Get(_server.Http + "/connection"));
+        // A handler that keeps the platform's decision adds nothing the pool did not check.
+        WebRequest standard = WebRequest.Get(_server.Http + "/connection");
+        standard.CertificateHandler = new CertificateHandler();
+        using WebRequest third = Run(standard);
         WebRequest pinned = WebRequest.Get(_server.Https + "/connection");
         pinned.CertificateHandler = new RecordingHandler(accept: _server.Certificate.RawData);
         using WebRequest separate = Run(pinned);
 
         Assert.Equal(first.Text, second.Text);
+        Assert.Equal(first.Text, third.Text);
         Assert.Equal(WebRequestResult.Success, separate.Result);
         Assert.NotEqual(first.Text, separate.Text);
     }
