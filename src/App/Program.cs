@@ -38,6 +38,7 @@ internal static class Program
         }
 
         Task<PublisherKeyRead> publisherKey = PublisherKeyRead.Begin(settings);
+        SecureConnectionWarmup.BeginIfWanted(settings);
         if (OpenRuntime(settings, options) is not { } opened)
         {
             return 1;
