@@ -63,7 +63,8 @@ asyncio.run(main())
 PY
 
 SALT=" bench-salt" ROUTE="bench-route-secret" KEY="bench-payload-key"
-# Starts the server and its proxy for one scheme; prints the proxy's port.
+# Starts the server and its proxy for one scheme (in this shell, so that the exit stops them); the
+# proxy's port goes to PROXY_PORT.
 serve() { # scheme
   local scheme="$1" port proxy tls=()
   port=$(free_port); proxy=$(free_port)
@@ -77,7 +78,7 @@ serve() { # scheme
   PIDS+=($!)
   for _ in $(seq 100); do
     if curl -sk -o /dev/null "$scheme://127.0.0.1:$port/res/Version.txt" && grep -q ready "$WORK/lag-$scheme.log"; then
-      echo "$proxy"; return
+      PROXY_PORT="$proxy"; return
     fi
     sleep 0.1
   done
@@ -104,8 +105,8 @@ median() { sort -n | awk '{a[NR]=$1} END {printf "%.1f", (NR%2 ? a[(NR+1)/2] : (
 
 echo "round trip ${RTT_MS} ms, $RUNS runs each, App $APP_DLL"
 for scheme in https http; do
-  port=$(serve "$scheme")
-  run "$scheme" "$port" >/dev/null    # a first run warms the server and the disk cache
-  for _ in $(seq "$RUNS"); do run "$scheme" "$port"; done > "$WORK/$scheme.txt"
+  serve "$scheme"
+  run "$scheme" "$PROXY_PORT" >/dev/null    # a first run warms the server and the disk cache
+  for _ in $(seq "$RUNS"); do run "$scheme" "$PROXY_PORT"; done > "$WORK/$scheme.txt"
   printf '%-5s  to entry: median %s ms\n' "$scheme" "$(median < "$WORK/$scheme.txt")"
 done
