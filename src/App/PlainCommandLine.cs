@@ -59,11 +59,11 @@ internal static class PlainCommandLine
                 case "--consent" when value is "agree" or "refuse":
                     options = options with { Consent = value };
                     break;
-                case "--frames" when value.All(char.IsAsciiDigit) && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames):
+                // No sign, no spaces: ASCII digits only.
+                case "--frames" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames):
                     options = options with { Frames = frames };
                     break;
-                case "--set" when value.IndexOf('=', StringComparison.Ordinal) > 0:
-                    int eq = value.IndexOf('=', StringComparison.Ordinal);
+                case "--set" when value.IndexOf('=', StringComparison.Ordinal) is int eq and > 0:
                     overrides.Add(new KeyValuePair<string, string>(value[..eq], value[(eq + 1)..]));
                     break;
                 default:

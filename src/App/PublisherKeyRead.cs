@@ -40,11 +40,13 @@ internal sealed record PublisherKeyRead(BundleKeys Keys, string? FileText, strin
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new(BundleKeys.None.WithPublisherKey((string?)null), null, $"No publisher key: the key file {path} cannot be read ({e.Message}); bundles will not open.");
+            return Missing($"No publisher key: the key file {path} cannot be read ({e.Message}); bundles will not open.");
         }
 
         return text is null
-            ? new(BundleKeys.None.WithPublisherKey((string?)null), null, $"No publisher key: set \"{BundleSigning.PublicKeySetting}\", or put the key file \"{FileSetting}\" names at {path}; bundles will not open.")
+            ? Missing($"No publisher key: set \"{BundleSigning.PublicKeySetting}\", or put the key file \"{FileSetting}\" names at {path}; bundles will not open.")
             : new(BundleKeys.None.WithPublisherKey(text), text, null);
     }
+
+    private static PublisherKeyRead Missing(string warning) => new(BundleKeys.None.WithPublisherKey((string?)null), null, warning);
 }
