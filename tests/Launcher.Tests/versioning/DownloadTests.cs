@@ -290,6 +290,26 @@ public class DownloadTests
         Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
     }
 
+    // Only disagreements in a row point at the list: a good body in between starts the count again.
+    [Fact]
+    public async Task DownLoadFiles_DisagreementsSpreadOverFiles_NeverAddUpToTheDialog()
+    {
+        byte[] other = "the current bytes of b.ab"u8.ToArray();
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", other));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Server.FailNext("a.ab", Fault.WrongBody, Fault.WrongBody);
+        rig.Server.FailNext("b.ab", Fault.WrongBody, Fault.WrongBody);
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.False(rig.RetryDialogShown);
+        Assert.Equal((3, 3), (rig.Server.CountOf("GET /res/a.ab"), rig.Server.CountOf("GET /res/b.ab")));
+        Assert.Equal(other, File.ReadAllBytes(Path.Combine(rig.DataDir, "b.ab")));
+    }
+
     [Fact]
     public async Task DownLoadFiles_SubdirectoriesAndAShorterReplacement_HoldExactlyTheNewBytes()
     {
