@@ -36,6 +36,7 @@ public class VersionMgrTests
     [InlineData("1.0.2", "1.0.2", null, false, false, false, "sp")]
     [InlineData("1.0.2", "1.0.3", "1.0.2", false, false, true, "sp pl")]
     [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false, "sp pl")]
+    [InlineData("1.0.2", "1.0.2", "1.0.1", false, false, true, "sp pl")]
     [InlineData("1.0.3", "1.0.2", null, true, true, false, "sp")]
     [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false, "sp sl")]
     [InlineData("1.0.3", "1.0.2", "1.0.3", true, true, false, "sp sl pl")]
