@@ -37,6 +37,16 @@ public sealed class SdkMgrTests : IDisposable
     }
 
     [Fact]
+    public void instance_BeforeTheFirstReadOfInstance_IsNoneThenHoldsTheSingleInstance()
+    {
+        SdkMgr.ResetForTests();
+
+        Assert.Null(DeclaredMember.ReadStatic(typeof(SdkMgr), "instance", typeof(SdkMgr), isPublic: false));
+        SdkMgr created = SdkMgr.Instance;
+        Assert.Same(created, DeclaredMember.ReadStatic(typeof(SdkMgr), "instance", typeof(SdkMgr), isPublic: false));
+    }
+
+    [Fact]
     public void Instance_ReadTwice_IsTheSameObject()
     {
         Assert.Same(SdkMgr.Instance, SdkMgr.Instance);

@@ -35,6 +35,7 @@ public class VersionMgrTests
     [InlineData("1.0.2", "1.0.2", null, false, false, false)]
     [InlineData("1.0.2", "1.0.3", "1.0.2", false, false, true)]
     [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false)]
+    [InlineData("1.0.2", "1.0.2", "1.0.1", false, false, true)]
     [InlineData("1.0.3", "1.0.2", null, true, true, false)]
     [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false)]
     [InlineData("1.0.3", "1.0.2", "1.0.3", true, true, false)]

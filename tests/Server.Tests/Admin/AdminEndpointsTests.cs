@@ -129,6 +129,36 @@ public sealed class AdminEndpointsTests
         Assert.Equal("drawn", (string?)await browser.EvaluateAsync(WaitForSettled));
     }
 
+    [Fact]
+    public async Task Dashboard_ReportFieldsHoldingMarkup_AreShownAsTextAndNeverRun()
+    {
+        const string Markup = "<img src=x onerror=\"window.__ran=(window.__ran||0)+1\">";
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string json = JsonSerializer.Serialize(new { eventName = Markup, @params = new[] { new { paramName = Markup, paramValue = "<b>v</b>" } } });
+        using (HttpResponseMessage response = await server.PostReportAsync(json, ServerFixture.SignedReportQuery("<i>dev</i>")))
+        {
+            Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        }
+
+        await server.WaitForStoredAsync(1);
+        await using HeadlessChromium browser = await HeadlessChromium.StartAsync();
+        await browser.NavigateAsync(new Uri(server.Host.BaseAddress, "admin"));
+
+        Assert.Equal("drawn", await SignInAsync(browser, ServerFixture.AdminToken));
+        JsonNode shown = (await browser.EvaluateAsync("""
+            (() => {
+              const cells = [...document.querySelectorAll('#reports tbody td')];
+              return { texts: cells.map(c => c.textContent), elements: cells.reduce((n, c) => n + c.children.length, 0), ran: window.__ran ?? 0 };
+            })()
+            """))!;
+        string[] texts = [.. shown["texts"]!.AsArray().Select(n => (string)n!)];
+        Assert.Contains(Markup, texts);
+        Assert.Contains(Markup + "=<b>v</b>", texts);
+        Assert.Contains("<i>dev</i>", texts);
+        Assert.Equal(0, (int)shown["elements"]!);
+        Assert.Equal(0, (int)shown["ran"]!);
+    }
+
     private const string WaitForSettled = """
         new Promise(resolve => {
           const check = () => ['drawn', 'refused'].includes(window.dashboard.state) ? resolve(window.dashboard.state) : setTimeout(check, 20);
