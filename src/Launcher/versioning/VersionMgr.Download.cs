@@ -62,6 +62,11 @@ public partial class VersionMgr
         if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
         {
             Engine.Platform.Log.Warning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            if (ContentCheck.VerifyOnly)
+            {
+                EndFullCheck(failed: true, "The data directory has no room for the repairs.");
+            }
+
             LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
             return;
         }
@@ -136,6 +141,7 @@ public partial class VersionMgr
         _localListText = text;
         _recordedVersion = version;
         EndTransfer();
+        EndFullCheck(failed: false);
         isDone = true;
         downLoadProgress!(1f);
         downLoadEvent!();

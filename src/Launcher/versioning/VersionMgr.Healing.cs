@@ -29,6 +29,8 @@ public partial class VersionMgr
         }
 
         HealedThisCheck = true;
+        // What else the failure touched is not known: the next check looks at every file in full.
+        ContentCheck.Request("a downloaded file failed to load");
         bool again = !s_healedFiles.Add(name);
         string path = DownloadConfig.downLoadPath + "/" + name;
         Log.Warning(again

@@ -348,6 +348,7 @@ public partial class VersionMgr
         string localPath = LocalListPath;
         if (!File.Exists(localPath) && !Directory.Exists(localPath))
         {
+            NothingToCheckInFull();
             return;
         }
 
@@ -361,18 +362,40 @@ public partial class VersionMgr
         {
             _localListText = null;
             MoveAsideUnreadableList(localPath, e.Message);
+            NothingToCheckInFull();
             return;
         }
 
         downLocalResVersion = list.Version;
         _recordedVersion = list.Version;
         bool dropped = false;
+        string? fullCheck = ContentCheck.Due();
+        var damaged = new List<string>();
+        if (fullCheck is not null)
+        {
+            Engine.Platform.Log.Info($"Every downloaded file is checked in full ({fullCheck}).");
+        }
+
         foreach (ResourceListEntry entry in list.Entries)
         {
             if (ResPathGuard.Refusal(entry.Name) is string refusal)
             {
                 Engine.Platform.Log.Warning($"The local list records \"{entry.Name}\", which is refused ({refusal}); the record is dropped.");
                 dropped = true;
+                continue;
+            }
+
+            if (fullCheck is not null)
+            {
+                if (FullCheckProblem(entry.Name, entry.Digest) is string problem)
+                {
+                    DropDamaged(entry.Name, problem);
+                    damaged.Add(entry.Name);
+                    dropped = true;
+                    continue;
+                }
+
+                dicDownLoadLocalPath.Add(entry.Name, entry.Digest);
                 continue;
             }
 
@@ -392,6 +415,20 @@ public partial class VersionMgr
         if (dropped && downLocalResVersion is not null)
         {
             RewriteLocalRecord(downLocalResVersion);
+        }
+
+        if (fullCheck is not null)
+        {
+            ContentCheck.Checked(list.Entries.Count, damaged);
+        }
+    }
+
+    // Without a readable local list nothing is recorded: a full check due has no file to look at.
+    private static void NothingToCheckInFull()
+    {
+        if (ContentCheck.Due() is not null)
+        {
+            ContentCheck.Checked(0, []);
         }
     }
 
@@ -447,6 +484,11 @@ public partial class VersionMgr
 
         if (decided)
         {
+            if (listNeedUpdate.Count == 0)
+            {
+                EndFullCheck(failed: false);
+            }
+
             checkVersionEvent?.Invoke(listNeedUpdate.Count > 0);
         }
     }
@@ -559,7 +601,17 @@ public partial class VersionMgr
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }
 
-    private static void ShowNetError(Action? retry) => LaunchLinks.Current.ShowNetError(retry);
+    // A "--verify" run has no player to answer a dialog: its first one ends the run.
+    private static void ShowNetError(Action? retry)
+    {
+        if (ContentCheck.VerifyOnly)
+        {
+            string? reason = LaunchOutcome.Current.LastFailure;
+            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, reason);
+        }
+
+        LaunchLinks.Current.ShowNetError(retry);
+    }
 
     private static void SetProgress(float value) => LaunchLinks.Current.SetLoading(value);
 }
