@@ -37,7 +37,7 @@ internal sealed class ContentMirrors
             string normalised = mirror.EndsWith('/') ? mirror : mirror + "/";
             if (!Uri.TryCreate(normalised, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
             {
-                Log.Warning($"The mirror \"{mirror}\" of \"{Setting}\" is not an http or https address; it is left out.");
+                Debug.LogWarning($"The mirror \"{mirror}\" of \"{Setting}\" is not an http or https address; it is left out.");
                 continue;
             }
 
@@ -73,7 +73,7 @@ internal sealed class ContentMirrors
             return false;
         }
 
-        Log.Warning($"The mirror {_bases[mirror]} is given up on for {what} ({reason}); {_bases[next]} is asked next.");
+        Debug.LogWarning($"The mirror {_bases[mirror]} is given up on for {what} ({reason}); {_bases[next]} is asked next.");
         return true;
     }
 
@@ -93,7 +93,7 @@ internal sealed class ContentMirrors
             }
             catch (JsonException e)
             {
-                Log.Warning($"\"{Setting}\" is not a JSON array of texts ({e.Message}); no mirror is used.");
+                Debug.LogWarning($"\"{Setting}\" is not a JSON array of texts ({e.Message}); no mirror is used.");
                 return [];
             }
         }

@@ -24,7 +24,7 @@ public partial class VersionMgr
             RequestFailure failure = RequestFailure.Of(list);
             if (!ContentMirrors.MayMoveOn(list.Result, list.ResponseCode) || !FetchListFromNextMirror(mirror, tried, failure.Reason))
             {
-                ConnectError(failure);
+                ConnectError(list);
             }
 
             yield break;

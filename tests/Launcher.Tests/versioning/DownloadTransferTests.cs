@@ -214,6 +214,30 @@ public class DownloadTransferTests
         Assert.All(asked, directory => Assert.Equal(Path.GetFullPath(rig.DataDir), Path.TrimEndingDirectorySeparator(directory)));
     }
 
+    // Each body goes to a copy beside its target and is renamed over it: the step needs the bytes it
+    // fetches, less the old copies the renames before each file give back; never a file twice.
+    [Theory]
+    [InlineData(0, 1_300_000, 0)]
+    [InlineData(0, 1_299_999, 1)]
+    [InlineData(700_000, 700_000, 0)]
+    [InlineData(700_000, 699_999, 1)]
+    [InlineData(300_000, 1_000_000, 0)]
+    public async Task Download_FreeSpaceAsked_IsWhatTheWritesNeed(int oldCopyOfA, long free, long missing)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Host.Runtime.Services.Set(new FreeSpaceGauge(_ => free));
+        if (oldCopyOfA > 0)
+        {
+            rig.WriteDataFile("a.ab", Body(oldCopyOfA, 3));
+        }
+
+        VersionMgr manager = Check(rig, true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
+        DownloadOutcome outcome = rig.RunDownload(manager, maxSeconds: 30);
+
+        Assert.Equal(missing == 0, outcome.Completed);
+        Assert.Equal(missing == 0 ? [] : [missing], rig.NoSpace);
+    }
+
     [SmallVolumeFact]
     public async Task Download_IntoAFullVolume_IsRefusedBeforeAnyByteAndItsRetryMeasuresAgain()
     {
@@ -239,8 +263,8 @@ public class DownloadTransferTests
         DownloadOutcome refused = rig.RunDownload(manager, maxSeconds: 30);
 
         Assert.False(refused.Completed);
-        // 1.3 MB to fetch plus room for the 700 kB file's copy, on 1 MiB free.
-        Assert.True(rig.NoSpace.SequenceEqual([700_000 + 600_000 + 700_000 - (1L << 20)]),
+        // 1.3 MB to fetch, on 1 MiB free.
+        Assert.True(rig.NoSpace.SequenceEqual([700_000 + 600_000 - (1L << 20)]),
             $"no-space dialogs: [{string.Join(", ", rig.NoSpace)}], dialog with retry {rig.RetryDialogShown}");
         Assert.DoesNotContain(rig.Server.FileRequests, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
 
