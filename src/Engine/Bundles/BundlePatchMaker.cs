@@ -6,8 +6,12 @@ namespace Engine.Bundles;
 /// </summary>
 public static class BundlePatchMaker
 {
-    /// <summary>zstd's own default level: fast enough for every file of a publish, and within a few per cent of the slow levels on a small change.</summary>
-    public const int DefaultLevel = 3;
+    /// <summary>
+    /// Level 6: about a fifth of a second for a 64 MiB bundle; level 3 (zstd's default) leaves a tenth
+    /// more bytes on a changed asset with this port's long-distance matcher, and the levels from 19 on
+    /// need settings of their own for a window this long.
+    /// </summary>
+    public const int DefaultLevel = 6;
 
     /// <summary>
     /// The patch from <paramref name="basePath"/> to <paramref name="resultPath"/>, both bundles of
