@@ -61,7 +61,12 @@ public partial class VersionMgr
         long needed = _meter.SpaceNeeded;
         if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
         {
-            Engine.Platform.Log.Warning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            if (ContentCheck.VerifyOnly)
+            {
+                EndFullCheck(failed: true, "The data directory has no room for the repairs.");
+            }
+
             LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
             return;
         }
@@ -136,6 +141,7 @@ public partial class VersionMgr
         _localListText = text;
         _recordedVersion = version;
         EndTransfer();
+        EndFullCheck(failed: false);
         isDone = true;
         downLoadProgress!(1f);
         downLoadEvent!();
@@ -162,7 +168,7 @@ public partial class VersionMgr
             if (spool?.WriteError is { } writeError)
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
-                Debug.LogError("write download file to disk exception " + writeError);
+                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
                 FailDownloadStep();
             }
             else if (spool?.CutOff == true)
@@ -391,7 +397,7 @@ public partial class VersionMgr
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
-        Engine.Platform.Log.Warning("The download will be requested again: " + reason);
+        Debug.LogWarning("The download will be requested again: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(null);
         _downloadFailures++;
@@ -404,7 +410,7 @@ public partial class VersionMgr
     {
         EndTransfer();
         const string reason = "the downloaded files could not be written to the data directory";
-        Engine.Platform.Log.Warning("The download step ended: " + reason);
+        Debug.LogWarning("The download step ended: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

@@ -19,7 +19,7 @@ public partial class VersionMgr
         yield return list;
         if (list.Result != WebRequestResult.Success)
         {
-            ConnectError(RequestFailure.Of(list));
+            ConnectError(list);
             yield break;
         }
 

@@ -58,6 +58,10 @@ internal sealed class Nginx : IDisposable
                         alias {{Path.TrimEndingDirectorySeparator(servedFolder)}}/;
                         add_header Cache-Control no-cache;
                         location ~ /\. { deny all; }
+                        location ~ ^/content/versions/[^/]+/Version\.txt\.sig$ { }
+                        location /content/versions/ {
+                            add_header Cache-Control "public, max-age=31536000, immutable";
+                        }
                     }
                 }
             }

@@ -43,6 +43,29 @@ public sealed class AdminEndpointsTests
         Assert.DoesNotContain("GameProgress", await response.Content.ReadAsStringAsync());
     }
 
+    // Every answer under /admin carries its own policy: the dashboard writes fields as text, the
+    // header is the second wall, and no JSON answer may be sniffed into a page.
+    [Theory]
+    [InlineData("/admin", true)]
+    [InlineData("/admin/assets/dashboard.js", true)]
+    [InlineData("/admin/reports", true)]
+    [InlineData("/admin/summary", true)]
+    [InlineData("/admin/reports", false)]
+    public async Task Get_AnyAdminAnswer_SendsContentSecurityPolicyAndNoSniff(string route, bool withToken)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        using HttpClient client = withToken ? Admin(server) : new HttpClient { BaseAddress = server.Host.BaseAddress };
+
+        using HttpResponseMessage response = await client.GetAsync(route);
+
+        Assert.Equal(withToken ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.True(response.Headers.TryGetValues("Content-Security-Policy", out IEnumerable<string>? policy), "no Content-Security-Policy");
+        Assert.Contains("default-src", string.Join(";", policy));
+        Assert.Contains("frame-ancestors 'none'", string.Join(";", policy));
+        Assert.True(response.Headers.TryGetValues("X-Content-Type-Options", out IEnumerable<string>? sniff), "no X-Content-Type-Options");
+        Assert.Equal("nosniff", Assert.Single(sniff));
+    }
+
     [Fact]
     public async Task Reports_PagedAndFiltered_AndDeletedByDevice()
     {
