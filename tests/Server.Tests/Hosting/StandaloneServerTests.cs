@@ -178,9 +178,8 @@ public sealed class StandaloneServerTests : IDisposable
     [Fact]
     public async Task Run_WildcardAddressWithoutPublicResourceUrl_Refuses()
     {
-        int port = Support.ExternalProcess.FreePort();
-
-        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", $"http://0.0.0.0:{port}", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
+        // Port 0: the refusal comes before any bind, and should it not, no other process's port is at stake.
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://0.0.0.0:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
 
         Assert.Equal(2, exitCode);
         Assert.Contains("set GameServer:PublicResourceUrl", errors);
