@@ -241,7 +241,8 @@ public partial class VersionMgr
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";
-        m_DownloadMgr.StartRoutine(FetchServerList(GameDefine.ResURL + versionConfig));
+        _mirrors = ContentMirrors.For(GameDefine.ResURL);
+        m_DownloadMgr.StartRoutine(FetchServerList(_mirrors.Current, tried: 1));
     });
 
     private void DownLoadResConfig(string? json) => GuardCheckStep(() => ReadResFiles(json));
