@@ -124,6 +124,8 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData("GameServer:ClockSkewSeconds", "--GameServer:ClockSkewSeconds", "soon")]
     [InlineData("GameServer:Nonces must be", "--content", "/", "--nonces", "memcached://x")]
     [InlineData("/nonexistent/cert.pem", "--content", "/", "--urls", "https://127.0.0.1:0", "--Kestrel:Certificates:Default:Path", "/nonexistent/cert.pem")]
+    [InlineData("--urls: '127.0.0.1:5000' has no scheme: write http://127.0.0.1:5000 (or https://).", "--content", "/", "--urls", "127.0.0.1:5000")]
+    [InlineData("--urls: 'http://127.0.0.1:abc' has the port 'abc', which is not a number from 0 to 65535.", "--content", "/", "--urls", "http://127.0.0.1:abc")]
     public async Task Run_BadOption_OneClearLineAndExitCode2(string expected, params string[] args)
     {
         (int exitCode, _, string errors) = await StandaloneServer.RunAsync([.. args, "--environment", "Development"]);
