@@ -80,6 +80,8 @@ internal static class Program
             return Fail("the server listens on every address, so it cannot tell clients where its content is: set GameServer:PublicResourceUrl.");
         }
 
+        StartLog.Write(app.Services);
+
         await app.WaitForShutdownAsync();
         return 0;
     }
