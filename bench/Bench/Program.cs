@@ -14,6 +14,11 @@ if (args.Length > 0 && args[0] == Bench.Versioning.UpdateDownloadCommand.Name)
     return Bench.Versioning.UpdateDownloadCommand.Run(args);
 }
 
+if (args.Length > 0 && args[0] == Bench.Versioning.BundlePatchCommand.Name)
+{
+    return Bench.Versioning.BundlePatchCommand.Run(args);
+}
+
 if (args.Length > 0 && args[0] == Bench.Versioning.StampCheckCommand.Name)
 {
     return Bench.Versioning.StampCheckCommand.Run(args);

@@ -16,7 +16,7 @@ public partial class VersionMgr
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Platform.Log.Warning("The local list could not be rewritten after records were dropped: " + e.Message);
+            Debug.LogWarning("The local list could not be rewritten after records were dropped: " + e.Message);
         }
     }
 }

@@ -41,10 +41,18 @@ public class DownloadTests
             rig.WriteDataFile("a.ab", downloaded == "current" ? s_current : s_stale);
         }
 
+        using var log = new LogCapture();
         CheckOutcome outcome = rig.RunCheck();
 
         Assert.Equal(download, outcome.Answer);
         Assert.Equal(download ? ["a.ab"] : Array.Empty<string>(), outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        // A stale packed copy logs the name, then the downloaded digest, or "res:|D| pack:|P|" without a downloaded copy.
+        string[] expectedLines = packed != "stale" ? []
+            : downloaded == "absent" ? ["a.ab", $"res:|{Md5(s_current)}| pack:|{Md5(s_stale)}|"]
+            : ["a.ab", $"Down:{Md5(downloaded == "current" ? s_current : s_stale)} res:{Md5(s_current)} pack:{Md5(s_stale)}"];
+        List<string> lines = LogTexts.Of(log);
+        int at = lines.FindIndex(l => l.StartsWith("Down:", StringComparison.Ordinal) || l.StartsWith("res:|", StringComparison.Ordinal));
+        Assert.Equal(expectedLines, at < 0 ? [] : lines[(at - 1)..(at + 1)]);
         Assert.Equal(recorded, outcome.Manager.CheckFileIsInVersionFile("a.ab"));
         Assert.False(outcome.Manager.CheckFileIsInVersionFile("A.ab"));
     }
