@@ -19,6 +19,7 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentDictionary<string, int> _statuses = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
     private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached, Task Release)> _pauses = new(StringComparer.Ordinal);
@@ -72,6 +73,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         _files["Version.txt"] = list;
         _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
     }
+
+    /// <summary>Every request of that path under the resource base is answered with this status and no body.</summary>
+    public void AnswerStatus(string resPath, int status) => _statuses[resPath] = status;
 
     /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
     public void FailNext(string resPath, params Fault[] faults)
@@ -138,6 +142,12 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         {
             context.Response.StatusCode = VersionStatus;
             await context.Response.WriteAsync(VersionAnswer);
+            return;
+        }
+
+        if (path.StartsWith("/res/", StringComparison.Ordinal) && _statuses.TryGetValue(path["/res/".Length..], out int status))
+        {
+            context.Response.StatusCode = status;
             return;
         }
 
