@@ -18,8 +18,8 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
-    private readonly ConcurrentDictionary<string, int> _statuses = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
     private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached, Task Release)> _pauses = new(StringComparer.Ordinal);
@@ -59,6 +59,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public void SetFile(string resPath, byte[] content) => _files[resPath] = content;
 
+    /// <summary>Every request of that path under the resource base address is answered by <paramref name="answer"/>: a hostile server's own way.</summary>
+    public void Answer(string resPath, Func<HttpContext, Task> answer) => _answers[resPath] = answer;
+
     /// <summary>
     /// The publisher key the served lists are signed with; the rig's settings carry its public half.
     /// Fixed, so a child process of a test knows it too; it signs nothing but test lists.
@@ -75,7 +78,11 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     }
 
     /// <summary>Every request of that path under the resource base is answered with this status and no body.</summary>
-    public void AnswerStatus(string resPath, int status) => _statuses[resPath] = status;
+    public void AnswerStatus(string resPath, int status) => Answer(resPath, context =>
+    {
+        context.Response.StatusCode = status;
+        return Task.CompletedTask;
+    });
 
     /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
     public void FailNext(string resPath, params Fault[] faults)
@@ -145,9 +152,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
             return;
         }
 
-        if (path.StartsWith("/res/", StringComparison.Ordinal) && _statuses.TryGetValue(path["/res/".Length..], out int status))
+        if (path.StartsWith("/res/", StringComparison.Ordinal) && _answers.TryGetValue(path["/res/".Length..], out Func<HttpContext, Task>? answer))
         {
-            context.Response.StatusCode = status;
+            await answer(context);
             return;
         }
 
