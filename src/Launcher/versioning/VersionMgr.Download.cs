@@ -59,15 +59,24 @@ public partial class VersionMgr
         _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
-        if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
+        long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
+        // A body whose size the list does not give is still bounded: by the most a file may have,
+        // and by the space left once the listed files have theirs, so an endless one fills neither
+        // the memory nor the disk.
+        _meter.UnlistedLimit = Math.Min(MaxFileBytes(), free is long room ? Math.Max(0, room - needed) : long.MaxValue);
+        if (needed > 0 && free is long available && available < needed)
         {
-            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {available} are free.");
             if (ContentCheck.VerifyOnly)
             {
                 EndFullCheck(failed: true, "The data directory has no room for the repairs.");
             }
 
-            LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
+            // The shortfall is the reason the launch stands still, for the App's last line.
+            LaunchOutcome.Current.NoteFailure(
+                string.Create(CultureInfo.InvariantCulture, $"the update needs {needed - available} more bytes of free space in {DownloadConfig.downLoadPath} ({needed} needed, {available} free)"),
+                LaunchFailureKind.DiskUnwritable);
+            LaunchLinks.Current.ShowNoSpace(needed - available, BeginWhenThereIsRoom);
             return;
         }
 
@@ -176,7 +185,10 @@ public partial class VersionMgr
             }
             else if (spool?.CutOff == true)
             {
-                OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
+                ResItem cut = listNeedUpdate[_downloadIndex];
+                OnBodyDisagrees(cut, cut.res_size is null
+                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
+                    : "is longer than its listed size");
             }
             else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
@@ -278,6 +290,17 @@ public partial class VersionMgr
         }
     }
 
+    /// <summary>Setting: the longest body accepted for a file whose size no verified list gives.</summary>
+    internal const string MaxFileBytesSetting = "download.maxFileBytes";
+
+    internal const long DefaultMaxFileBytes = 4L << 30;
+
+    private static long MaxFileBytes()
+    {
+        long limit = Settings.Current.GetLong(MaxFileBytesSetting, DefaultMaxFileBytes);
+        return limit > 0 ? limit : DefaultMaxFileBytes;
+    }
+
     private static bool WriteUpdateFileToDisk(string path, byte[] content)
     {
         try
@@ -366,7 +389,7 @@ public partial class VersionMgr
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
             request.Floor = _floor;
-            BodySpool spool = DownloadMeter.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }

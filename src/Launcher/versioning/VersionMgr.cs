@@ -63,6 +63,9 @@ public partial class VersionMgr
     // The names of that list in its order: a rewritten list keeps them first, in this order.
     private List<string> _previousLocalNames = [];
 
+    // True when the server list's signature verified; only then are its sizes used.
+    private bool _listVerified;
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -269,7 +272,9 @@ public partial class VersionMgr
                 throw new InvalidDataException($"The server list names \"{entry.Name}\", which is refused: {refusal}.");
             }
 
-            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
+            // Fields after the second are ours only in a list whose signature verified: another
+            // server's third field means something else, so there only name and digest are read.
+            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = _listVerified ? entry.Size : null });
         }
 
         foreach (ResItem item in items)
