@@ -1,8 +1,8 @@
 using System.Text;
+using ContentBuilder.Building;
 using ContentBuilder.Publishing;
 using Engine.Bundles;
 using Formats.Patches;
-using ContentBuilder.Building;
 
 namespace ContentBuilder.Tests.Publishing;
 
