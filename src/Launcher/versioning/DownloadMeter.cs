@@ -99,11 +99,17 @@ internal sealed class DownloadMeter
         }
     }
 
-    /// <summary>Where a file's body is received: beside its target, cut off past its listed size, renamed over the target when its digest is the listed one.</summary>
-    public static BodySpool SpoolFor(ResItem item)
+    /// <summary>The longest body accepted for a file whose size the list does not give (set when the step measures the free space).</summary>
+    public long UnlistedLimit { get; set; } = long.MaxValue;
+
+    /// <summary>
+    /// Where a file's body is received: beside its target, cut off past its listed size (past
+    /// <see cref="UnlistedLimit"/> without one), renamed over the target when its digest is the listed one.
+    /// </summary>
+    public BodySpool SpoolFor(ResItem item)
     {
         string target = TargetOf(item);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target);
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
     }
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.

@@ -64,15 +64,24 @@ public partial class VersionMgr
         _meter = new DownloadMeter(listNeedUpdate, _downloadIndex, _patches);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
-        if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
+        long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
+        // A body whose size the list does not give is still bounded: by the most a file may have,
+        // and by the space left once the listed files have theirs, so an endless one fills neither
+        // the memory nor the disk.
+        _meter.UnlistedLimit = Math.Min(MaxFileBytes(), free is long room ? Math.Max(0, room - needed) : long.MaxValue);
+        if (needed > 0 && free is long available && available < needed)
         {
-            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {available} are free.");
             if (ContentCheck.VerifyOnly)
             {
                 EndFullCheck(failed: true, "The data directory has no room for the repairs.");
             }
 
-            LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
+            // The shortfall is the reason the launch stands still, for the App's last line.
+            LaunchOutcome.Current.NoteFailure(
+                string.Create(CultureInfo.InvariantCulture, $"the update needs {needed - available} more bytes of free space in {DownloadConfig.downLoadPath} ({needed} needed, {available} free)"),
+                LaunchFailureKind.DiskUnwritable);
+            LaunchLinks.Current.ShowNoSpace(needed - available, BeginWhenThereIsRoom);
             return;
         }
 
@@ -109,6 +118,8 @@ public partial class VersionMgr
         {
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
         }
+
+        PutPreviousNamesFirst();
 
         // The list is written and synced to the device on the pool (the sync waits for the device to
         // take every file written before it: far longer than a frame); the frames go on drawing, and
@@ -158,6 +169,7 @@ public partial class VersionMgr
 
     private void WriteLocalList(string version)
     {
+        PutPreviousNamesFirst();
         string text = ResourceList.Format(version, dicDownLoadLocalPath);
         AtomicFile.WriteAllBytes(LocalListPath, s_utf8NoBom.GetBytes(text));
         _localListText = text;
@@ -184,9 +196,12 @@ public partial class VersionMgr
             }
             else if (spool?.CutOff == true)
             {
-                OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
+                ResItem cut = listNeedUpdate[_downloadIndex];
+                OnBodyDisagrees(cut, cut.res_size is null
+                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
+                    : "is longer than its listed size");
             }
-            else
+            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -251,6 +266,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
     }
@@ -258,6 +274,11 @@ public partial class VersionMgr
     private void OnBodyDisagrees(ResItem item, string problem)
     {
         Debug.Log("Download failed " + "the body of " + item.res_url + " " + problem);
+        if (TryNextMirror("the body " + problem, bodyDisagreed: true))
+        {
+            return;
+        }
+
         // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
         // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
         // the list again.
@@ -283,6 +304,17 @@ public partial class VersionMgr
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
+    }
+
+    /// <summary>Setting: the longest body accepted for a file whose size no verified list gives.</summary>
+    internal const string MaxFileBytesSetting = "download.maxFileBytes";
+
+    internal const long DefaultMaxFileBytes = 4L << 30;
+
+    private static long MaxFileBytes()
+    {
+        long limit = Settings.Current.GetLong(MaxFileBytesSetting, DefaultMaxFileBytes);
+        return limit > 0 ? limit : DefaultMaxFileBytes;
     }
 
     private static bool WriteUpdateFileToDisk(string path, byte[] content)
@@ -346,7 +378,8 @@ public partial class VersionMgr
     {
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
-        return _chain.Take(index);
+        _taken = _chain.Take(index);
+        return _taken;
     }
 
     // Called by the chain, on the main thread or on the pool: the request of a file whose body is
@@ -369,11 +402,12 @@ public partial class VersionMgr
             return patchRequest;
         }
 
-        WebRequest request = WebRequest.Get(item.res_url!);
+        string url = UrlFor(index, item);
+        WebRequest request = WebRequest.Get(url);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
-        if (item.res_url!.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = DownloadMeter.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }

@@ -60,6 +60,12 @@ public partial class VersionMgr
     // The local list as read at the start of this check (none when there was none or it was unreadable).
     private string? _localListText;
 
+    // The names of that list in its order: a rewritten list keeps them first, in this order.
+    private List<string> _previousLocalNames = [];
+
+    // True when the server list's signature verified; only then are its sizes used.
+    private bool _listVerified;
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -238,7 +244,8 @@ public partial class VersionMgr
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";
-        m_DownloadMgr.StartRoutine(FetchServerList(GameDefine.ResURL + versionConfig));
+        _mirrors = ContentMirrors.For(GameDefine.ResURL);
+        m_DownloadMgr.StartRoutine(FetchServerList(_mirrors.Current, tried: 1));
     });
 
     private void DownLoadResConfig(string? json) => GuardCheckStep(() => ReadResFiles(json));
@@ -265,7 +272,9 @@ public partial class VersionMgr
                 throw new InvalidDataException($"The server list names \"{entry.Name}\", which is refused: {refusal}.");
             }
 
-            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
+            // Fields after the second are ours only in a list whose signature verified: another
+            // server's third field means something else, so there only name and digest are read.
+            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = _listVerified ? entry.Size : null });
         }
 
         foreach (ResItem item in items)
@@ -367,6 +376,7 @@ public partial class VersionMgr
         }
 
         downLocalResVersion = list.Version;
+        _previousLocalNames = [.. list.Entries.Select(e => e.Name)];
         _recordedVersion = list.Version;
         bool dropped = false;
         string? fullCheck = ContentCheck.Due();
