@@ -56,7 +56,12 @@ public partial class VersionMgr
     // hold it, and the dialog's retry measures again.
     private void BeginWhenThereIsRoom()
     {
-        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
+        if (PlanPatchesFirst())
+        {
+            return;
+        }
+
+        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex, _patches);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
         long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
@@ -174,6 +179,12 @@ public partial class VersionMgr
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
     {
+        if (IsFetchedAsPatch(_downloadIndex))
+        {
+            OnPatchDownloaded(webRequest);
+            return;
+        }
+
         BodySpool? spool = _meter?.RunningSpool(_downloadIndex);
         if (webRequest is null)
         {
@@ -240,6 +251,12 @@ public partial class VersionMgr
             return;
         }
 
+        OnFileWritten(item, length);
+    }
+
+    // A file is in place with its listed digest (<paramref name="length"/>: the bytes fetched for it): the next one follows.
+    private void OnFileWritten(ResItem item, long length)
+    {
         _meter?.Complete(_downloadIndex, length);
         Stamps.Record(item.res_path!, item.res_md5!);
         if (_downloadFailures > 0)
@@ -377,6 +394,11 @@ public partial class VersionMgr
         catch (Exception e) when (e is ArgumentException or UnauthorizedAccessException)
         {
             return null;
+        }
+
+        if (CreatePatchRequest(index, item) is { } patchRequest)
+        {
+            return patchRequest;
         }
 
         string url = UrlFor(index, item);
