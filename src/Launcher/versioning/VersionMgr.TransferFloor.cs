@@ -45,8 +45,7 @@ public partial class VersionMgr
         string reason = $"the download of {item.res_url} was cut {_transferCuts} times ({cut})";
         Debug.LogWarning("The download step ended: " + reason);
         EndTransfer();
-        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.CannotReach);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, LaunchFailureKind.CannotReach, LaunchLinks.Current.NetErrorRetry);
         return true;
     }
 
