@@ -26,6 +26,11 @@ public static class RateLimiting
             {
                 TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retryAfter) ? retryAfter : TimeSpan.FromSeconds(1);
                 rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                if (rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == UpdatePolicy)
+                {
+                    rejected.HttpContext.RequestServices.GetRequiredService<Operations.Metrics.ServerMetrics>().VersionQueryRefused("rate limited");
+                }
+
                 return ValueTask.CompletedTask;
             };
             // The policies only name the route's family; the global limiter above does the counting.
