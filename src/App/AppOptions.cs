@@ -10,6 +10,9 @@ internal sealed record AppOptions
 {
     public bool Headless { get; init; }
 
+    /// <summary>Check every downloaded file in full, download the damaged ones again, and exit (headless).</summary>
+    public bool Verify { get; init; }
+
     public string? DataDir { get; init; }
 
     public int? Frames { get; init; }
@@ -67,6 +70,11 @@ internal static class AppCommandLine
         private static readonly Option<bool> s_headless = new("--headless")
         {
             Description = "Run the same launch without a window, paced at the target frame rate; the log goes to the console.",
+        };
+
+        private static readonly Option<bool> s_verify = new("--verify")
+        {
+            Description = "Without a window: hash every downloaded file in full and check every bundle's signature, download the damaged ones again, write one summary line and exit (0: the content is whole, 1: it is not).",
         };
 
         private static readonly Option<string> s_dataDir = LastWins("--data-dir", "DIR",
@@ -148,6 +156,7 @@ internal static class AppCommandLine
             var options = new AppOptions
             {
                 Headless = result.GetValue(s_headless),
+                Verify = result.GetValue(s_verify),
                 DataDir = result.GetValue(s_dataDir),
                 Frames = result.GetValue(s_frames),
                 Scene = result.GetValue(s_scene)!,
@@ -166,7 +175,7 @@ internal static class AppCommandLine
         {
             var root = new RootCommand("The game launcher: loading screen, consent, version check, update download, hot-update code, then the game.")
             {
-                s_headless, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_screenshotOnLog, s_click, s_clicksAfterLog, s_scene,
+                s_headless, s_verify, s_dataDir, s_frames, s_consent, s_quitOnLog, s_set, s_settings, s_screenshot, s_screenshotOnLog, s_click, s_clicksAfterLog, s_scene,
             };
             s_consent.Validators.Add(r =>
             {

@@ -30,6 +30,17 @@ internal static class PlainCommandLine
                 continue;
             }
 
+            if (name == "--verify")
+            {
+                if (options.Verify || !IsOptionOrEnd(args, i + 1))
+                {
+                    return null;
+                }
+
+                options = options with { Verify = true };
+                continue;
+            }
+
             if (i + 1 >= args.Count || !IsPlainValue(args[i + 1]) || !IsOptionOrEnd(args, i + 2))
             {
                 return null;

@@ -23,6 +23,11 @@ internal static class Program
             return commandLine.ExitCode;
         }
 
+        if (options.Verify)
+        {
+            options = options with { Headless = true };
+        }
+
         // From the first moment on, a signal quits cleanly: before the loop runs it quits on the first frame.
         using var signals = new QuitSignals();
         Settings settings;
@@ -51,6 +56,11 @@ internal static class Program
         if (StartupTrace.Enabled)
         {
             Log.AddSink(new EntryStartedMark());
+        }
+
+        foreach (string warning in SettingsCheck.Warnings(settings))
+        {
+            Log.Warning(warning);
         }
 
         ProductServices services = preparing.GetAwaiter().GetResult();
@@ -109,6 +119,7 @@ internal static class Program
         }
 
         LaunchWiring.Prepare(runtime, services, options);
+        VerifyRun? verify = VerifyRun.Begin(runtime, services, options);
         try
         {
             runtime.SceneGraph.Load(scene);
@@ -132,6 +143,12 @@ internal static class Program
             }
 
             new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
+            if (verify is not null)
+            {
+                verify.Conclude();
+                return verify.ExitCode;
+            }
+
             return 0;
         }
 
@@ -158,6 +175,12 @@ internal static class Program
     /// </summary>
     private static (int ExitCode, string? LastLine) Conclude(int exitCode, AppOptions options, string? serverFailure)
     {
+        // A "--verify" run's last line is the check's summary, and its code says whether the content is whole.
+        if (options.Verify)
+        {
+            return (exitCode, null);
+        }
+
         LaunchOutcome outcome = LaunchOutcome.Current;
         // Whatever stage the launch had reached, it had no server from the start.
         if (serverFailure is not null && outcome.Stage is not LaunchStage.Game)

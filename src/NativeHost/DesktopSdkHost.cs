@@ -34,13 +34,14 @@ public sealed class DesktopSdkHost
     private readonly string _sessionId = Guid.NewGuid().ToString("N");
     private readonly List<Toast> _toasts = [];
     private readonly object _gate = new();
+    private readonly TimeProvider _time;
 
     private string? _hsToken;
     private float _splashHold;
     private bool _splashFinishAsked;
     private bool _unsignedReportsSaid;
 
-    public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null, Action? quit = null)
+    public DesktopSdkHost(NativeHostOptions options, Action<string, string>? send = null, Func<string?, bool>? openPage = null, Action? quit = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.DataDirectory, nameof(options));
@@ -48,6 +49,7 @@ public sealed class DesktopSdkHost
         _send = send ?? SendToListener;
         _openPage = openPage ?? WebPageOpener.Open;
         _quit = quit ?? AppInfo.Quit;
+        _time = time ?? TimeProvider.System;
         _server = options.ServerUrl.Length > 0 ? new HostServerClient(options.ServerUrl) : null;
         _remote = new RemoteConfiguration(options, _server, _send);
         _consent = new ConsentFlow(new ConsentStore(options.DataDirectory), _send, _remote.Fetch, _remote.Prefetch);
@@ -391,7 +393,7 @@ public sealed class DesktopSdkHost
     internal void Report(string? json)
     {
         string text = json ?? "";
-        DateTimeOffset now = DateTimeOffset.UtcNow;
+        DateTimeOffset now = _time.GetUtcNow();
         _reports.Append(text, now);
         Forward(text, now);
     }
@@ -404,7 +406,7 @@ public sealed class DesktopSdkHost
             return;
         }
 
-        foreach ((string report, DateTimeOffset time) in _outbox.TakeAll(DateTimeOffset.UtcNow))
+        foreach ((string report, DateTimeOffset time) in _outbox.TakeAll(_time.GetUtcNow()))
         {
             Forward(report, time);
         }
@@ -443,7 +445,7 @@ public sealed class DesktopSdkHost
     private string ReportQuery(DateTimeOffset happened)
     {
         string nonce = Guid.NewGuid().ToString();
-        string et = (DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 300).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string et = (_time.GetUtcNow().ToUnixTimeSeconds() + 300).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return "device_id=" + Uri.EscapeDataString(DeviceId)
             + "&version_name=" + Uri.EscapeDataString(_options.VersionName)
             + "&channel_name=" + Uri.EscapeDataString(_options.ChannelName)

@@ -349,10 +349,17 @@ public class DesktopSdkHostTests
         Assert.True(fx.Host.OtherSdksReady);
     }
 
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
     [Fact]
     public void Reports_AppendedAsJsonLinesAndCountedByDate()
     {
-        using var fx = new HostFixture();
+        // The host's own clock dates the reports: a run across midnight counts them on the same day.
+        var now = new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+        using var fx = new HostFixture(time: new FixedTime(now));
 
         UnityInteractHelper.reportData("{\"eventName\":\"GameProgress\",\"params\":[{\"paramName\":\"a\",\"paramValue\":\"b\"}]}");
         UnityInteractHelper.reportKeyBehavior();
@@ -360,7 +367,9 @@ public class DesktopSdkHostTests
         string[] lines = File.ReadAllLines(Path.Combine(fx.DataDir, ReportLog.FileName));
         Assert.Equal(2, lines.Length);
         Assert.Equal("GameProgress", JsonDocument.Parse(lines[0]).RootElement.GetProperty("eventName").GetString());
-        Assert.Equal(2, UnityInteractHelper.getActivityNumByDate(DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
+        string day = now.LocalDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(2, UnityInteractHelper.getActivityNumByDate(day));
+        Assert.Equal(0, UnityInteractHelper.getActivityNumByDate(now.AddDays(1).LocalDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

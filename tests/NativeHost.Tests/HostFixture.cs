@@ -12,7 +12,7 @@ public sealed class HostFixture : IDisposable
     private readonly bool _ownsDir;
     private readonly IDisposable _listening;
 
-    public HostFixture(string? dataDir = null, Func<NativeHostOptions, NativeHostOptions>? configure = null)
+    public HostFixture(string? dataDir = null, Func<NativeHostOptions, NativeHostOptions>? configure = null, TimeProvider? time = null)
     {
         _ownsDir = dataDir is null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("nativehost-").FullName;
@@ -30,7 +30,7 @@ public sealed class HostFixture : IDisposable
             SplashAdSeconds = 3f,
         };
         Options = configure?.Invoke(options) ?? options;
-        Host = new DesktopSdkHost(Options, (method, text) => { lock (Sent) { Sent.Add((method, text)); } }, url => { OpenedPages.Add(url); return true; }, () => Quits++);
+        Host = new DesktopSdkHost(Options, (method, text) => { lock (Sent) { Sent.Add((method, text)); } }, url => { OpenedPages.Add(url); return true; }, () => Quits++, time);
         UnityInteractHelper.Register();
         Host.Install();
     }

@@ -197,13 +197,6 @@ internal static class SpoolReceiver
                 return WriteFailed(spool, failure);
             }
 
-            if (spool.ExpectedMd5 is not null && spool.MoveTo is not null
-                && !string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
-            {
-                spool.Discard();
-                return (WebRequestResult.Success, null);
-            }
-
             return MoveWhenExpected(spool);
         }
         finally
@@ -243,8 +236,9 @@ internal static class SpoolReceiver
         return (WebRequestResult.DataProcessingError, $"The body is longer than the {spool.MaxLength} bytes expected: cut off");
     }
 
-    // A rename can wait on the file system's journal for tens of milliseconds: it happens here, not
-    // on the thread that draws. A body with another digest is dropped; the caller sees its digest.
+    // The one digest check between a received body and its target, for small and streamed bodies
+    // alike. A rename can wait on the file system's journal for tens of milliseconds: it happens
+    // here, not on the thread that draws. A body with another digest is dropped; the caller sees its digest.
     private static (WebRequestResult, string?) MoveWhenExpected(BodySpool spool)
     {
         if (spool.MoveTo is null || spool.ExpectedMd5 is null)
@@ -319,6 +313,7 @@ internal static class SpoolReceiver
     private static (WebRequestResult, string?) WriteFailed(BodySpool spool, Exception e)
     {
         spool.WriteError = e.Message;
+        spool.WriteFailure = e;
         return (WebRequestResult.DataProcessingError, $"Cannot write the body to {spool.Path}: {e.Message}");
     }
 

@@ -20,6 +20,9 @@ public sealed class FrameLoop(EngineRuntime runtime)
     /// <summary>False when the host paces itself (a window with its own frame limiter).</summary>
     public bool Pace { get; init; } = true;
 
+    /// <summary>True while a frame runs that started between two steps, for due work or new components.</summary>
+    public bool FrameIsEarly { get; private set; }
+
     public void Run()
     {
         var clock = Stopwatch.StartNew();
@@ -40,6 +43,7 @@ public sealed class FrameLoop(EngineRuntime runtime)
             double now = clock.Elapsed.TotalSeconds;
             float delta = frames == 0 ? 0f : (float)(now - last);
             double frameStart = last = now;
+            FrameIsEarly = used != EarlyFrames.None;
             runtime.RunFrame(delta);
             frames++;
             AfterFrame?.Invoke(frames);

@@ -21,6 +21,16 @@ public class AssetbundleLoader
     // The opened manifest and bundles belong to the running engine, whose bundle keys opened them.
     private static OpenedBundles Opened => EngineRuntime.Current.Services.GetOrAdd(static () => new OpenedBundles());
 
+    // The manifest read from the manifest bundle; none until a load has read it.
+    private static BundleManifest? _manifest
+    {
+        get => Opened.Manifest;
+        set => Opened.Manifest = value;
+    }
+
+    // The opened bundles by lower-cased name; an entry holds none after a failed open.
+    private static Dictionary<string, AssetBundle?> _assetbundleDic => Opened.Bundles;
+
     static AssetbundleLoader()
     {
         ROOT_PATH = AppInfo.PackedAssetsPath + "/Android";
@@ -45,13 +55,13 @@ public class AssetbundleLoader
     public static AssetBundle? LoadAssetBundleDependcy(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (Opened.Manifest is null)
+        if (_manifest is null)
         {
             AssetBundle.SetDecryptionKey(GameDefine.key);
             LoadManifest();
         }
 
-        if (Opened.Manifest is null)
+        if (_manifest is null)
         {
             return null;
         }
@@ -80,7 +90,7 @@ public class AssetbundleLoader
                 : $"The manifest bundle could not be opened: {manifestPath}");
         object? asset = manifestBundle.LoadAsset(ManifestAssetName);
         manifestBundle.Unload();
-        Opened.Manifest = asset as BundleManifest;
+        _manifest = asset as BundleManifest;
         Debug.Log("Load Manifest Finished");
     }
 
@@ -89,7 +99,7 @@ public class AssetbundleLoader
     // time they are met; the dictionary opens them once.
     private static void LoadAllDependencies(string assetBundleName, List<string> walking)
     {
-        foreach (string dependency in Opened.Manifest!.GetDirectDependencies(assetBundleName))
+        foreach (string dependency in _manifest!.GetDirectDependencies(assetBundleName))
         {
             Debug.Log("Load dependency: " + dependency);
             if (!IsInsideRoot(dependency))
@@ -116,7 +126,7 @@ public class AssetbundleLoader
     private static AssetBundle? LoadAssetBundle(string path)
     {
         string name = path.ToLowerInvariant();
-        if (Opened.Bundles.TryGetValue(name, out AssetBundle? opened) && opened is not null)
+        if (_assetbundleDic.TryGetValue(name, out AssetBundle? opened) && opened is not null)
         {
             return opened;
         }
@@ -139,7 +149,7 @@ public class AssetbundleLoader
         }
 
         AssetBundle? bundle = AssetBundle.LoadFromFile(filePath, out BundleOpenFailure failure);
-        Opened.Bundles[name] = bundle;
+        _assetbundleDic[name] = bundle;
         if (bundle is null)
         {
             HealIfDownloaded(name, failure);

@@ -21,8 +21,9 @@ public class HotDllMgr : Component
 
     public static List<string> hotPath { get; } = [GameAssemblyFile];
 
-    // The gathered images belong to the running engine, like the bundles they were read from.
-    private static Dictionary<string, byte[]> AssetDatas => EngineRuntime.Current.Services.GetOrAdd(static () => new GatheredImages()).Images;
+    // The gathered images, by assembly file name. They belong to the running engine, like the
+    // bundles they were read from.
+    private static Dictionary<string, byte[]> s_assetDatas => EngineRuntime.Current.Services.GetOrAdd(static () => new GatheredImages()).Images;
 
     /// <summary>Reads the four images from their bundles and loads them; does nothing when the version flow is off.</summary>
     public static void InitAot()
@@ -34,12 +35,12 @@ public class HotDllMgr : Component
 
         foreach (string name in AOTMetaAssemblyNames)
         {
-            AssetDatas[name] = LoadImageFromBundle(name);
+            s_assetDatas[name] = LoadImageFromBundle(name);
         }
 
         foreach (string name in hotPath)
         {
-            AssetDatas[name] = LoadImageFromBundle(name);
+            s_assetDatas[name] = LoadImageFromBundle(name);
         }
 
         // A downloaded image the runtime refuses is healed like a bundle that does not open.
@@ -80,7 +81,7 @@ public class HotDllMgr : Component
     public static byte[] GetAssetData(string dllName)
     {
         Debug.Log("GetAssetData:" + dllName);
-        return AssetDatas.TryGetValue(dllName, out byte[]? image)
+        return s_assetDatas.TryGetValue(dllName, out byte[]? image)
             ? image
             : throw new KeyNotFoundException($"No hot-code image named '{dllName}' was gathered.");
     }
@@ -136,7 +137,7 @@ public class HotDllMgr : Component
             byte[] bytes = request.Bytes ?? [];
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "dll:{0}  size:{1}", asset, bytes.Length));
             string key = KeyOf(asset);
-            AssetDatas[key] = bytes;
+            s_assetDatas[key] = bytes;
             Debug.Log("Key:" + key);
         }
 

@@ -45,6 +45,7 @@ public class GameEntry : Component
         AppInfo.VSync = false;
         AppInfo.NeverSleep = true;
         GameDefine.clientAppVersion = AppInfo.Version;
+        RunningMark.Begin();
         _Loading.SetLoading(0);
         Debug.Log("Enter");
         InitSdk();
@@ -64,7 +65,11 @@ public class GameEntry : Component
         }
     }
 
-    protected override void OnApplicationQuit() => KeyValueStore.Current.DeleteKey(ExitLoginKey);
+    protected override void OnApplicationQuit()
+    {
+        KeyValueStore.Current.DeleteKey(ExitLoginKey);
+        RunningMark.End();
+    }
 
     private void InitSdk()
     {
@@ -138,7 +143,16 @@ public class GameEntry : Component
     }
 
     /// <summary>Starts a whole new version-check attempt (the network-error dialog's retry).</summary>
-    public void NetErrotRetry() => StartCheckVersion();
+    public void NetErrotRetry()
+    {
+        // Content that arrived or lay on disk damaged: the retry's check looks at every downloaded file in full.
+        if (LaunchOutcome.Current.LastFailureKind == LaunchFailureKind.ContentDamaged)
+        {
+            ContentCheck.Request("the retry after the content was damaged");
+        }
+
+        StartCheckVersion();
+    }
 
     /// <summary>The game code no longer needs the launcher.</summary>
     public void LoadingEnd() => instance = null;
@@ -254,6 +268,12 @@ public class GameEntry : Component
 
     private void LoadAllAsset()
     {
+        // A "--verify" run ends with the check and its downloads.
+        if (ContentCheck.VerifyOnly)
+        {
+            return;
+        }
+
         SdkMgr.Instance.ReportData("GameProgress", "LoadAllAsset", "Begin");
         LaunchOutcome.Current.Enter(LaunchStage.LoadAllAsset);
         versionMgr!.LoadAllAsset(() =>

@@ -74,6 +74,18 @@ public sealed class LaunchOutcome
         }
     }
 
+    /// <summary>The last failure the stage noted (its first line), or none.</summary>
+    public string? LastFailure
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastFailure;
+            }
+        }
+    }
+
     /// <summary>The kind of the last failure the stage noted, or none.</summary>
     public LaunchFailureKind? LastFailureKind
     {

@@ -39,8 +39,12 @@ public class SdkMgr
         public bool ysdk_flag;
     }
 
+    // The single instance, none until Instance is first read. The engine keeps it with its other
+    // services, so two engines in one process (tests) each have their own.
+    private static SdkMgr? instance => EngineRuntime.CurrentOrNull?.Services.Find<SdkMgr>();
+
     /// <summary>The single instance, created on first read; the engine keeps it with its other services.</summary>
-    public static SdkMgr Instance => EngineRuntime.Current.Services.GetOrAdd(static () => new SdkMgr());
+    public static SdkMgr Instance => instance ?? EngineRuntime.Current.Services.GetOrAdd(static () => new SdkMgr());
 
     /// <summary>The listener component on "QKUnityManager", looked up once and kept while it lives.</summary>
     public SdkMono? SDKListen

@@ -32,6 +32,11 @@ internal sealed class DownloadMeter
         _running = new BodySpool?[items.Count];
         bool allKnown = true;
         long remaining = 0;
+
+        // The step writes one file at a time beside its target and renames it over the target, which
+        // frees the old copy: the space in use grows by each body and shrinks by the copy it replaced.
+        long grown = 0;
+        long peak = 0;
         for (int i = from; i < items.Count; i++)
         {
             ResItem item = items[i];
@@ -40,7 +45,8 @@ internal sealed class DownloadMeter
             {
                 _kept[i] = Math.Min(size, SpoolFor(item).ResumableLength());
                 remaining += size - _kept[i];
-                LargestFile = Math.Max(LargestFile, size);
+                peak = Math.Max(peak, grown + size - _kept[i]);
+                grown += size - _kept[i] - ReplacedLength(item);
             }
             else
             {
@@ -50,6 +56,7 @@ internal sealed class DownloadMeter
 
         KnownRemaining = remaining;
         Remaining = allKnown ? remaining : null;
+        SpaceNeeded = peak;
     }
 
     /// <summary>Bytes the step still has to fetch; none when the list does not give every size.</summary>
@@ -58,12 +65,10 @@ internal sealed class DownloadMeter
     /// <summary>Bytes still to fetch of the files whose size is listed.</summary>
     public long KnownRemaining { get; }
 
-    public long LargestFile { get; }
-
     public int Files => _sizes.Length - _from;
 
-    /// <summary>Free space the step needs: what it fetches, plus room for the largest file's temporary copy.</summary>
-    public long SpaceNeeded => KnownRemaining + LargestFile;
+    /// <summary>Free space the step needs at its fullest moment: the bodies still to fetch, less the old copies their renames free before it.</summary>
+    public long SpaceNeeded { get; }
 
     /// <summary>Bytes fetched by this step so far.</summary>
     public long Done
@@ -83,11 +88,31 @@ internal sealed class DownloadMeter
         }
     }
 
-    /// <summary>Where a file's body is received: beside its target, cut off past its listed size, renamed over the target when its digest is the listed one.</summary>
-    public static BodySpool SpoolFor(ResItem item)
+    /// <summary>The longest body accepted for a file whose size the list does not give (set when the step measures the free space).</summary>
+    public long UnlistedLimit { get; set; } = long.MaxValue;
+
+    /// <summary>
+    /// Where a file's body is received: beside its target, cut off past its listed size (past
+    /// <see cref="UnlistedLimit"/> without one), renamed over the target when its digest is the listed one.
+    /// </summary>
+    public BodySpool SpoolFor(ResItem item)
     {
         string target = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target);
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
+    }
+
+    // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
+    private static long ReplacedLength(ResItem item)
+    {
+        try
+        {
+            var target = new FileInfo(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+            return target.Exists ? target.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
     }
 
     public void Attach(int index, BodySpool spool) => _running[index] = spool;

@@ -1,3 +1,5 @@
+using Engine.Platform;
+
 namespace AssetBundleFramework;
 
 /// <summary>The free space of the volume that holds a directory.</summary>
@@ -9,6 +11,11 @@ internal static class FreeSpace
         try
         {
             DirectoryInfo existing = Directory.CreateDirectory(directory);
+            if (EngineRuntime.CurrentOrNull?.Services.Find<FreeSpaceGauge>() is { } gauge)
+            {
+                return gauge.Measure(existing.FullName);
+            }
+
             return new DriveInfo(existing.FullName).AvailableFreeSpace;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -16,4 +23,10 @@ internal static class FreeSpace
             return null;
         }
     }
+}
+
+/// <summary>Measures free space in place of the volume, for the runtime that holds it (a test's full disk).</summary>
+internal sealed class FreeSpaceGauge(Func<string, long?> measure)
+{
+    public long? Measure(string directory) => measure(directory);
 }

@@ -85,6 +85,7 @@ internal static class ResPathGuard
         KeyValueStore.DefaultFileName,
         "version.txt",
         FileStamps.FileName,
+        RunningMark.FileName,
         "native_consent.json",
         "native_reports.jsonl",
         "logs",

@@ -59,10 +59,24 @@ public partial class VersionMgr
         _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
-        if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
+        long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
+        // A body whose size the list does not give is still bounded: by the most a file may have,
+        // and by the space left once the listed files have theirs, so an endless one fills neither
+        // the memory nor the disk.
+        _meter.UnlistedLimit = Math.Min(MaxFileBytes(), free is long room ? Math.Max(0, room - needed) : long.MaxValue);
+        if (needed > 0 && free is long available && available < needed)
         {
-            Engine.Platform.Log.Warning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
-            LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {available} are free.");
+            if (ContentCheck.VerifyOnly)
+            {
+                EndFullCheck(failed: true, "The data directory has no room for the repairs.");
+            }
+
+            // The shortfall is the reason the launch stands still, for the App's last line.
+            LaunchOutcome.Current.NoteFailure(
+                string.Create(CultureInfo.InvariantCulture, $"the update needs {needed - available} more bytes of free space in {DownloadConfig.downLoadPath} ({needed} needed, {available} free)"),
+                LaunchFailureKind.DiskUnwritable);
+            LaunchLinks.Current.ShowNoSpace(needed - available, BeginWhenThereIsRoom);
             return;
         }
 
@@ -100,6 +114,8 @@ public partial class VersionMgr
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
         }
 
+        PutPreviousNamesFirst();
+
         // The list is written and synced to the device on the pool (the sync waits for the device to
         // take every file written before it: far longer than a frame); the frames go on drawing, and
         // the step reports completion only once the list is durable.
@@ -136,6 +152,7 @@ public partial class VersionMgr
         _localListText = text;
         _recordedVersion = version;
         EndTransfer();
+        EndFullCheck(failed: false);
         isDone = true;
         downLoadProgress!(1f);
         downLoadEvent!();
@@ -147,6 +164,7 @@ public partial class VersionMgr
 
     private void WriteLocalList(string version)
     {
+        PutPreviousNamesFirst();
         string text = ResourceList.Format(version, dicDownLoadLocalPath);
         AtomicFile.WriteAllBytes(LocalListPath, s_utf8NoBom.GetBytes(text));
         _localListText = text;
@@ -162,14 +180,17 @@ public partial class VersionMgr
             if (spool?.WriteError is { } writeError)
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
-                Debug.LogError("write download file to disk exception " + writeError);
+                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
                 FailDownloadStep();
             }
             else if (spool?.CutOff == true)
             {
-                OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
+                ResItem cut = listNeedUpdate[_downloadIndex];
+                OnBodyDisagrees(cut, cut.res_size is null
+                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
+                    : "is longer than its listed size");
             }
-            else
+            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -228,6 +249,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
     }
@@ -235,6 +257,11 @@ public partial class VersionMgr
     private void OnBodyDisagrees(ResItem item, string problem)
     {
         Debug.Log("Download failed " + "the body of " + item.res_url + " " + problem);
+        if (TryNextMirror("the body " + problem, bodyDisagreed: true))
+        {
+            return;
+        }
+
         // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
         // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
         // the list again.
@@ -260,6 +287,17 @@ public partial class VersionMgr
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
+    }
+
+    /// <summary>Setting: the longest body accepted for a file whose size no verified list gives.</summary>
+    internal const string MaxFileBytesSetting = "download.maxFileBytes";
+
+    internal const long DefaultMaxFileBytes = 4L << 30;
+
+    private static long MaxFileBytes()
+    {
+        long limit = Settings.Current.GetLong(MaxFileBytesSetting, DefaultMaxFileBytes);
+        return limit > 0 ? limit : DefaultMaxFileBytes;
     }
 
     private static bool WriteUpdateFileToDisk(string path, byte[] content)
@@ -323,7 +361,8 @@ public partial class VersionMgr
     {
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
-        return _chain.Take(index);
+        _taken = _chain.Take(index);
+        return _taken;
     }
 
     // Called by the chain, on the main thread or on the pool: the request of a file whose body is
@@ -341,11 +380,12 @@ public partial class VersionMgr
             return null;
         }
 
-        WebRequest request = WebRequest.Get(item.res_url!);
+        string url = UrlFor(index, item);
+        WebRequest request = WebRequest.Get(url);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
-        if (item.res_url!.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = DownloadMeter.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }
@@ -391,7 +431,7 @@ public partial class VersionMgr
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
-        Engine.Platform.Log.Warning("The download will be requested again: " + reason);
+        Debug.LogWarning("The download will be requested again: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(null);
         _downloadFailures++;
@@ -404,7 +444,7 @@ public partial class VersionMgr
     {
         EndTransfer();
         const string reason = "the downloaded files could not be written to the data directory";
-        Engine.Platform.Log.Warning("The download step ended: " + reason);
+        Debug.LogWarning("The download step ended: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

@@ -18,6 +18,10 @@ public static partial class AdminEndpoints
     private const int MaxPageSize = 1000;
     private const int MaxSummaryHours = 24 * 90;
 
+    // The page loads only its own scripts and styles; the JSON answers load nothing at all.
+    private const string PagePolicy = "default-src 'self'; style-src 'self'; img-src 'self' data:; frame-ancestors 'none'";
+    private const string DataPolicy = "default-src 'none'; frame-ancestors 'none'";
+
     private static readonly (string Name, string Type)[] s_assets =
     [
         ("dashboard.html", "text/html; charset=utf-8"),
@@ -46,6 +50,8 @@ public static partial class AdminEndpoints
         api.AddEndpointFilter(async (invocation, next) =>
         {
             HttpContext context = invocation.HttpContext;
+            // Set before anything is decided, so a refusal carries them too.
+            Secure(context.Response.Headers, DataPolicy);
             if (!HasToken(context.Request, expected))
             {
                 context.RequestServices.GetRequiredService<RefusalLog>().Refused("Admin request", "missing or wrong token");
@@ -182,10 +188,17 @@ public static partial class AdminEndpoints
     private static IResult Asset(HttpContext context, (byte[] Bytes, string Type) asset)
     {
         IHeaderDictionary headers = context.Response.Headers;
-        headers.ContentSecurityPolicy = "default-src 'self'; style-src 'self'; img-src 'self' data:; frame-ancestors 'none'";
-        headers.XContentTypeOptions = "nosniff";
+        Secure(headers, PagePolicy);
         headers.CacheControl = "no-cache";
         return Results.Bytes(asset.Bytes, asset.Type);
+    }
+
+    // A second wall behind the dashboard writing every field as text: no script but its own runs,
+    // and no answer is read as another type than it says.
+    private static void Secure(IHeaderDictionary headers, string policy)
+    {
+        headers.ContentSecurityPolicy = policy;
+        headers.XContentTypeOptions = "nosniff";
     }
 
     private static byte[] ReadAsset(string name)

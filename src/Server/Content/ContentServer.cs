@@ -29,8 +29,9 @@ public static class ContentServer
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
-            // The names stay the same across content versions, so clients revalidate with the ETag.
-            OnPrepareResponse = context => context.Context.Response.Headers.CacheControl = "no-cache",
+            // Kept versions are cached for good; the top-level copy and signatures are revalidated with the ETag.
+            OnPrepareResponse = context => context.Context.Response.Headers.CacheControl =
+                ContentCachePolicy.For(context.Context.Request.Path.StartsWithSegments(requestPath, out PathString rest) ? rest.Value : null),
         });
     }
 
@@ -59,7 +60,7 @@ public static class ContentServer
         headers.AcceptRanges = "bytes";
         headers.ETag = file.ETag;
         headers.LastModified = file.LastModifiedText;
-        headers.CacheControl = "no-cache";
+        headers.CacheControl = ContentCachePolicy.For(subpath.Value);
         return head ? Task.CompletedTask : response.BodyWriter.WriteAsync(file.Bytes, context.RequestAborted).AsTask();
     }
 }

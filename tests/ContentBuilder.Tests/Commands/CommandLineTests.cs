@@ -240,6 +240,48 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(["1.0.5", "1.0.6"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void Publish_TheMistakesThatHurtAKeptVersion_RefusedThroughTheCommandLine()
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        string[] signing = ["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)];
+        string[] deployment = [.. signing, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", ContentFixture.BundleKey];
+        string www = _fixture.Out("www");
+        Run(["build", _fixture.Content, _fixture.Out("v1"), "--version", "1.0.2", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        Run(["publish", _fixture.Out("v1"), www, .. deployment]);
+        _fixture.Write("AppRes/Text/notice.txt", "Changed\n");
+        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.2", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        byte[] kept = File.ReadAllBytes(Path.Combine(www, "versions", "1.0.2", "Version.txt"));
+        byte[] served = File.ReadAllBytes(Path.Combine(www, "Version.txt"));
+        _output.GetStringBuilder().Clear();
+
+        int[] codes =
+        [
+            Run(["publish", _fixture.Out("v2"), Path.Combine(www, "versions", "1.0.2") + "/", .. deployment]),
+            Run(["publish", _fixture.Out("v2"), _fixture.Out("v1"), .. deployment]),
+            Run(["rollback", Path.Combine(www, "versions"), "--to", "1.0.2", .. signing]),
+            Run(["publish", _fixture.Out("v2"), www, "--version", "10.0.3", .. deployment]),
+            Run(["publish", _fixture.Out("v2"), www, "--dry-run", .. deployment]),
+        ];
+
+        string output = _output.ToString();
+        Assert.Equal([1, 1, 1, 1, 0], codes);
+        Assert.Equal(2, CountOf(output, "is inside the kept versions of the served folder"));
+        Assert.Contains("is a build folder", output);
+        Assert.Contains("skips ahead of the deployed 1.0.2 (the major number goes from 1 to 10)", output);
+        Assert.Contains("Pass --allow-jump if 10.0.3 is meant", output);
+        Assert.Contains("Dry run, nothing written: would publish version 1.0.3 (was 1.0.2", output);
+        Assert.Contains("would write versions/1.0.3/: 1 file stored", output);
+        Assert.Contains("4 files linked to kept versions", output);
+        Assert.Equal(kept, File.ReadAllBytes(Path.Combine(www, "versions", "1.0.2", "Version.txt")));
+        Assert.Equal(served, File.ReadAllBytes(Path.Combine(www, "Version.txt")));
+        Assert.Equal(["1.0.2"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName));
+        Assert.False(Directory.Exists(Path.Combine(_fixture.Out("v1"), "versions")));
+    }
+
+    private static int CountOf(string text, string part) => (text.Length - text.Replace(part, "", StringComparison.Ordinal).Length) / part.Length;
+
     private int Run(params string[] args) => Run(400, args);
 
     private int Run(int width, params string[] args)

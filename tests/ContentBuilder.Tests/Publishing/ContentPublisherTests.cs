@@ -98,7 +98,7 @@ public sealed class ContentPublisherTests : IDisposable
 
         ContentException error = Assert.Throws<ContentException>(() => _fixture.Publish(foreign, deployed));
 
-        Assert.Contains($"'{file}': ", error.Message);
+        Assert.Contains(error.Message.Split('\n'), line => line.TrimStart().StartsWith($"'{file}'", StringComparison.Ordinal));
         Assert.Contains(reason, error.Message);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
         Assert.Equal(["1.0.2"], Kept(deployed));
@@ -111,7 +111,7 @@ public sealed class ContentPublisherTests : IDisposable
         using ECDsa other = BundleSigning.CreateKey();
 
         ContentException error = Assert.Throws<ContentException>(() =>
-            ContentPublisher.Publish(_fixture.Out("v1"), _fixture.Out("www"), null, _fixture.Deployment(), new ListSigning(other, ListSigning.DefaultExpiry)));
+            ContentPublisher.Publish(_fixture.Out("v1"), _fixture.Out("www"), new PublishChoices(), _fixture.Deployment(), new ListSigning(other, ListSigning.DefaultExpiry)));
 
         Assert.Contains("not the private half of the deployed public key", error.Message);
         Assert.False(Directory.Exists(_fixture.Out("www")));
@@ -129,8 +129,8 @@ public sealed class ContentPublisherTests : IDisposable
         Directory.CreateDirectory(Path.Combine(deployed, "versions", ".1.0.3.staging-0123"));
 
         PublishResult result = _fixture.Publish(_fixture.Out("v2"), deployed);
-        ContentPublisher.Prune(deployed, keep: 5);
 
+        Assert.Empty(HiddenLeftovers(deployed));
         Assert.Equal("1.0.3", result.Version);
         AssertServes(deployed, "1.0.3", result.Sequence);
         Assert.Equal(Bytes(_fixture.Out("v2"), "server/Android"), Bytes(deployed, "versions/1.0.3/Android"));

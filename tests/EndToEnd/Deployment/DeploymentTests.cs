@@ -60,7 +60,8 @@ public sealed class DeploymentTests : IDisposable
         byte[] listBefore = File.ReadAllBytes(Path.Combine(served, "Version.txt"));
         (int refusedCode, string refused) = BuilderCli.Run(["publish", At("out/foreign"), served, .. deployment]);
         Assert.Equal(1, refusedCode);
-        Assert.Contains("'appres/text/title.txt': its publisher signature does not verify with the deployed public key", refused);
+        Assert.Matches(@"\d+ bundles: its publisher signature does not verify with the deployed public key \(built with another signing key\); rebuild with the deployed key:", refused);
+        Assert.Contains("    'appres/text/title.txt'", refused);
         Assert.Equal(listBefore, File.ReadAllBytes(Path.Combine(served, "Version.txt")));
 
         // 8: an update, built with our key, compared and published as 1.0.1; the next start downloads it.

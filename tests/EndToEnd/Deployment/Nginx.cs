@@ -28,12 +28,14 @@ internal sealed class Nginx : IDisposable
 
     public string AccessLog => File.Exists(Path.Combine(_prefix, "access.log")) ? File.ReadAllText(Path.Combine(_prefix, "access.log")) : "";
 
-    public static async Task<Nginx> StartAsync(string servedFolder)
+    public static Task<Nginx> StartAsync(string servedFolder) =>
+        TestSupport.LoopbackPorts.StartOnFreePortAsync(port => StartAsync(servedFolder, port));
+
+    private static async Task<Nginx> StartAsync(string servedFolder, int port)
     {
         string binary = s_binaries.FirstOrDefault(File.Exists)
             ?? throw new Xunit.Sdk.XunitException("nginx is not installed (.ci/run installs it with apt-get).");
         string prefix = Directory.CreateTempSubdirectory("e2e-nginx-").FullName;
-        int port = FreePort();
         string config = $$"""
             daemon off;
             master_process off;
@@ -56,6 +58,10 @@ internal sealed class Nginx : IDisposable
                         alias {{Path.TrimEndingDirectorySeparator(servedFolder)}}/;
                         add_header Cache-Control no-cache;
                         location ~ /\. { deny all; }
+                        location ~ ^/content/versions/[^/]+/Version\.txt\.sig$ { }
+                        location /content/versions/ {
+                            add_header Cache-Control "public, max-age=31536000, immutable";
+                        }
                     }
                 }
             }
@@ -112,7 +118,9 @@ internal sealed class Nginx : IDisposable
         }
     }
 
-    // Ready when the port accepts a connection; a process that ended first fails with its error log.
+    // Ready when the port accepts a connection and nginx wrote its pid file, which it does only once
+    // it holds its sockets (so another process on a port taken in between is not taken for it); a
+    // process that ended first fails with its error log.
     private async Task WaitUntilListeningAsync(int port)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
@@ -128,7 +136,13 @@ internal sealed class Nginx : IDisposable
             try
             {
                 await client.ConnectAsync(IPAddress.Loopback, port, timeout.Token);
-                return;
+                if (File.Exists(Path.Combine(_prefix, "nginx.pid")))
+                {
+                    return;
+                }
+
+                await Task.WhenAny(_process.WaitForExitAsync(timeout.Token), Task.Delay(50, timeout.Token));
+                continue;
             }
             catch (SocketException)
             {
@@ -136,12 +150,5 @@ internal sealed class Nginx : IDisposable
                 await Task.WhenAny(_process.WaitForExitAsync(timeout.Token), Task.Delay(50, timeout.Token));
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -13,22 +13,20 @@ namespace Engine.Tests.Platform;
 /// </summary>
 public sealed class FrameLoopTests
 {
-    // Far below the one-second step: only a stall of most of a second could blur the two.
-    private const double WellBeforeTheStep = 0.8;
-
     public sealed class Probe : Component
     {
         public string Mode { get; set; } = "";
 
+        public FrameLoop? Loop { get; set; }
+
         public int? FiredAtFrame { get; private set; }
 
-        public double FiredAtTime { get; private set; }
+        public bool FiredEarly { get; private set; }
 
         public void Fire()
         {
             FiredAtFrame = EngineRuntime.Current.Clock.FrameCount;
-            // Real time: the engine's own clock moves at most a third of a second per frame.
-            FiredAtTime = EngineRuntime.Current.Clock.RealtimeSinceStartup;
+            FiredEarly = Loop!.FrameIsEarly;
             AppInfo.Quit();
         }
 
@@ -99,10 +97,12 @@ public sealed class FrameLoopTests
         Probe probe = new SceneObject("probe").AddComponent<Probe>();
         probe.Mode = mode;
 
-        new FrameLoop(host.Runtime) { FrameLimit = 5 }.Run();
+        probe.Loop = new FrameLoop(host.Runtime) { FrameLimit = 5 };
+        probe.Loop.Run();
 
         Assert.Equal(frame, probe.FiredAtFrame);
-        Assert.True(probe.FiredAtTime < WellBeforeTheStep, $"fired at {probe.FiredAtTime:F3} s, on the step");
+        // The frame the work ran in started between two steps, not on the next one-second step.
+        Assert.True(probe.FiredEarly, "fired on the step");
     }
 
     [Fact]

@@ -28,6 +28,30 @@ public sealed class AssetbundleLoaderTests : IDisposable
         Assert.Equal(["appres/data/pair.bytes"], _box.PackedOpens());
     }
 
+    [Fact]
+    public void DeclaredCaches_BeforeAndAfterALoad_HoldTheManifestAndTheOpenedBundlesByLowerCasedName()
+    {
+        _box.WriteManifest(_box.PackedRoot, ("appres/data/pair.bytes", []), ("appres/data/gone.bytes", []));
+        _box.WriteRaw(_box.PackedRoot, "appres/data/pair.bytes", "first");
+        Assert.Null(Manifest());
+        Assert.Empty(Bundles());
+
+        AssetbundleLoader.LoadRes<RawAsset>("AppRes/Data/pair.bytes");
+        AssetbundleLoader.LoadRes<RawAsset>("AppRes/Data/gone.bytes");
+
+        Assert.Equal(["appres/data/gone.bytes", "appres/data/pair.bytes"], Manifest()!.BundleNames.Order(StringComparer.Ordinal));
+        Dictionary<string, AssetBundle?> bundles = Bundles();
+        Assert.Equal(["appres/data/pair.bytes", "appres/data/gone.bytes"], bundles.Keys);
+        Assert.NotNull(bundles["appres/data/pair.bytes"]);
+        Assert.Null(bundles["appres/data/gone.bytes"]);
+
+        static BundleManifest? Manifest() =>
+            (BundleManifest?)DeclaredMember.ReadStatic(typeof(AssetbundleLoader), "_manifest", typeof(BundleManifest), isPublic: false);
+
+        static Dictionary<string, AssetBundle?> Bundles() =>
+            (Dictionary<string, AssetBundle?>)DeclaredMember.ReadStatic(typeof(AssetbundleLoader), "_assetbundleDic", typeof(Dictionary<string, AssetBundle?>), isPublic: false)!;
+    }
+
     // The manifest holds lower-case names; a request keeps the case it was written in.
     [Theory]
     [InlineData("appres/a.bytes")]

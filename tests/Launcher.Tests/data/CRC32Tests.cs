@@ -19,6 +19,26 @@ public sealed class CRC32Tests
     }
 
     [Fact]
+    public void Table_WalkedByteByByte_GivesTheSameCrcAsCompute()
+    {
+        var table = (uint[])DeclaredMember.ReadStatic(typeof(CRC32), "Table", typeof(uint[]), isPublic: true)!;
+        byte[] bytes = new byte[4099];
+        new Random(7).NextBytes(bytes);
+
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            c = table[(c ^ b) & 0xFF] ^ (c >> 8);
+        }
+
+        Assert.Equal(256, table.Length);
+        Assert.Equal(0u, table[0]);
+        Assert.Equal(0x77073096u, table[1]);
+        Assert.Equal(0x2D02EF8Du, table[255]);
+        Assert.Equal(CRC32.Compute(bytes), ~c);
+    }
+
+    [Fact]
     public void Compute_Stream_CountsFromTheCurrentPositionToTheEnd()
     {
         var stream = new MemoryStream(Encoding.ASCII.GetBytes("xx123456789"));

@@ -86,6 +86,22 @@ public sealed class HotDllMgrTests : IDisposable
     }
 
     [Fact]
+    public void s_assetDatas_AfterInitAot_HoldsTheFourImagesByAssemblyFileName()
+    {
+        byte[] game = RuntimeImage("System.Core.dll");
+        WriteImageBundles(n => n == "Assembly-CSharp.dll" ? game : RuntimeImage(n));
+        var images = (Dictionary<string, byte[]>)DeclaredMember.ReadStatic(typeof(HotDllMgr), "s_assetDatas", typeof(Dictionary<string, byte[]>), isPublic: false)!;
+        Assert.Empty(images);
+
+        HotDllMgr.InitAot();
+
+        images = (Dictionary<string, byte[]>)DeclaredMember.ReadStatic(typeof(HotDllMgr), "s_assetDatas", typeof(Dictionary<string, byte[]>), isPublic: false)!;
+        Assert.Equal(["mscorlib.dll", "System.dll", "System.Core.dll", "Assembly-CSharp.dll"], images.Keys);
+        Assert.Equal(game, images["Assembly-CSharp.dll"]);
+        Assert.Equal(RuntimeImage("System.dll"), images["System.dll"]);
+    }
+
+    [Fact]
     public void InitAot_MissingImageBundle_RaisesBeforeAnythingIsHandedOver()
     {
         WriteImageBundles(n => n == "System.Core.dll" ? null : RuntimeImage(n == "Assembly-CSharp.dll" ? "System.dll" : n));

@@ -174,6 +174,24 @@ public sealed class GameEntryTests : IDisposable
         Assert.Equal(0.2f, scene.Progress[1]);
     }
 
+    [Theory]
+    [InlineData(LaunchFailureKind.ContentDamaged, true)]
+    [InlineData(LaunchFailureKind.CannotReach, false)]
+    [InlineData(LaunchFailureKind.Refused, false)]
+    public void NetErrotRetry_AfterDamagedContent_AsksTheNextCheckToCheckEveryFileInFull(LaunchFailureKind kind, bool fullCheck)
+    {
+        LaunchSceneHost scene = Start();
+        Native(scene, "onAgreeAlready");
+        Native(scene, "onGetConfig", "{}");
+        SceneObject dialog = scene.ObjectAt("UINetError");
+        Assert.True(scene.Host.StepUntilReal(() => dialog.ActiveSelf, TimeSpan.FromSeconds(20)), "the network-error dialog never opened");
+        LaunchOutcome.Current.NoteFailure("what put the dialog up", kind);
+
+        scene.Part<Engine.Ui.Button>("UINetError/Panel/RetryButton").Click();
+
+        Assert.Equal(fullCheck, KeyValueStore.Current.HasKey(ContentCheck.RequestKey));
+    }
+
     [Fact]
     public void CheckVersionEnd_UpdateWithoutManager_ReportsEndOnly()
     {

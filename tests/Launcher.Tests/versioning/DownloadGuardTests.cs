@@ -33,6 +33,22 @@ public class DownloadGuardTests
     public void Refusal_ListNames_AllowsOnlyNamesInsideTheRoot(string name, bool allowed) =>
         Assert.Equal(allowed, ResPathGuard.Refusal(name) is null);
 
+    // The second wall, behind the name check: what a resolved path must be to be written at all.
+    [Theory]
+    [InlineData("data", "data/a.ab", true)]
+    [InlineData("data/", "data/sub/./a.ab", true)]
+    [InlineData("data", "data", false)]
+    [InlineData("data", "data/", false)]
+    [InlineData("data", "data/../a.ab", false)]
+    [InlineData("data", "data2/a.ab", false)]
+    [InlineData("data", "elsewhere/data/a.ab", false)]
+    [InlineData("data", "/etc/passwd", false)]
+    public void IsInside_ResolvedPaths_OnlyStrictlyBelowTheRoot(string root, string path, bool inside)
+    {
+        string baseDir = Path.Combine(Path.GetTempPath(), "guard-root");
+        Assert.Equal(inside, ResPathGuard.IsInside(Path.Combine(baseDir, root), Path.Combine(baseDir, path)));
+    }
+
     [Theory]
     [InlineData(1, 0.5f)]
     [InlineData(2, 1f)]

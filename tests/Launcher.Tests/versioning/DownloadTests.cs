@@ -41,10 +41,18 @@ public class DownloadTests
             rig.WriteDataFile("a.ab", downloaded == "current" ? s_current : s_stale);
         }
 
+        using var log = new LogCapture();
         CheckOutcome outcome = rig.RunCheck();
 
         Assert.Equal(download, outcome.Answer);
         Assert.Equal(download ? ["a.ab"] : Array.Empty<string>(), outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        // A stale packed copy logs the name, then the downloaded digest, or "res:|D| pack:|P|" without a downloaded copy.
+        string[] expectedLines = packed != "stale" ? []
+            : downloaded == "absent" ? ["a.ab", $"res:|{Md5(s_current)}| pack:|{Md5(s_stale)}|"]
+            : ["a.ab", $"Down:{Md5(downloaded == "current" ? s_current : s_stale)} res:{Md5(s_current)} pack:{Md5(s_stale)}"];
+        List<string> lines = LogTexts.Of(log);
+        int at = lines.FindIndex(l => l.StartsWith("Down:", StringComparison.Ordinal) || l.StartsWith("res:|", StringComparison.Ordinal));
+        Assert.Equal(expectedLines, at < 0 ? [] : lines[(at - 1)..(at + 1)]);
         Assert.Equal(recorded, outcome.Manager.CheckFileIsInVersionFile("a.ab"));
         Assert.False(outcome.Manager.CheckFileIsInVersionFile("A.ab"));
     }
@@ -230,23 +238,37 @@ public class DownloadTests
         Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
     }
 
-    [Fact]
-    public async Task DownLoadFiles_BodyWithTheWrongDigest_IsNeverWrittenAndRequestedAgain()
+    // Small bodies are received whole in memory and large ones streamed to their file: both paths
+    // must keep a body with another digest away from its target. The large file is not a bundle,
+    // so nothing but the digest stands between it and the game.
+    [Theory]
+    [InlineData("a.ab", 0)]
+    [InlineData("data/level.bytes", 600_000)]
+    public async Task DownLoadFiles_BodyWithTheWrongDigest_IsNeverWrittenAndRequestedAgain(string name, int size)
     {
+        byte[] current = size == 0 ? s_current : RandomBytes(size, 1);
+        byte[] stale = size == 0 ? s_stale : RandomBytes(size, 2);
         await using var rig = await UpdateRig.StartAsync();
-        rig.ServeFiles("1.0.3", ("a.ab", s_current));
+        rig.ServeFiles("1.0.3", (name, current));
         rig.WritePackedList("1.0.2");
-        rig.WriteDataFile("a.ab", s_stale);
+        rig.WriteDataFile(name, stale);
         CheckOutcome outcome = rig.RunCheck();
-        rig.Server.FailNext("a.ab", Fault.WrongBody);
+        rig.Server.FailNext(name, Fault.WrongBody);
 
         var seen = new List<byte[]>();
-        DownloadOutcome done = rig.RunDownload(outcome.Manager, onFrame: () => seen.Add(File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab"))));
+        DownloadOutcome done = rig.RunDownload(outcome.Manager, onFrame: () => seen.Add(File.ReadAllBytes(Path.Combine(rig.DataDir, name))));
 
         Assert.True(done.Completed);
-        Assert.Equal(2, rig.Server.CountOf("GET /res/a.ab"));
-        Assert.All(seen, bytes => Assert.True(bytes.SequenceEqual(s_stale) || bytes.SequenceEqual(s_current)));
-        Assert.Equal(s_current, File.ReadAllBytes(Path.Combine(rig.DataDir, "a.ab")));
+        Assert.Equal(2, rig.Server.CountOf("GET /res/" + name));
+        Assert.All(seen, bytes => Assert.True(bytes.SequenceEqual(stale) || bytes.SequenceEqual(current)));
+        Assert.Equal(current, File.ReadAllBytes(Path.Combine(rig.DataDir, name)));
+    }
+
+    private static byte[] RandomBytes(int size, int seed)
+    {
+        byte[] bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
     }
 
     [Fact]
@@ -276,6 +298,26 @@ public class DownloadTests
         Assert.True(rig.Host.StepUntilReal(() => rig.Server.CountOf("POST /u3dupdate") == 2, TimeSpan.FromSeconds(10)));
     }
 
+    // Only disagreements in a row point at the list: a good body in between starts the count again.
+    [Fact]
+    public async Task DownLoadFiles_DisagreementsSpreadOverFiles_NeverAddUpToTheDialog()
+    {
+        byte[] other = "the current bytes of b.ab"u8.ToArray();
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_current), ("b.ab", other));
+        rig.WritePackedList("1.0.2");
+        CheckOutcome outcome = rig.RunCheck();
+        rig.Server.FailNext("a.ab", Fault.WrongBody, Fault.WrongBody);
+        rig.Server.FailNext("b.ab", Fault.WrongBody, Fault.WrongBody);
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.False(rig.RetryDialogShown);
+        Assert.Equal((3, 3), (rig.Server.CountOf("GET /res/a.ab"), rig.Server.CountOf("GET /res/b.ab")));
+        Assert.Equal(other, File.ReadAllBytes(Path.Combine(rig.DataDir, "b.ab")));
+    }
+
     [Fact]
     public async Task DownLoadFiles_SubdirectoriesAndAShorterReplacement_HoldExactlyTheNewBytes()
     {
@@ -293,6 +335,31 @@ public class DownloadTests
         Assert.Equal(nested, File.ReadAllBytes(Path.Combine(rig.DataDir, "a", "b", "c.ab")));
         Assert.Equal(shorter, File.ReadAllBytes(Path.Combine(rig.DataDir, "d.ab")));
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_RecordedFileDownloadedAnew_KeepsItsPlaceInTheLocalList()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        byte[] oldA = "a, version two"u8.ToArray();
+        byte[] newA = "a, version three"u8.ToArray();
+        byte[] b = "b"u8.ToArray();
+        byte[] old = "no longer served"u8.ToArray();
+        byte[] c = "c, new"u8.ToArray();
+        rig.ServeFiles("1.0.3", ("c.ab", c), ("a.ab", newA), ("b.ab", b));
+        rig.WritePackedList("1.0.1", ("a.ab", Md5(s_stale)), ("b.ab", Md5(s_stale)));
+        rig.WriteDataFile("a.ab", oldA);
+        rig.WriteDataFile("b.ab", b);
+        rig.WriteDataFile("old.ab", old);
+        rig.WriteLocalList($"version,1.0.2\nb.ab,{Md5(b)}\na.ab,{Md5(oldA)}\nold.ab,{Md5(old)}\n");
+        CheckOutcome outcome = rig.RunCheck();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(["c.ab", "a.ab"], outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        Assert.Equal($"version,1.0.3\nb.ab,{Md5(b)}\na.ab,{Md5(newA)}\nold.ab,{Md5(old)}\nc.ab,{Md5(c)}\n", rig.ReadLocalList());
+        Assert.Equal(["b.ab", "a.ab", "old.ab", "c.ab"], outcome.Manager.dicDownLoadLocalPath.Keys);
     }
 
     [Fact]

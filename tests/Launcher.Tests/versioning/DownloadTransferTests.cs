@@ -195,34 +195,84 @@ public class DownloadTransferTests
         }
     }
 
+    // The free space as the volume would tell it, without a volume of the test's own.
+    [Fact]
+    public async Task Download_WithTooLittleFreeSpace_IsRefusedBeforeAnyByteAndItsRetryMeasuresAgain()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        long free = 1 << 20;
+        var asked = new List<string>();
+        rig.Host.Runtime.Services.Set(new FreeSpaceGauge(directory =>
+        {
+            asked.Add(directory);
+            return free;
+        }));
+
+        RefusedUntilThereIsRoom(rig, afterCheck: () => { }, makeRoom: () => free = 8 << 20);
+
+        Assert.Equal(2, asked.Count);
+        Assert.All(asked, directory => Assert.Equal(Path.GetFullPath(rig.DataDir), Path.TrimEndingDirectorySeparator(directory)));
+    }
+
+    // Each body goes to a copy beside its target and is renamed over it: the step needs the bytes it
+    // fetches, less the old copies the renames before each file give back; never a file twice.
+    [Theory]
+    [InlineData(0, 1_300_000, 0)]
+    [InlineData(0, 1_299_999, 1)]
+    [InlineData(700_000, 700_000, 0)]
+    [InlineData(700_000, 699_999, 1)]
+    [InlineData(300_000, 1_000_000, 0)]
+    public async Task Download_FreeSpaceAsked_IsWhatTheWritesNeed(int oldCopyOfA, long free, long missing)
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.Host.Runtime.Services.Set(new FreeSpaceGauge(_ => free));
+        if (oldCopyOfA > 0)
+        {
+            rig.WriteDataFile("a.ab", Body(oldCopyOfA, 3));
+        }
+
+        VersionMgr manager = Check(rig, true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
+        DownloadOutcome outcome = rig.RunDownload(manager, maxSeconds: 30);
+
+        Assert.Equal(missing == 0, outcome.Completed);
+        Assert.Equal(missing == 0 ? [] : [missing], rig.NoSpace);
+    }
+
     [SmallVolumeFact]
     public async Task Download_IntoAFullVolume_IsRefusedBeforeAnyByteAndItsRetryMeasuresAgain()
     {
         using SmallVolume volume = SmallVolume.TryMount(1 << 20, out string? why) ?? throw new InvalidOperationException("The tmpfs could not be mounted: " + why);
         await using var rig = await UpdateRig.StartAsync();
-        VersionMgr manager = Check(rig, true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
-        DownloadConfig.downLoadPath = volume.Path;
         try
         {
-            DownloadOutcome refused = rig.RunDownload(manager, maxSeconds: 30);
-
-            Assert.False(refused.Completed);
-            // 1.3 MB to fetch plus room for the 700 kB file's copy, on an empty 1 MiB volume.
-            Assert.True(rig.NoSpace.SequenceEqual([700_000 + 600_000 + 700_000 - (1L << 20)]),
-                $"no-space dialogs: [{string.Join(", ", rig.NoSpace)}], free {new DriveInfo(volume.Path).AvailableFreeSpace}, dialog with retry {rig.RetryDialogShown}");
-            Assert.DoesNotContain(rig.Server.FileRequests, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
-
-            volume.Resize(8 << 20);
-            rig.PressDialogButton();
-            Assert.True(rig.Host.StepUntilReal(() => manager.isDone, TimeSpan.FromSeconds(30)), "the step did not end after the retry: " + string.Join(" | ", rig.Server.FileRequests));
-            Assert.Equal(2, rig.Server.FileRequests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
-            Assert.Single(rig.NoSpace);
+            RefusedUntilThereIsRoom(rig, afterCheck: () => DownloadConfig.downLoadPath = volume.Path, makeRoom: () => volume.Resize(8 << 20));
         }
         finally
         {
             // Back to following the platform's data directory.
             DownloadConfig.downLoadPath = null!;
         }
+    }
+
+    // On 1 MiB free, nothing is fetched and the shortfall is shown; once there is room, the dialog's
+    // retry measures again and the step ends.
+    private static void RefusedUntilThereIsRoom(UpdateRig rig, Action afterCheck, Action makeRoom)
+    {
+        VersionMgr manager = Check(rig, true, ("a.ab", Body(700_000, 7)), ("b.ab", Body(600_000, 8)));
+        afterCheck();
+        DownloadOutcome refused = rig.RunDownload(manager, maxSeconds: 30);
+
+        Assert.False(refused.Completed);
+        // 1.3 MB to fetch, on 1 MiB free.
+        Assert.True(rig.NoSpace.SequenceEqual([700_000 + 600_000 - (1L << 20)]),
+            $"no-space dialogs: [{string.Join(", ", rig.NoSpace)}], dialog with retry {rig.RetryDialogShown}");
+        Assert.DoesNotContain(rig.Server.FileRequests, r => r.Path.EndsWith(".ab", StringComparison.Ordinal));
+
+        makeRoom();
+        rig.PressDialogButton();
+        Assert.True(rig.Host.StepUntilReal(() => manager.isDone, TimeSpan.FromSeconds(30)), "the step did not end after the retry: " + string.Join(" | ", rig.Server.FileRequests));
+        Assert.Equal(2, rig.Server.FileRequests.Count(r => r.Path.EndsWith(".ab", StringComparison.Ordinal)));
+        Assert.Single(rig.NoSpace);
     }
 
     /// <summary>A test that needs a small volume of its own: skipped, with the reason, where mounting one is impossible.</summary>

@@ -43,6 +43,29 @@ public sealed class AdminEndpointsTests
         Assert.DoesNotContain("GameProgress", await response.Content.ReadAsStringAsync());
     }
 
+    // Every answer under /admin carries its own policy: the dashboard writes fields as text, the
+    // header is the second wall, and no JSON answer may be sniffed into a page.
+    [Theory]
+    [InlineData("/admin", true)]
+    [InlineData("/admin/assets/dashboard.js", true)]
+    [InlineData("/admin/reports", true)]
+    [InlineData("/admin/summary", true)]
+    [InlineData("/admin/reports", false)]
+    public async Task Get_AnyAdminAnswer_SendsContentSecurityPolicyAndNoSniff(string route, bool withToken)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        using HttpClient client = withToken ? Admin(server) : new HttpClient { BaseAddress = server.Host.BaseAddress };
+
+        using HttpResponseMessage response = await client.GetAsync(route);
+
+        Assert.Equal(withToken ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.True(response.Headers.TryGetValues("Content-Security-Policy", out IEnumerable<string>? policy), "no Content-Security-Policy");
+        Assert.Contains("default-src", string.Join(";", policy));
+        Assert.Contains("frame-ancestors 'none'", string.Join(";", policy));
+        Assert.True(response.Headers.TryGetValues("X-Content-Type-Options", out IEnumerable<string>? sniff), "no X-Content-Type-Options");
+        Assert.Equal("nosniff", Assert.Single(sniff));
+    }
+
     [Fact]
     public async Task Reports_PagedAndFiltered_AndDeletedByDevice()
     {
@@ -111,6 +134,7 @@ public sealed class AdminEndpointsTests
                 return n;
               });
               return { stages: c.launchStages.data[1], top: c.topEvents.data[1], perHour: c.eventsPerHour.data[1], failures: c.downloadFailures.data[1], inked,
+                       countLabels: Object.values(c).map(chart => chart.axes[1]._values),
                        rows: document.querySelectorAll('#reports tbody tr').length };
             })()
             """))!;
@@ -123,10 +147,46 @@ public sealed class AdminEndpointsTests
         Assert.Equal(4, drawn["inked"]!.AsArray().Count);
         Assert.All(drawn["inked"]!.AsArray(), n => Assert.True((int)n! > 0));
         Assert.Equal(posted, (int)drawn["rows"]!);
+        // Every count axis is labelled in whole numbers, the one whose largest count is 1 included.
+        Assert.All(drawn["countLabels"]!.AsArray(), labels =>
+        {
+            Assert.NotEmpty(labels!.AsArray());
+            Assert.All(labels.AsArray(), label => Assert.Matches("^[0-9]+$", (string?)label ?? ""));
+        });
 
         // The token is kept for the session: a reload draws again without asking.
         await browser.NavigateAsync(page);
         Assert.Equal("drawn", (string?)await browser.EvaluateAsync(WaitForSettled));
+    }
+
+    [Fact]
+    public async Task Dashboard_ReportFieldsHoldingMarkup_AreShownAsTextAndNeverRun()
+    {
+        const string Markup = "<img src=x onerror=\"window.__ran=(window.__ran||0)+1\">";
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string json = JsonSerializer.Serialize(new { eventName = Markup, @params = new[] { new { paramName = Markup, paramValue = "<b>v</b>" } } });
+        using (HttpResponseMessage response = await server.PostReportAsync(json, ServerFixture.SignedReportQuery("<i>dev</i>")))
+        {
+            Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        }
+
+        await server.WaitForStoredAsync(1);
+        await using HeadlessChromium browser = await HeadlessChromium.StartAsync();
+        await browser.NavigateAsync(new Uri(server.Host.BaseAddress, "admin"));
+
+        Assert.Equal("drawn", await SignInAsync(browser, ServerFixture.AdminToken));
+        JsonNode shown = (await browser.EvaluateAsync("""
+            (() => {
+              const cells = [...document.querySelectorAll('#reports tbody td')];
+              return { texts: cells.map(c => c.textContent), elements: cells.reduce((n, c) => n + c.children.length, 0), ran: window.__ran ?? 0 };
+            })()
+            """))!;
+        string[] texts = [.. shown["texts"]!.AsArray().Select(n => (string)n!)];
+        Assert.Contains(Markup, texts);
+        Assert.Contains(Markup + "=<b>v</b>", texts);
+        Assert.Contains("<i>dev</i>", texts);
+        Assert.Equal(0, (int)shown["elements"]!);
+        Assert.Equal(0, (int)shown["ran"]!);
     }
 
     private const string WaitForSettled = """

@@ -24,6 +24,35 @@ public sealed class ContentServerTests
         Assert.Equal(HttpStatusCode.NotModified, second.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/res/versions/1.0.3/appres/a.bytes", false, "public, max-age=31536000, immutable")]
+    [InlineData("/res/versions/1.0.3/appres/a.bytes", true, "public, max-age=31536000, immutable")]
+    [InlineData("/res/versions/1.0.3/Version.txt", false, "public, max-age=31536000, immutable")]
+    [InlineData("/res/versions/1.0.3/Version.txt.sig", false, "no-cache")]
+    [InlineData("/res/versions/1.0.3/Version.txt.sig", true, "no-cache")]
+    [InlineData("/res/Version.txt", false, "no-cache")]
+    [InlineData("/res/appres/a.bytes", true, "no-cache")]
+    public async Task Get_KeptVersionFile_CachedForGoodWhatChangesRevalidated(string path, bool ranged, string expected)
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+        string kept = Path.Combine(server.ContentRoot, "versions", "1.0.3");
+        Directory.CreateDirectory(Path.Combine(kept, "appres"));
+        File.Copy(Path.Combine(server.ContentRoot, "Version.txt"), Path.Combine(kept, "Version.txt"));
+        File.Copy(Path.Combine(server.ContentRoot, "appres", "a.bytes"), Path.Combine(kept, "appres", "a.bytes"));
+        File.WriteAllText(Path.Combine(kept, "Version.txt.sig"), "sequence=1\n");
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (ranged)
+        {
+            // Ranges go through the framework's file handling rather than the whole-file answer.
+            request.Headers.Range = new RangeHeaderValue(0, 3);
+        }
+
+        using HttpResponseMessage response = await server.Client.SendAsync(request);
+
+        Assert.True(response.IsSuccessStatusCode, response.StatusCode.ToString());
+        Assert.Equal(expected, response.Headers.CacheControl!.ToString());
+    }
+
     [Fact]
     public async Task Get_Range_AnswersPartialContent()
     {

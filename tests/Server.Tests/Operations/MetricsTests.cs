@@ -77,12 +77,12 @@ public sealed class MetricsTests
     [InlineData(false, HttpStatusCode.NotFound)]
     public async Task MetricsPort_AnswersOnlyOnConnectionsToThatPort(bool sameAsListening, HttpStatusCode expected)
     {
-        int port = FreePort();
-        await using ServerFixture server = await ServerFixture.StartAsync(o =>
+        // The server binds the port it is given; an unused one stands for another listening address.
+        await using ServerFixture server = await TestSupport.LoopbackPorts.StartOnFreePortAsync(port => ServerFixture.StartAsync(o =>
         {
             o.Port = port;
-            o.MetricsPort = sameAsListening ? port : FreePort();
-        });
+            o.MetricsPort = sameAsListening ? port : TestSupport.LoopbackPorts.Unused();
+        }));
 
         using HttpResponseMessage answer = await server.Client.GetAsync("/metrics");
 
@@ -112,12 +112,5 @@ public sealed class MetricsTests
         Assert.Equal(2, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "beta"), ("version", "2.0.0")));
         Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "partner"), ("version", "unknown")));
         Assert.Equal(3, PrometheusText.LabelSets(text, "game_server_release_adoption_total").Count());
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

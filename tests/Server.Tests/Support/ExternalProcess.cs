@@ -9,13 +9,6 @@ internal static class ExternalProcess
 {
     public static bool IsRoot => Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
 
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     /// <summary>The first of <paramref name="names"/> found in the folders of PATH or in <paramref name="extraFolders"/>.</summary>
     public static string? Find(IEnumerable<string> names, params string[] extraFolders)
     {

@@ -39,21 +39,23 @@ public sealed class PostgresServer : IAsyncDisposable
             await RunAsync("chown", [user, folder]);
         }
 
-        int port = ExternalProcess.FreePort();
         await RunAsync(initdb, ["-D", data, "-A", "trust", "-U", "postgres", "-E", "UTF8", "--no-sync", "--no-instructions"], user);
-        Process process = StartAs(user, postgres, ["-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", folder,
-            "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]);
-        try
+        return await TestSupport.LoopbackPorts.StartOnFreePortAsync(async port =>
         {
-            await ExternalProcess.WaitForLineAsync(process, "database system is ready to accept connections", [], TimeSpan.FromMinutes(2));
-        }
-        catch
-        {
-            ExternalProcess.Stop(process);
-            throw;
-        }
+            Process process = StartAs(user, postgres, ["-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-k", folder,
+                "-c", "listen_addresses=127.0.0.1", "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]);
+            try
+            {
+                await ExternalProcess.WaitForLineAsync(process, "database system is ready to accept connections", [], TimeSpan.FromMinutes(2));
+            }
+            catch
+            {
+                ExternalProcess.Stop(process);
+                throw;
+            }
 
-        return new PostgresServer(process, folder, port);
+            return new PostgresServer(process, folder, port);
+        });
     }
 
     public ValueTask DisposeAsync()

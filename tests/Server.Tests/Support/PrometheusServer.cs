@@ -35,25 +35,26 @@ public sealed class PrometheusServer : IAsyncDisposable
                 static_configs:
                   - targets: ["{target}"]
             """);
-        int port = ExternalProcess.FreePort();
-        Process process = ExternalProcess.Start(prometheus,
-        [
-            "--config.file=" + config,
-            "--storage.tsdb.path=" + Path.Combine(folder, "data"),
-            "--web.listen-address=127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
-        ]);
-        try
+        return await TestSupport.LoopbackPorts.StartOnFreePortAsync(async port =>
         {
-            await ExternalProcess.WaitForLineAsync(process, "Server is ready to receive web requests.", [], TimeSpan.FromMinutes(1));
-        }
-        catch
-        {
-            ExternalProcess.Stop(process);
-            ExternalProcess.DeleteFolder(folder);
-            throw;
-        }
+            Process process = ExternalProcess.Start(prometheus,
+            [
+                "--config.file=" + config,
+                "--storage.tsdb.path=" + Path.Combine(folder, "data"),
+                "--web.listen-address=127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
+            ]);
+            try
+            {
+                await ExternalProcess.WaitForLineAsync(process, "Server is ready to receive web requests.", [], TimeSpan.FromMinutes(1));
+            }
+            catch
+            {
+                ExternalProcess.Stop(process);
+                throw;
+            }
 
-        return new PrometheusServer(process, folder, port);
+            return new PrometheusServer(process, folder, port);
+        });
     }
 
     /// <summary>Runs an instant query through the HTTP API: each series' labels and value.</summary>

@@ -22,19 +22,21 @@ public sealed class RedisServer : IAsyncDisposable
         string redis = ExternalProcess.Find(["redis-server"], "/usr/bin", "/usr/local/bin")
             ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server).");
         string folder = Directory.CreateTempSubdirectory("redis-test-").FullName;
-        int port = ExternalProcess.FreePort();
-        Process process = ExternalProcess.Start(redis, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder]);
-        try
+        return await TestSupport.LoopbackPorts.StartOnFreePortAsync(async port =>
         {
-            await ExternalProcess.WaitForLineAsync(process, "Ready to accept connections", [], TimeSpan.FromMinutes(1));
-        }
-        catch
-        {
-            ExternalProcess.Stop(process);
-            throw;
-        }
+            Process process = ExternalProcess.Start(redis, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder]);
+            try
+            {
+                await ExternalProcess.WaitForLineAsync(process, "Ready to accept connections", [], TimeSpan.FromMinutes(1));
+            }
+            catch
+            {
+                ExternalProcess.Stop(process);
+                throw;
+            }
 
-        return new RedisServer(process, folder, port);
+            return new RedisServer(process, folder, port);
+        });
     }
 
     public ValueTask DisposeAsync()

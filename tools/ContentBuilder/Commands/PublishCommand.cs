@@ -39,6 +39,18 @@ public sealed class PublishSettings : CommandSettings
     [CommandOption("--expires <DURATION>")]
     [Description("How long the signature of the served list holds, such as 30d (the default), 12h or 90m.")]
     public string? Expires { get; init; }
+
+    [CommandOption("--allow-jump")]
+    [Description("Take a --version that skips ahead (a major or minor number more than one higher, or a last number past ten times the current one).")]
+    public bool AllowJump { get; init; }
+
+    [CommandOption("--dry-run")]
+    [Description("Check the build and show what would be written and served; write nothing.")]
+    public bool DryRun { get; init; }
+
+    [CommandOption("--staged")]
+    [Description("Keep the version under versions/ for a release (see release) without serving it at the folder's top level.")]
+    public bool Staged { get; init; }
 }
 
 /// <summary>Publishes a build that belongs to the deployed content, keeping every version.</summary>
@@ -50,14 +62,32 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         using DeploymentKeys keys = KeyOptions.Deployment(settings.PublicKey, settings.SettingsFile, settings.BundleKey);
-        PublishResult result = WithProgress("Publishing", progress => ContentPublisher.Publish(settings.Build, settings.Destination, settings.Version, keys, new ListSigning(signingKey, expiry), progress));
+        var choices = new PublishChoices(settings.Version, settings.AllowJump, settings.DryRun, settings.Staged);
+        var signing = new ListSigning(signingKey, expiry);
+        PublishResult result = settings.DryRun
+            ? ContentPublisher.Publish(settings.Build, settings.Destination, choices, keys, signing)
+            : WithProgress("Publishing", progress => ContentPublisher.Publish(settings.Build, settings.Destination, choices, keys, signing, progress));
         if (result.NothingChanged)
         {
             Console.MarkupLineInterpolated($"nothing changed: the build's files are those of the served version {result.Version}.");
             return 0;
         }
 
-        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}): {Counted.Of(result.CopiedFiles, "file")}, {Counted.Of(result.CopiedBytes, "byte")} copied.");
+        KeepCounts kept = result.Kept!;
+        string where = $"versions/{result.Version}/";
+        string keptText = $"{where}: {Counted.Of(kept.Stored, "file")} stored ({Counted.Of(kept.StoredBytes, "byte")}), {Counted.Of(kept.Linked, "file")} linked to kept versions";
+        string servedText = result.Staged
+            ? $"the top level stays on {result.PreviousVersion ?? "nothing"} (staged: hand it out with release)"
+            : $"the top level switched to it: {Counted.Of(result.CopiedFiles, "file")} replaced, then the list";
+        if (result.DryRun)
+        {
+            Console.MarkupLineInterpolated($"Dry run, nothing written: would publish version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}).");
+            Console.MarkupLineInterpolated($"  would write {keptText}");
+            Console.MarkupLineInterpolated($"  {(result.Staged ? servedText : "would serve it: " + servedText)}");
+            return 0;
+        }
+
+        Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}) in {keptText}; {servedText}.");
         return 0;
     }
 }

@@ -23,6 +23,10 @@ public sealed class RollbackSettings : CommandSettings
     [CommandOption("--expires <DURATION>")]
     [Description("How long the signature of the new list holds, such as 30d (the default), 12h or 90m.")]
     public string? Expires { get; init; }
+
+    [CommandOption("--dry-run")]
+    [Description("Show what would be written and served; write nothing.")]
+    public bool DryRun { get; init; }
 }
 
 /// <summary>Serves an earlier version's files again under a new, higher version, so clients move forward onto them.</summary>
@@ -38,10 +42,19 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
         UsageException.Version("--to", settings.To);
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
-        PublishResult result = WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, new ListSigning(signingKey, expiry), progress));
+        var signing = new ListSigning(signingKey, expiry);
+        PublishResult result = settings.DryRun
+            ? ContentPublisher.Rollback(settings.Folder, settings.To, signing, dryRun: true)
+            : WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, signing, progress));
         if (result.NothingChanged)
         {
             Console.MarkupLineInterpolated($"nothing changed: the served version {result.Version} has the files of {settings.To} already.");
+            return 0;
+        }
+
+        if (result.DryRun)
+        {
+            Console.MarkupLineInterpolated($"Dry run, nothing written: would serve the files of {settings.To} as version {result.Version} (was {result.PreviousVersion}, list sequence {result.Sequence}): versions/{result.Version}/ with {Counted.Of(result.Kept!.Linked, "file")} linked to kept versions, {Counted.Of(result.CopiedFiles, "file")} replaced at the top level.");
             return 0;
         }
 

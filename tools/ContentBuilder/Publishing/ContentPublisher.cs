@@ -5,8 +5,26 @@ using Formats.ResourceLists;
 
 namespace ContentBuilder.Publishing;
 
-/// <summary>What a publishing command did; <see cref="NothingChanged"/> when it left the folder as it was.</summary>
-public sealed record PublishResult(string Version, string? PreviousVersion, int CopiedFiles, long CopiedBytes, long Sequence, bool NothingChanged = false);
+/// <summary>
+/// What a publishing command did (or, with <see cref="DryRun"/>, would do); <see cref="NothingChanged"/>
+/// when it left the folder as it was. <see cref="CopiedFiles"/> and <see cref="CopiedBytes"/> count the
+/// served root's files replaced; <see cref="Kept"/> how the versioned folder was filled.
+/// </summary>
+public sealed record PublishResult(string Version, string? PreviousVersion, int CopiedFiles, long CopiedBytes, long Sequence, bool NothingChanged = false)
+{
+    public KeepCounts? Kept { get; init; }
+
+    public bool DryRun { get; init; }
+
+    /// <summary>Kept under "versions/" only: the root still serves the earlier version.</summary>
+    public bool Staged { get; init; }
+}
+
+/// <summary>
+/// Choices of a publish: the version (none: the next one), whether a version that skips ahead is meant,
+/// whether only to show what would happen, and whether to keep the version without serving it at the root.
+/// </summary>
+public sealed record PublishChoices(string? Version = null, bool AllowJump = false, bool DryRun = false, bool Staged = false);
 
 /// <summary>How a publish or rollback signs the list it serves.</summary>
 public sealed record ListSigning(ECDsa SigningKey, TimeSpan Expiry, DateTimeOffset? Now = null)
@@ -29,8 +47,19 @@ public static class ContentPublisher
     /// otherwise the served version with its last number one higher (or the build's, when higher), or
     /// <paramref name="version"/>. A build whose files equal the served ones changes nothing.
     /// </summary>
-    public static PublishResult Publish(string build, string destination, string? version, DeploymentKeys keys, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
+    public static PublishResult Publish(string build, string destination, string? version, DeploymentKeys keys, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null) =>
+        Publish(build, destination, new PublishChoices(version), keys, signing, progress);
+
+    /// <summary>The same, with every choice of the command line.</summary>
+    public static PublishResult Publish(string build, string destination, PublishChoices choices, DeploymentKeys keys, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
     {
+        ArgumentNullException.ThrowIfNull(choices);
+        string? version = choices.Version;
+        if (ServedFolder.Refusal(ContentPaths.Folder(destination)) is { } refusal)
+        {
+            throw new ContentException(refusal);
+        }
+
         string source = ContentDiff.ServerRoot(ContentPaths.Folder(build));
         ResourceListFile built = ResourceListFile.Read(Path.Combine(source, ResourceListFile.FileName));
         if (!keys.IsPairedWith(signing.SigningKey))
@@ -38,10 +67,18 @@ public static class ContentPublisher
             throw new ContentException("The signing key is not the private half of the deployed public key: clients would refuse every list it signs.");
         }
 
-        IReadOnlyList<string> problems = BuildCheck.Problems(source, built.Entries, keys);
+        IReadOnlyList<BuildProblem> problems = BuildCheck.Problems(source, built.Entries, keys);
         if (problems.Count > 0)
         {
-            throw new ContentException("The build does not belong to the deployed content; nothing was published:\n  " + string.Join("\n  ", problems));
+            throw new ContentException("The build does not belong to the deployed content; nothing was published:\n  " + string.Join("\n  ", BuildProblem.Summarize(problems)));
+        }
+
+        if (choices.DryRun && !Directory.Exists(destination))
+        {
+            var counts = new KeepCounts(0, built.Entries.Count, built.Entries.Keys.Sum(p => new FileInfo(Path.Combine(source, p)).Length));
+            string first = version ?? built.Version;
+            ContentVersion.Parse(first);
+            return new PublishResult(first, null, choices.Staged ? 0 : counts.Stored, choices.Staged ? 0 : counts.StoredBytes, 0) { Kept = counts, DryRun = true, Staged = choices.Staged };
         }
 
         using ServedFolder served = ServedFolder.Open(destination);
@@ -56,21 +93,36 @@ public static class ContentPublisher
             return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
         }
 
-        string next = version ?? (deployed is null ? built.Version : Max(ContentVersion.Next(deployed.Version), built.Version));
+        // Versions kept for a staged release count too: a new one goes above every kept version.
+        IReadOnlyList<string> keptVersions = served.KeptVersions();
+        string? highest = keptVersions.Count > 0 ? keptVersions[0] : null;
+        string? latest = deployed is null ? highest : highest is null ? deployed.Version : Max(highest, deployed.Version);
+        string next = version ?? (latest is null ? built.Version : Max(ContentVersion.Next(latest), built.Version));
         ContentVersion.Parse(next);
-        if (deployed is not null && ContentVersion.Compare(next, deployed.Version) <= 0)
+        if (latest is not null && ContentVersion.Compare(next, latest) <= 0)
         {
-            throw new ContentException($"The version {next} is not higher than the deployed {deployed.Version}; clients would not update.");
+            throw new ContentException($"The version {next} is not higher than the deployed {latest}; clients would not update.");
         }
 
-        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress);
+        if (latest is not null && !choices.AllowJump && Jump(latest, next) is { } jump)
+        {
+            throw new ContentException($"The version {next} skips ahead of the deployed {latest} ({jump}); a version cannot be taken back once clients have it. Pass --allow-jump if {next} is meant.");
+        }
+
+        if (choices.DryRun)
+        {
+            (int files, long bytes) = choices.Staged ? (0, 0L) : served.PlanServe(built.Entries, source);
+            return new PublishResult(next, deployed?.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(built.Entries, source), DryRun = true, Staged = choices.Staged };
+        }
+
+        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress, serve: !choices.Staged);
     }
 
     /// <summary>
     /// Serves the files of the kept version <paramref name="toVersion"/> again, under a version one
     /// higher than the served one and a newly signed list, so every client returns to them on its next start.
     /// </summary>
-    public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null)
+    public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null, bool dryRun = false)
     {
         ContentVersion.Parse(toVersion);
         using ServedFolder served = ServedFolder.Open(destination);
@@ -103,13 +155,23 @@ public static class ContentPublisher
             return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
         }
 
-        return KeepAndServe(served, ContentVersion.Next(deployed.Version), deployed.Version, earlier.Entries, kept, signing, progress);
+        IReadOnlyList<string> keptVersions = served.KeptVersions();
+        string next = ContentVersion.Next(keptVersions.Count > 0 ? Max(keptVersions[0], deployed.Version) : deployed.Version);
+        if (dryRun)
+        {
+            (int files, long bytes) = served.PlanServe(earlier.Entries, kept);
+            return new PublishResult(next, deployed.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(earlier.Entries, kept), DryRun = true };
+        }
+
+        return KeepAndServe(served, next, deployed.Version, earlier.Entries, kept, signing, progress);
     }
 
     /// <summary>
     /// Signs the served list again, unchanged, with a new expiry and a higher sequence: a deployment
-    /// that publishes nothing for longer than the expiry keeps its clients. The list's bytes stay the
-    /// same, so the old and the new signature both verify it while the new one is switched in.
+    /// that publishes nothing for longer than the expiry keeps its clients. Every kept version is signed
+    /// again too (a release may hand any of them out), in version order, so a higher version keeps the
+    /// higher sequence and a client moving up never meets a list older than one it has seen. The lists'
+    /// bytes stay the same, so the old and the new signature both verify them while the new one is switched in.
     /// </summary>
     public static PublishResult Resign(string destination, ListSigning signing)
     {
@@ -120,16 +182,29 @@ public static class ContentPublisher
             throw new ContentException("The signing key did not sign the served list; a list signed with it would lock every client out.");
         }
 
-        long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
-        byte[] signature = ListSignature.Sign(File.ReadAllBytes(served.ListPath), sequence, signing.SignedAt + signing.Expiry, signing.SigningKey).ToBytes();
-        string kept = Path.Combine(served.VersionPath(deployed.Version), ListSignature.FileName);
-        if (File.Exists(kept))
+        long sequence = served.HighestSequence();
+        DateTimeOffset expires = signing.SignedAt + signing.Expiry;
+        byte[]? servedSignature = null;
+        foreach (string version in served.KeptVersions().Reverse())
         {
-            AtomicFile.WriteAllBytes(kept, signature);
+            string folder = served.VersionPath(version);
+            sequence = ServedFolder.NextSequence(sequence, signing.SignedAt);
+            byte[] signature = ListSignature.Sign(File.ReadAllBytes(Path.Combine(folder, ResourceListFile.FileName)), sequence, expires, signing.SigningKey).ToBytes();
+            AtomicFile.WriteAllBytes(Path.Combine(folder, ListSignature.FileName), signature);
+            if (version == deployed.Version)
+            {
+                servedSignature = signature;
+            }
         }
 
-        AtomicFile.WriteAllBytes(served.SignaturePath, signature);
-        return new PublishResult(deployed.Version, deployed.Version, 0, 0, sequence);
+        if (servedSignature is null)
+        {
+            sequence = ServedFolder.NextSequence(sequence, signing.SignedAt);
+            servedSignature = ListSignature.Sign(File.ReadAllBytes(served.ListPath), sequence, expires, signing.SigningKey).ToBytes();
+        }
+
+        AtomicFile.WriteAllBytes(served.SignaturePath, servedSignature);
+        return new PublishResult(deployed.Version, deployed.Version, 0, 0, ListSignature.TryParse(servedSignature)!.Sequence);
     }
 
     /// <summary>
@@ -176,28 +251,49 @@ public static class ContentPublisher
             Directory.Delete(served.VersionPath(version), recursive: true);
         }
 
-        // Staging folders of publishes that were killed before they finished.
-        string versionsFolder = Path.Combine(served.Root, ServedFolder.VersionsFolder);
-        if (Directory.Exists(versionsFolder))
-        {
-            foreach (string leftover in Directory.EnumerateDirectories(versionsFolder, ".*"))
-            {
-                Directory.Delete(leftover, recursive: true);
-            }
-        }
-
+        served.RemoveStaleStaging();
         return (deleted, files);
     }
 
-    private static PublishResult KeepAndServe(ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress)
+    /// <summary>
+    /// Why going from <paramref name="from"/> to <paramref name="to"/> looks like a typo: a major or
+    /// minor number more than one higher, or a last number past ten times the current one; none otherwise.
+    /// </summary>
+    public static string? Jump(string from, string to)
+    {
+        ResourceVersion a = ContentVersion.Parse(from);
+        ResourceVersion b = ContentVersion.Parse(to);
+        if (b.Major > a.Major + 1L)
+        {
+            return $"the major number goes from {a.Major} to {b.Major}";
+        }
+
+        if (b.Major == a.Major && b.Minor > a.Minor + 1L)
+        {
+            return $"the minor number goes from {a.Minor} to {b.Minor}";
+        }
+
+        if (b.Major == a.Major && b.Minor == a.Minor)
+        {
+            (long current, long wanted) = b.ComponentCount == 4 && a.ComponentCount == 4 && a.Build == b.Build ? (a.Revision, b.Revision) : (Math.Max(a.Build, 0), Math.Max(b.Build, 0));
+            if (wanted > 10L * Math.Max(current, 1L))
+            {
+                return $"the last number goes from {current} to {wanted}, past ten times it";
+            }
+        }
+
+        return null;
+    }
+
+    private static PublishResult KeepAndServe(ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress, bool serve = true)
     {
         long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
         // Sizes of the files served, whose digests were checked: the list's third field.
         Dictionary<string, long> sizes = entries.ToDictionary(e => e.Key, e => new FileInfo(Path.Combine(filesFrom, e.Key)).Length, StringComparer.Ordinal);
         (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, sizes, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
-        served.Keep(version, entries, filesFrom, list, signature, progress);
-        (int files, long bytes) = served.Serve(version, entries);
-        return new PublishResult(version, previous, files, bytes, sequence);
+        KeepCounts kept = served.Keep(version, entries, filesFrom, list, signature, progress);
+        (int files, long bytes) = serve ? served.Serve(version, entries) : (0, 0L);
+        return new PublishResult(version, previous, files, bytes, sequence) { Kept = kept, Staged = !serve };
     }
 
     private static bool SameFiles(ResourceListFile a, ResourceListFile b) =>
