@@ -56,7 +56,12 @@ public partial class VersionMgr
     // hold it, and the dialog's retry measures again.
     private void BeginWhenThereIsRoom()
     {
-        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
+        if (PlanPatchesFirst())
+        {
+            return;
+        }
+
+        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex, _patches);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
         long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
@@ -101,7 +106,7 @@ public partial class VersionMgr
             Debug.Log("Begin download update files " + item.res_url);
             if (!IsInsideDownloadDirectory(item))
             {
-                FailDownloadStep();
+                FailDownloadStep($"\"{item.res_path}\" would be written outside it");
                 return;
             }
 
@@ -145,7 +150,7 @@ public partial class VersionMgr
             }
 
             Debug.LogError("write download file to disk exception " + failure);
-            FailDownloadStep();
+            FailDownloadStep("the local list: " + failure.Message);
             yield break;
         }
 
@@ -174,6 +179,12 @@ public partial class VersionMgr
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
     {
+        if (IsFetchedAsPatch(_downloadIndex))
+        {
+            OnPatchDownloaded(webRequest);
+            return;
+        }
+
         BodySpool? spool = _meter?.RunningSpool(_downloadIndex);
         if (webRequest is null)
         {
@@ -181,7 +192,7 @@ public partial class VersionMgr
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
                 Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
-                FailDownloadStep();
+                FailDownloadStep(writeError);
             }
             else if (spool?.CutOff == true)
             {
@@ -236,10 +247,16 @@ public partial class VersionMgr
         _digestMismatches = 0;
         if (!written)
         {
-            FailDownloadStep();
+            FailDownloadStep($"\"{item.res_path}\" could not be written");
             return;
         }
 
+        OnFileWritten(item, length);
+    }
+
+    // A file is in place with its listed digest (<paramref name="length"/>: the bytes fetched for it): the next one follows.
+    private void OnFileWritten(ResItem item, long length)
+    {
         _meter?.Complete(_downloadIndex, length);
         Stamps.Record(item.res_path!, item.res_md5!);
         if (_downloadFailures > 0)
@@ -269,8 +286,7 @@ public partial class VersionMgr
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
             EndTransfer();
-            LaunchOutcome.Current.NoteFailure($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged);
-            ShowNetError(LaunchLinks.Current.NetErrorRetry);
+            ShowNetError($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged, LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
@@ -380,6 +396,11 @@ public partial class VersionMgr
             return null;
         }
 
+        if (CreatePatchRequest(index, item) is { } patchRequest)
+        {
+            return patchRequest;
+        }
+
         string url = UrlFor(index, item);
         WebRequest request = WebRequest.Get(url);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
@@ -432,20 +453,18 @@ public partial class VersionMgr
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
         Debug.LogWarning("The download will be requested again: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
-        ShowNetError(null);
+        ShowNetError(reason, kind, null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
     }
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private void FailDownloadStep()
+    private void FailDownloadStep(string why)
     {
         EndTransfer();
-        const string reason = "the downloaded files could not be written to the data directory";
+        string reason = "the downloaded files could not be written to the data directory: " + why;
         Debug.LogWarning("The download step ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, LaunchFailureKind.DiskUnwritable, LaunchLinks.Current.NetErrorRetry);
     }
 }
