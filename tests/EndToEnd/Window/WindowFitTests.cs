@@ -6,7 +6,7 @@ namespace EndToEnd.Window;
 /// <summary>An 800-pixel-high screen, as on a small laptop: the window fits it, and keeps the size the player gave it.</summary>
 public sealed class WindowFitTests : IDisposable
 {
-    private readonly XvfbDisplay _display = new("1280x800");
+    private readonly XvfbDisplay _display = XvfbDisplay.WithScreen("1280x800");
     private readonly TempDirectory _dir = new("e2e-fit-");
 
     public void Dispose()

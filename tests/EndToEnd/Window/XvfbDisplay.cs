@@ -16,8 +16,8 @@ public sealed class XvfbDisplay : IDisposable
     {
     }
 
-    /// <summary>A server of its own with a screen of <paramref name="screenSize"/> ("1280x800"), whatever DISPLAY says; none: the default.</summary>
-    public XvfbDisplay(string? screenSize)
+    // Private: a class fixture has one public constructor.
+    private XvfbDisplay(string? screenSize)
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (screenSize is null && !string.IsNullOrEmpty(existing))
@@ -56,6 +56,9 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>A server of its own with a screen of <paramref name="screenSize"/> ("1280x800"), whatever DISPLAY says.</summary>
+    public static XvfbDisplay WithScreen(string screenSize) => new(screenSize);
 
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
