@@ -106,7 +106,7 @@ public partial class VersionMgr
             Debug.Log("Begin download update files " + item.res_url);
             if (!IsInsideDownloadDirectory(item))
             {
-                FailDownloadStep();
+                FailDownloadStep($"\"{item.res_path}\" would be written outside it");
                 return;
             }
 
@@ -150,7 +150,7 @@ public partial class VersionMgr
             }
 
             Debug.LogError("write download file to disk exception " + failure);
-            FailDownloadStep();
+            FailDownloadStep("the local list: " + failure.Message);
             yield break;
         }
 
@@ -192,7 +192,7 @@ public partial class VersionMgr
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
                 Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
-                FailDownloadStep();
+                FailDownloadStep(writeError);
             }
             else if (spool?.CutOff == true)
             {
@@ -247,7 +247,7 @@ public partial class VersionMgr
         _digestMismatches = 0;
         if (!written)
         {
-            FailDownloadStep();
+            FailDownloadStep($"\"{item.res_path}\" could not be written");
             return;
         }
 
@@ -286,8 +286,7 @@ public partial class VersionMgr
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
             EndTransfer();
-            LaunchOutcome.Current.NoteFailure($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged);
-            ShowNetError(LaunchLinks.Current.NetErrorRetry);
+            ShowNetError($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged, LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
@@ -454,20 +453,18 @@ public partial class VersionMgr
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
         Debug.LogWarning("The download will be requested again: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
-        ShowNetError(null);
+        ShowNetError(reason, kind, null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
     }
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private void FailDownloadStep()
+    private void FailDownloadStep(string why)
     {
         EndTransfer();
-        const string reason = "the downloaded files could not be written to the data directory";
+        string reason = "the downloaded files could not be written to the data directory: " + why;
         Debug.LogWarning("The download step ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, LaunchFailureKind.DiskUnwritable, LaunchLinks.Current.NetErrorRetry);
     }
 }

@@ -621,17 +621,18 @@ public partial class VersionMgr
     private static void EndCheck(string reason, LaunchFailureKind kind)
     {
         Debug.LogWarning("The version check ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, kind, LaunchLinks.Current.NetErrorRetry);
     }
 
-    // A "--verify" run has no player to answer a dialog: its first one ends the run.
-    private static void ShowNetError(Action? retry)
+    // Every way to the dialog names its reason first: the dialog's text follows its kind, and the
+    // App's last line ("Launch stopped at ...") says why. A "--verify" run has no player to answer
+    // a dialog: its first one ends the run.
+    private static void ShowNetError(string reason, LaunchFailureKind kind, Action? retry)
     {
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         if (ContentCheck.VerifyOnly)
         {
-            string? reason = LaunchOutcome.Current.LastFailure;
-            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, reason);
+            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, LaunchOutcome.Current.LastFailure);
         }
 
         LaunchLinks.Current.ShowNetError(retry);
