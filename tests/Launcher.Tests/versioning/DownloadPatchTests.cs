@@ -96,6 +96,15 @@ public class DownloadPatchTests
         Assert.True(patch.Length > 1_000_000);
         Arrange(rig, onDisk: s_v2, served: s_v3, (Md5(s_v2), patch));
         rig.Server.FailNext("patches/p.patch", Fault.Truncate);
+        // The cut comes once the client holds part of the patch, whatever the machine's speed.
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, Name)) + ".patch" + AtomicFile.TempSuffix;
+        rig.Server.BeforeCut = async () =>
+        {
+            for (int i = 0; i < 1000 && !(File.Exists(part) && new FileInfo(part).Length > 0); i++)
+            {
+                await Task.Delay(10);
+            }
+        };
         using var log = new LogCapture();
 
         CheckOutcome outcome = rig.RunCheck();
