@@ -140,6 +140,7 @@ public partial class VersionMgr
 
         _localListText = text;
         _recordedVersion = version;
+        MarkComplete(text);
         EndTransfer();
         EndFullCheck(failed: false);
         isDone = true;
