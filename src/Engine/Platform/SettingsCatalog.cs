@@ -64,6 +64,7 @@ public static class SettingsCatalog
         new("ui.systemFonts", SettingKind.Flag),
         new("download.concurrency", SettingKind.WholeNumber(1, 16)),
         new("content.requireSignedList", SettingKind.Flag),
+        new("content.maxListBytes", SettingKind.WholeNumber(1)),
     ];
 
     private static readonly Dictionary<string, KnownSetting> s_byKey = All.ToDictionary(s => s.Key, StringComparer.Ordinal);

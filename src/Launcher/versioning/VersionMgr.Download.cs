@@ -105,6 +105,8 @@ public partial class VersionMgr
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
         }
 
+        PutPreviousNamesFirst();
+
         // The list is written and synced to the device on the pool (the sync waits for the device to
         // take every file written before it: far longer than a frame); the frames go on drawing, and
         // the step reports completion only once the list is durable.
@@ -154,6 +156,7 @@ public partial class VersionMgr
 
     private void WriteLocalList(string version)
     {
+        PutPreviousNamesFirst();
         string text = ResourceList.Format(version, dicDownLoadLocalPath);
         AtomicFile.WriteAllBytes(LocalListPath, s_utf8NoBom.GetBytes(text));
         _localListText = text;

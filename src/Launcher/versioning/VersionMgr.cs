@@ -60,6 +60,9 @@ public partial class VersionMgr
     // The local list as read at the start of this check (none when there was none or it was unreadable).
     private string? _localListText;
 
+    // The names of that list in its order: a rewritten list keeps them first, in this order.
+    private List<string> _previousLocalNames = [];
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -368,6 +371,7 @@ public partial class VersionMgr
         }
 
         downLocalResVersion = list.Version;
+        _previousLocalNames = [.. list.Entries.Select(e => e.Name)];
         _recordedVersion = list.Version;
         bool dropped = false;
         string? fullCheck = ContentCheck.Due();

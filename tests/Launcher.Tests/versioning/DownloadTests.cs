@@ -338,6 +338,31 @@ public class DownloadTests
     }
 
     [Fact]
+    public async Task DownLoadFiles_RecordedFileDownloadedAnew_KeepsItsPlaceInTheLocalList()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        byte[] oldA = "a, version two"u8.ToArray();
+        byte[] newA = "a, version three"u8.ToArray();
+        byte[] b = "b"u8.ToArray();
+        byte[] old = "no longer served"u8.ToArray();
+        byte[] c = "c, new"u8.ToArray();
+        rig.ServeFiles("1.0.3", ("c.ab", c), ("a.ab", newA), ("b.ab", b));
+        rig.WritePackedList("1.0.1", ("a.ab", Md5(s_stale)), ("b.ab", Md5(s_stale)));
+        rig.WriteDataFile("a.ab", oldA);
+        rig.WriteDataFile("b.ab", b);
+        rig.WriteDataFile("old.ab", old);
+        rig.WriteLocalList($"version,1.0.2\nb.ab,{Md5(b)}\na.ab,{Md5(oldA)}\nold.ab,{Md5(old)}\n");
+        CheckOutcome outcome = rig.RunCheck();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(["c.ab", "a.ab"], outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        Assert.Equal($"version,1.0.3\nb.ab,{Md5(b)}\na.ab,{Md5(newA)}\nold.ab,{Md5(old)}\nc.ab,{Md5(c)}\n", rig.ReadLocalList());
+        Assert.Equal(["b.ab", "a.ab", "old.ab", "c.ab"], outcome.Manager.dicDownLoadLocalPath.Keys);
+    }
+
+    [Fact]
     public async Task DownLoadFiles_AfterTheStep_LocalListDropsMissingKeepsFoundThenDownloaded()
     {
         await using var rig = await UpdateRig.StartAsync();

@@ -18,6 +18,7 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
     private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
@@ -57,6 +58,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         $$$"""{"code":0,"ecp":0,"url":"{{{url}}}","status":"ok","data":{"url":"{{{url}}}","status":"ok"}}""";
 
     public void SetFile(string resPath, byte[] content) => _files[resPath] = content;
+
+    /// <summary>Every request of that path under the resource base address is answered by <paramref name="answer"/>: a hostile server's own way.</summary>
+    public void Answer(string resPath, Func<HttpContext, Task> answer) => _answers[resPath] = answer;
 
     /// <summary>
     /// The publisher key the served lists are signed with; the rig's settings carry its public half.
@@ -138,6 +142,12 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         {
             context.Response.StatusCode = VersionStatus;
             await context.Response.WriteAsync(VersionAnswer);
+            return;
+        }
+
+        if (path.StartsWith("/res/", StringComparison.Ordinal) && _answers.TryGetValue(path["/res/".Length..], out Func<HttpContext, Task>? answer))
+        {
+            await answer(context);
             return;
         }
 
