@@ -98,6 +98,11 @@ public class Loading : Component
         btn_sure.OnClick.AddListener(OnClickNetSure);
         btn_close.OnClick.AddListener(OnClickNetClose);
         btn_offline?.OnClick.AddListener(OnClickPlayOffline);
+        if (btn_offline?.Owner.GetComponentInChildren<Label>() is { } offlineCaption)
+        {
+            offlineCaption.Text = NetErrorText.OfflineCaption();
+        }
+
         _retryPosition = btn_sure.Owner.LocalPosition;
         _retrySize = btn_sure.Size;
 
@@ -298,10 +303,6 @@ public class Loading : Component
         System.Numerics.Vector3 beside = btn_offline.Owner.LocalPosition;
         btn_sure.Size = offered ? btn_offline.Size : _retrySize;
         btn_sure.Owner.LocalPosition = offered ? beside with { X = -beside.X } : _retryPosition;
-        if (offered && btn_offline.Owner.GetComponentInChildren<Label>() is { } caption)
-        {
-            caption.Text = NetErrorText.OfflineCaption();
-        }
     }
 
     private void OnClickPlayOffline()
