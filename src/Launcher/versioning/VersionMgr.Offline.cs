@@ -54,7 +54,7 @@ public partial class VersionMgr
         if (OfflineProblem() is string problem)
         {
             Debug.LogWarning("Playing offline is not offered: " + problem + ".");
-            ShowNetError(LaunchLinks.Current.NetErrorRetry);
+            ShowNetError(LaunchOutcome.Current.LastFailure ?? "the server cannot be reached", LaunchFailureKind.CannotReach, LaunchLinks.Current.NetErrorRetry);
             return;
         }
 

@@ -42,7 +42,7 @@ public partial class VersionMgr
         }
 
         yield return signature;
-        if (ServerListTrust.Refusal(list.Bytes ?? [], signature) is RequestFailure refusal)
+        if (ServerListTrust.Refusal(list.Bytes ?? [], signature, out _listVerified) is RequestFailure refusal)
         {
             bool another = refusal.Kind == LaunchFailureKind.ContentDamaged || ContentMirrors.MayMoveOn(signature.Result, signature.ResponseCode);
             if (!another || !FetchListFromNextMirror(mirror, tried, refusal.Reason))

@@ -63,6 +63,9 @@ public partial class VersionMgr
     // The names of that list in its order: a rewritten list keeps them first, in this order.
     private List<string> _previousLocalNames = [];
 
+    // True when the server list's signature verified; only then are its sizes used.
+    private bool _listVerified;
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -269,7 +272,9 @@ public partial class VersionMgr
                 throw new InvalidDataException($"The server list names \"{entry.Name}\", which is refused: {refusal}.");
             }
 
-            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
+            // Fields after the second are ours only in a list whose signature verified: another
+            // server's third field means something else, so there only name and digest are read.
+            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = _listVerified ? entry.Size : null });
         }
 
         foreach (ResItem item in items)
@@ -618,24 +623,26 @@ public partial class VersionMgr
     private void EndCheck(string reason, LaunchFailureKind kind)
     {
         Debug.LogWarning("The version check ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
         // Only a server that cannot be reached may be played without: one that refused, or content
         // that arrived damaged, says something a start on the old content would ignore.
         if (kind == LaunchFailureKind.CannotReach && PrepareOffline())
         {
+            LaunchOutcome.Current.NoteFailure(reason, kind);
             return;
         }
 
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, kind, LaunchLinks.Current.NetErrorRetry);
     }
 
-    // A "--verify" run has no player to answer a dialog: its first one ends the run.
-    private static void ShowNetError(Action? retry)
+    // Every way to the dialog names its reason first: the dialog's text follows its kind, and the
+    // App's last line ("Launch stopped at ...") says why. A "--verify" run has no player to answer
+    // a dialog: its first one ends the run.
+    private static void ShowNetError(string reason, LaunchFailureKind kind, Action? retry)
     {
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         if (ContentCheck.VerifyOnly)
         {
-            string? reason = LaunchOutcome.Current.LastFailure;
-            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, reason);
+            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, LaunchOutcome.Current.LastFailure);
         }
 
         LaunchLinks.Current.ShowNetError(retry);

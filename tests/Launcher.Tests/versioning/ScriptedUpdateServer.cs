@@ -77,6 +77,13 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
     }
 
+    /// <summary>Every request of that path under the resource base is answered with this status and no body.</summary>
+    public void AnswerStatus(string resPath, int status) => Answer(resPath, context =>
+    {
+        context.Response.StatusCode = status;
+        return Task.CompletedTask;
+    });
+
     /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
     public void FailNext(string resPath, params Fault[] faults)
     {
