@@ -172,7 +172,7 @@ public partial class VersionMgr
         {
             if (spool?.WriteError is { } writeError)
             {
-                Debug.LogError("write download file to disk exception " + writeError);
+                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
                 FailDownloadStep(writeError);
             }
             else if (spool is { CutOff: false } && spool.ResumableLength() > 0 && ++_patchFailures < PatchAttempts)
