@@ -25,7 +25,8 @@ internal sealed class DownloadMeter
     private int _sampleCount;
     private int _nextSample;
 
-    public DownloadMeter(IReadOnlyList<ResItem> items, int from)
+    /// <param name="patches">Files fetched as patches: their patch's bytes count instead of the file's.</param>
+    public DownloadMeter(IReadOnlyList<ResItem> items, int from, PatchPlan? patches = null)
     {
         _from = from;
         _sizes = new long?[items.Count];
@@ -46,7 +47,17 @@ internal sealed class DownloadMeter
             _sizes[i] = item.res_size;
             string temp = AtomicFile.TempPathOf(TargetOf(item));
             _nothingBeside[i] = present is not null && !present.Contains(temp) && !present.Contains(temp + BodySpool.ETagSuffix);
-            if (item.res_size is long size)
+            if (patches?.Of(i) is { } patch)
+            {
+                // The patch and the new file made from it lie beside the old copy until the rename.
+                long patchSize = patch.Entry.Size;
+                _kept[i] = Math.Min(patchSize, patch.SpoolFor(TargetOf(item)).ResumableLength());
+                remaining += patchSize - _kept[i];
+                long made = item.res_size ?? 0;
+                peak = Math.Max(peak, grown + patchSize - _kept[i] + made);
+                grown += made - ReplacedLength(item);
+            }
+            else if (item.res_size is long size)
             {
                 _kept[i] = _nothingBeside[i] ? 0 : Math.Min(size, SpoolFor(item).ResumableLength());
                 remaining += size - _kept[i];
@@ -93,11 +104,17 @@ internal sealed class DownloadMeter
         }
     }
 
-    /// <summary>Where a file's body is received: beside its target, cut off past its listed size, renamed over the target when its digest is the listed one.</summary>
-    public static BodySpool SpoolFor(ResItem item)
+    /// <summary>The longest body accepted for a file whose size the list does not give (set when the step measures the free space).</summary>
+    public long UnlistedLimit { get; set; } = long.MaxValue;
+
+    /// <summary>
+    /// Where a file's body is received: beside its target, cut off past its listed size (past
+    /// <see cref="UnlistedLimit"/> without one), renamed over the target when its digest is the listed one.
+    /// </summary>
+    public BodySpool SpoolFor(ResItem item)
     {
         string target = TargetOf(item);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target);
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
     }
 
     /// <summary>
@@ -106,12 +123,13 @@ internal sealed class DownloadMeter
     /// </summary>
     public BodySpool SpoolFor(int index, ResItem item)
     {
-        string target = TargetOf(item);
+        BodySpool spool = SpoolFor(item);
         bool nothingBeside = _nothingBeside[index];
         _nothingBeside[index] = false;
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target) { NothingBeside = nothingBeside };
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
     }
 
+    // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
     // Full paths, as a directory listing gives them.
     private static string TargetOf(ResItem item) => Path.GetFullPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
 
@@ -147,7 +165,6 @@ internal sealed class DownloadMeter
         return present;
     }
 
-    // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
     private static long ReplacedLength(ResItem item)
     {
         try

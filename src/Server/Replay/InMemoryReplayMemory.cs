@@ -29,6 +29,8 @@ public sealed class InMemoryReplayMemory : IReplayMemory
 
     public int Capacity { get; }
 
+    public string Description => $"in this process (up to {Capacity} nonces)";
+
     public int QuotaPerClient { get; }
 
     public int Count

@@ -20,6 +20,9 @@ public sealed class RedisReplayMemory : IReplayMemory, IAsyncDisposable
         """;
 
     private const string KeyPrefix = "gs:";
+
+    public string Description { get; }
+
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _database;
     private readonly int _quotaPerClient;
@@ -27,11 +30,15 @@ public sealed class RedisReplayMemory : IReplayMemory, IAsyncDisposable
 
     private RedisReplayMemory(ConnectionMultiplexer connection, int database, int quotaPerClient, long quotaWindowSeconds)
     {
+        Description = $"Redis {string.Join(", ", connection.Configuration.Split(',').Where(p => !p.Contains('=', StringComparison.Ordinal)))}/{database}";
         _connection = connection;
         _database = connection.GetDatabase(database);
         _quotaPerClient = quotaPerClient;
         _quotaWindowSeconds = quotaWindowSeconds;
     }
+
+    /// <summary>The connection, for the readiness check.</summary>
+    internal IConnectionMultiplexer Connection => _connection;
 
     /// <summary>
     /// Connects to "redis://[:password@]host:port[/database]" ("rediss://" for TLS). The connection is made
