@@ -402,6 +402,7 @@ public partial class VersionMgr
 
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
+            patchRequest.Floor = _floor;
             return patchRequest;
         }
 
@@ -411,7 +412,7 @@ public partial class VersionMgr
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
             request.Floor = _floor;
-            BodySpool spool = _meter!.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }
