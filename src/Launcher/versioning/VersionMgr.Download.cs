@@ -156,6 +156,7 @@ public partial class VersionMgr
 
         _localListText = text;
         _recordedVersion = version;
+        MarkComplete(text);
         EndTransfer();
         EndFullCheck(failed: false);
         isDone = true;
