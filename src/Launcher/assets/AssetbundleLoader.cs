@@ -159,9 +159,11 @@ public class AssetbundleLoader
     }
 
     // A downloaded bundle that does not open is never trusted again: the version manager deletes it
-    // and drops its record, so the next check downloads it anew.
+    // and drops its record, so the next check downloads it anew. A packed one is replaced by the
+    // server's copy of the same digest, downloaded into the data directory by the next check.
     private static bool HealIfDownloaded(string name, BundleOpenFailure failure) =>
-        VersionMgr.instance is { } versions && versions.HealDownloadedFile(name, "the bundle did not open: " + failure);
+        VersionMgr.instance is { } versions
+        && (versions.HealDownloadedFile(name, "the bundle did not open: " + failure) || versions.HealPackedFile(name, "the bundle did not open: " + failure));
 
     /// <summary>The part after the last "/" and before the last ".": "AppRes/Entry/entry.prefab" gives "entry".</summary>
     internal static string AssetNameOf(string path)
