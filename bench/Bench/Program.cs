@@ -14,6 +14,11 @@ if (args.Length > 0 && args[0] == Bench.Versioning.UpdateDownloadCommand.Name)
     return Bench.Versioning.UpdateDownloadCommand.Run(args);
 }
 
+if (args.Length > 0 && args[0] == Bench.Versioning.BundlePatchCommand.Name)
+{
+    return Bench.Versioning.BundlePatchCommand.Run(args);
+}
+
 if (args.Length > 0 && args[0] == Bench.Versioning.StampCheckCommand.Name)
 {
     return Bench.Versioning.StampCheckCommand.Run(args);
@@ -22,6 +27,11 @@ if (args.Length > 0 && args[0] == Bench.Versioning.StampCheckCommand.Name)
 if (args.Length > 0 && args[0] == Bench.Services.StoreRowsCommand.Name)
 {
     return Bench.Services.StoreRowsCommand.Run(args);
+}
+
+if (args.Length > 0 && args[0] == Bench.Services.EmbeddedServerCommand.Name)
+{
+    return Bench.Services.EmbeddedServerCommand.Run(args);
 }
 
 if (args.Length > 0 && args[0] == "ui-frame")

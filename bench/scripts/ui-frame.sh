@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# A frame of 500 labels and 200 sprites in a real window: median / p99 frame time and bytes
+# A frame of 500 labels and 200 sprites in a real window, moved a pixel each frame so that every
+# frame is drawn: frames drawn, median / p99 frame time and bytes
 # allocated per frame. Runs under Xvfb when no display is set (apt-get install xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/../.."

@@ -1,15 +1,21 @@
 #!/usr/bin/env bash
-# The launcher's download step against one curl process fetching the same URLs sequentially into
-# files on one keep-alive connection, from our content server and from nginx serving the same
-# folder on 127.0.0.1: 1,000 files of 64 KiB and 4 files of 64 MiB. The App side runs paced at 60
-# frames per second, as players run it, with the default settings (one request in flight) and with
-# download.concurrency=4. Runs are interleaved (curl, App, App x4, curl, ...) and each figure is the
-# median of ROUNDS runs; servers share SERVER_CORES, both clients share CLIENT_CORES (taskset).
+# The launcher's download step against curl fetching the same URLs into files, from our content
+# server and from nginx serving the same folder on 127.0.0.1: 1,000 files of 64 KiB and 4 files of
+# 64 MiB. Each side is compared at the same concurrency: the App with the default settings (one
+# request in flight) against one curl process fetching sequentially on one keep-alive connection,
+# and the App with download.concurrency=4 against `curl -Z --parallel-max 4`. Both sides are timed
+# the same way: from a warm connection to the last file written, without the process's start
+# (curl fetches Version.txt first, and the clock starts when that transfer ends; the App fetches
+# its first file before its timed step). The App runs paced at 60 frames per second, as players
+# run it. nginx runs one worker per server core, as Kestrel uses every core it is given. Runs are
+# interleaved (curl, App, curl x4, App x4, ...) and each figure is the median of ROUNDS runs;
+# servers share SERVER_CORES, clients share CLIENT_CORES (taskset). Beside the 4 x 64 MiB figures
+# stands the MD5 time of the same bytes (VersionHelper over the files, page cache warm).
 # Then, from our server: peak resident memory over one 200 MB file against the App's resting
-# memory; the longest frame of a 4 x 64 MiB download drawn in a window (Xvfb when no DISPLAY);
-# and, from nginx (its access log counts the bytes), a kill at 50 % of a 64 MiB file followed by a
-# new start: the bytes fetched again.
-# Usage: bench/scripts/update-download-vs-curl.sh   (environment: ROUNDS, SERVER_CORES, CLIENT_CORES)
+# memory; the frames of a 4 x 64 MiB download with the real loading screen drawn in a window (Xvfb
+# when no DISPLAY): longest and 99th percentile; and, from nginx (its access log counts the bytes),
+# a kill at 50 % of a 64 MiB file followed by a new start: the bytes fetched again.
+# Usage: bench/scripts/update-download-vs-curl.sh   (environment: ROUNDS, SERVER_CORES, CLIENT_CORES, SETS)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROUNDS="${ROUNDS:-5}"
@@ -50,8 +56,9 @@ chmod -R a+rX "$WORK"
 PIDS+=($!)
 
 mkdir -p "$WORK/nginx"
+WORKERS=$(taskset -c "$SERVER_CORES" nproc)
 cat > "$WORK/nginx/nginx.conf" <<CONF
-worker_processes 1;
+worker_processes $WORKERS;
 pid $WORK/nginx/nginx.pid;
 error_log $WORK/nginx/error.log warn;
 events { worker_connections 1024; }
@@ -85,13 +92,20 @@ done
 median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) }'; }
 
-curl_run() { # config -> seconds, wall time of the whole curl process
+# Seconds from the end of curl's first transfer (Version.txt, which opens the connection) to the end
+# of its last, read from the lines curl writes as each transfer ends.
+CLOCK='import sys, time
+first = last = None
+for line in sys.stdin:
+    last = time.monotonic()
+    if first is None:
+        first = last
+print("%.6f" % (last - first))'
+curl_run() { # config [curl options...] -> seconds
+  local cfg=$1
+  shift
   rm -rf "$WORK/curl-out"
-  local t0 t1
-  t0=$(date +%s.%N)
-  taskset -c "$CLIENT_CORES" curl -s -S --fail --create-dirs --config "$1"
-  t1=$(date +%s.%N)
-  echo "$t1 - $t0" | bc
+  taskset -c "$CLIENT_CORES" stdbuf -oL curl -s -S --no-progress-meter --fail --create-dirs "$@" --config "$cfg" | python3 -u -c "$CLOCK"
 }
 
 app_run() { # base list [options...] -> the bench line; the step's own time, paced at 60 fps
@@ -101,28 +115,48 @@ app_run() { # base list [options...] -> the bench line; the step's own time, pac
   taskset -c "$CLIENT_CORES" dotnet "$BENCH" update-download "$base" "$list" "$WORK/app-out" --paced "$@"
 }
 
+md5_time() { # list -> seconds to hash its files (VersionHelper, page cache warm), summed
+  local total=0 name t
+  while IFS=, read -r name _; do
+    t=$(taskset -c "$CLIENT_CORES" dotnet "$BENCH" md5file "$WORK/content/$name" 1 | cut -d' ' -f2)
+    total=$(echo "$total + $t" | bc -l)
+  done < "$1"
+  echo "$total"
+}
+
+ratio() { echo "$1 / $2" | bc -l; }
 for server in ours nginx; do
   base=$OURS
   [ "$server" = nginx ] && base=$NGINX
-  for set in small large; do
+  for set in ${SETS:-small large}; do
     cfg="$WORK/$set.$server.curl"
-    : > "$cfg"
+    printf 'write-out = "%%{http_code} %%{size_download}\\n"\nurl = "%sVersion.txt"\noutput = "/dev/null"\n' "$base" > "$cfg"
     while IFS=, read -r name _; do
       printf 'url = "%s%s"\noutput = "%s/curl-out/%s"\n' "$base" "$name" "$WORK" "$name" >> "$cfg"
     done < "$WORK/$set.list"
     # Warm the server and the page cache once for every side.
     curl_run "$cfg" >/dev/null
-    c=(); a=(); a4=()
+    c=(); a=(); c4=(); a4=(); m=()
     for _ in $(seq 1 "$ROUNDS"); do
       c+=("$(curl_run "$cfg")")
       a+=("$(app_run "$base" "$WORK/$set.list" | field seconds)")
+      c4+=("$(curl_run "$cfg" -Z --parallel-max 4)")
       a4+=("$(app_run "$base" "$WORK/$set.list" --concurrency 4 | field seconds)")
+      [ "$set" = large ] && m+=("$(md5_time "$WORK/$set.list")")
     done
     mc=$(printf '%s\n' "${c[@]}" | median)
     ma=$(printf '%s\n' "${a[@]}" | median)
+    mc4=$(printf '%s\n' "${c4[@]}" | median)
     ma4=$(printf '%s\n' "${a4[@]}" | median)
-    printf '%-5s %-5s curl %.3f s | App %.3f s (%.2fx curl) | App x4 %.3f s (%.2fx curl)   runs: curl %s | App %s | x4 %s\n' \
-      "$server" "$set" "$mc" "$ma" "$(echo "$ma / $mc" | bc -l)" "$ma4" "$(echo "$ma4 / $mc" | bc -l)" "${c[*]}" "${a[*]}" "${a4[*]}"
+    files=$(wc -l < "$WORK/$set.list")
+    printf '%-5s %-5s one at a time: curl %.3f s, App %.3f s (%.2fx curl; per file %.0f us vs %.0f us) | four at a time: curl %.3f s, App %.3f s (%.2fx curl)\n' \
+      "$server" "$set" "$mc" "$ma" "$(ratio "$ma" "$mc")" "$(echo "$ma * 1000000 / $files" | bc -l)" "$(echo "$mc * 1000000 / $files" | bc -l)" \
+      "$mc4" "$ma4" "$(ratio "$ma4" "$mc4")"
+    echo "      runs: curl ${c[*]} | App ${a[*]} | curl x4 ${c4[*]} | App x4 ${a4[*]}"
+    if [ "$set" = large ]; then
+      mm=$(printf '%s\n' "${m[@]}" | median)
+      printf '      MD5 of the same bytes %.3f s: App %.2fx, App x4 %.2fx (runs: %s)\n' "$mm" "$(ratio "$ma" "$mm")" "$(ratio "$ma4" "$mm")" "${m[*]}"
+    fi
   done
 done
 
@@ -135,7 +169,7 @@ if [ -z "${DISPLAY:-}" ]; then
 else
   line=$(taskset -c "$CLIENT_CORES" "${window[@]}")
 fi
-echo "4 x 64 MiB in a window: longest frame $(echo "$line" | field longestFrameMs) ms ($line)"
+echo "4 x 64 MiB under the loading screen in a window: longest frame $(echo "$line" | field longestFrameMs) ms, p99 $(echo "$line" | field p99FrameMs) ms ($line)"
 
 rm -rf "$WORK/kill-out"
 before=$(wc -l < "$WORK/nginx/access.log")

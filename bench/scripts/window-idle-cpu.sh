@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # CPU the App burns in a real window (its own Xvfb): CPU seconds per minute of wall time, all threads
 # (the software rasteriser's included), on a static screen (the consent dialog of a first start) and
-# on a screen with a running tween (the UI test scene's tip). Each run settles first, then is sampled
-# from /proc for the given seconds.
+# on the game's own screen (the sample game, reached through the whole launch with the embedded
+# server: consent agreed, update downloaded, the entry started). Each run settles first (the game
+# from the log line of its entry on), then is sampled from /proc for the given seconds.
 # Usage: bench/scripts/window-idle-cpu.sh [seconds]   (default 20)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -24,12 +25,16 @@ export DISPLAY=":$DISPLAY_NUMBER"
 
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 
-measure() { # name, App arguments...
-  local name="$1"; shift
+measure() { # name, line to wait for (or ""), App arguments...
+  local name="$1" line="$2"; shift 2
   local data="$WORK/data-$name"
   mkdir -p "$data"
   dotnet "$APP" --data-dir "$data" --set nativeHost.showSplash=false "$@" >"$WORK/$name.log" 2>&1 &
   local pid=$!
+  if [ -n "$line" ]; then
+    for _ in $(seq 1 600); do grep -qs "$line" "$WORK/$name.log" "$data/logs/launcher.log" && break; sleep 0.1; done
+    grep -qs "$line" "$WORK/$name.log" "$data/logs/launcher.log" || { echo "$name: no \"$line\" within a minute"; kill "$pid"; return 1; }
+  fi
   sleep "$SETTLE"
   local a b
   a=$(cpu_ticks "$pid")
@@ -41,6 +46,6 @@ measure() { # name, App arguments...
 }
 
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"
-measure "consent dialog (static)"
-measure "UI test scene (tween)" --scene UiTest --set nativeHost.enabled=false --set server.embedded=false
+measure "consent dialog (static)" ""
+measure "the game's screen" "Game entry started" --consent agree
 echo "load after:  $(cut -d' ' -f1-3 /proc/loadavg)"

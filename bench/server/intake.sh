@@ -30,7 +30,7 @@ run() { # label events-setting count-command
   for _ in $(seq 1 200); do curl -sf "http://127.0.0.1:$port/res/Version.txt" >/dev/null && break; sleep 0.1; done
   echo "== $1"
   local start; start=$(date +%s.%N)
-  QUERIES="$WORK/report.txt" SLICES=4 BODY=$BODY taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s -s bench/server/signed-queries.lua "http://127.0.0.1:$port" | grep -E "Requests/sec|requests in|Non-2xx"
+  QUERIES="$WORK/report.txt" SLICES=4 BODY=$BODY taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s -s bench/server/signed-queries.lua "http://127.0.0.1:$port" | grep -E "Requests/sec|requests in|accepted|used up"
   local rows=-1 last=-2 stamp
   while [ "$rows" != "$last" ]; do last=$rows; sleep 1; rows=$($3); stamp=$(date +%s.%N); done
   python3 -c "import sys; rows=int(sys.argv[1]); t=float(sys.argv[3])-1-float(sys.argv[2]); print(f'stored {rows} rows in {t:.1f} s: {rows/t:,.0f} rows/s')" "$rows" "$start" "$stamp"

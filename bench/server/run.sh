@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Game server throughput and latency with wrk: the version query on one instance and on two sharing
-# Redis (replays across them counted), /res latency idle and during a report flood, and report intake
+# Redis (replays across them counted). Every query is signed afresh and sent once per instance (a
+# thread that has used up its share says so instead of replaying), and wrk's lines give accepted
+# answers apart from refusals, so "Requests/sec" is never read as throughput alone; /res latency idle and during a report flood, and report intake
 # into SQLite and PostgreSQL. Servers are pinned to 4 cores each, wrk to others; everything on loopback.
 # Usage: bench/server/run.sh [seconds]   (needs wrk, redis-server, PostgreSQL, python3)
 set -euo pipefail
@@ -22,7 +24,7 @@ start_server() { # cores port extra-env...
   echo "server on $port did not start"; cat "$WORK/server-$port.log"; exit 1
 }
 wrk_run() { # label url queries [body]
-  echo "== $1"; QUERIES=$3 SLICES=4 BODY=${4:-} taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "$2" | grep -E "Requests/sec|99%|Non-2xx|requests in"
+  echo "== $1"; QUERIES=$3 SLICES=4 BODY=${4:-} taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "$2" | grep -E "Requests/sec|99%|accepted|used up|requests in"
 }
 N=$((SECONDS_EACH * 60000))
 python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update.txt"
@@ -43,14 +45,14 @@ both() { # label queries-for-A queries-for-B
   (QUERIES="$2" SLICES=4 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PA" > "$WORK/a.txt") &
   (QUERIES="$3" SLICES=4 taskset -c 12-14 wrk -t4 -c64 -d${SECONDS_EACH}s --latency -s bench/server/signed-queries.lua "http://127.0.0.1:$PB" > "$WORK/b.txt") &
   wait $(jobs -p | tail -2) 2>/dev/null || true
-  for f in a b; do echo "-- instance $f"; grep -E "Requests/sec|99%|Non-2xx|requests in" "$WORK/$f.txt"; done
+  for f in a b; do echo "-- instance $f"; grep -E "Requests/sec|99%|accepted|used up|requests in" "$WORK/$f.txt"; done
 }
 python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update3.txt"
 both "two instances sharing Redis, each its own queries (throughput)" "$WORK/update2.txt" "$WORK/update3.txt"
 redis-cli -p $RP flushall >/dev/null
 python3 bench/server/make-queries.py update $N "$SALT" "$SECRET" > "$WORK/update4.txt"
 both "two instances sharing Redis, the same queries sent to both at once (replays)" "$WORK/update4.txt" "$WORK/update4.txt"
-ok() { local total non; total=$(grep -oE '^ +[0-9]+ requests' "$1" | grep -oE '[0-9]+'); non=$(grep -oE 'Non-2xx or 3xx responses: [0-9]+' "$1" | grep -oE '[0-9]+$' || echo 0); echo $((total - ${non:-0})); }
+ok() { awk '$1 == "accepted" { print $2 }' "$1"; }
 ACCEPTED=$(( $(ok "$WORK/a.txt") + $(ok "$WORK/b.txt") ))
 SPENT=$(redis-cli -p $RP --scan --pattern 'gs:n:*' | wc -l)
 echo "accepted on A + B: $ACCEPTED; nonces spent in Redis: $SPENT; replays accepted: $((ACCEPTED - SPENT)) (in-flight answers at the end may make it slightly negative)"
@@ -64,4 +66,4 @@ echo "== /res/Version.txt during a report flood on the same instance"
 FLOOD=$!
 taskset -c 8-11 wrk -t4 -c64 -d${SECONDS_EACH}s --latency "http://127.0.0.1:$PA/res/Version.txt" | grep -E "Requests/sec|99%"
 wait $FLOOD
-echo "-- the flood:"; grep -E "Requests/sec|Non-2xx" "$WORK/flood.txt"
+echo "-- the flood:"; grep -E "Requests/sec|accepted|used up" "$WORK/flood.txt"

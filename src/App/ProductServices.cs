@@ -62,6 +62,10 @@ internal sealed class ProductServices : IAsyncDisposable
         {
             StartEmbeddedServer(runtime);
         }
+        else if (runtime.Settings.GetBool("nativeHost.enabled", true) && string.IsNullOrEmpty(runtime.Settings["nativeHost.serverUrl"]))
+        {
+            Log.Warning("nativeHost.serverUrl is not set: with server.embedded=false the native host sends no reports and uses its local configuration (nativeHost.config); set it to the game server's address.");
+        }
 
         // The socket bound ahead serves only an embedded server on a free port; otherwise it goes now,
         // not at the end, so nothing waits on a port that nobody answers.

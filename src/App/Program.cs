@@ -58,6 +58,11 @@ internal static class Program
             Log.AddSink(new EntryStartedMark());
         }
 
+        foreach (string warning in SettingsCheck.Warnings(settings))
+        {
+            Log.Warning(warning);
+        }
+
         ProductServices services = preparing.GetAwaiter().GetResult();
         int exitCode;
         string? lastLine;

@@ -53,6 +53,20 @@ internal sealed class VerifyRun
                 run._whole = whole;
             }
 
+            // The summary is the App's own last line: with the launcher's lines off, the check's
+            // own copy of it does not reach the log.
+            if (!Debug.EnableLog)
+            {
+                if (whole)
+                {
+                    Log.Info(line);
+                }
+                else
+                {
+                    Log.Warning(line);
+                }
+            }
+
             runtime.RequestQuit();
         };
 

@@ -32,6 +32,11 @@ internal static class Program
             // Its settings sit beside the program, wherever it is started from.
             WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
             builder.Configuration.AddCommandLine(args, CommandLine.Switches.ToDictionary());
+            if (ListenAddresses.Problem(builder.Configuration[WebHostDefaults.ServerUrlsKey]) is { } badAddress)
+            {
+                return Fail(badAddress);
+            }
+
             // An https address takes its certificate from Kestrel:Certificates (HTTP/1.1 and HTTP/2 offered).
             builder.WebHost.UseKestrelHttpsConfiguration();
             // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
@@ -74,6 +79,8 @@ internal static class Program
             await app.StopAsync();
             return Fail("the server listens on every address, so it cannot tell clients where its content is: set GameServer:PublicResourceUrl.");
         }
+
+        StartLog.Write(app.Services);
 
         await app.WaitForShutdownAsync();
         return 0;

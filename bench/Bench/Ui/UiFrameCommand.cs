@@ -12,7 +12,9 @@ namespace Bench.Ui;
 
 /// <summary>
 /// "ui-frame [frames] [--labels N] [--sprites N] [--headless]": a real window (DISPLAY must be set; bench/scripts/ui-frame.sh starts Xvfb)
-/// with 500 labels and 200 sprites, stepped without pacing. Prints the median and 99th percentile
+/// with 500 labels and 200 sprites, stepped without pacing. The whole scene moves by a pixel every
+/// frame, so every frame is drawn (the window skips a frame that equals the one on the screen; a
+/// still scene would measure that skip). Prints the frames drawn, the median and 99th percentile
 /// frame time (the whole frame: engine steps, drawing, buffer swap) and bytes allocated per frame on
 /// the main thread after warm-up. "--headless" runs the same frame without drawing (the CPU side alone).
 /// </summary>
@@ -41,7 +43,7 @@ internal static class UiFrameCommand
             ? new HeadlessWindowBackend()
             : new RaylibWindowBackend(DesignScreen.DefaultWindowWidth, DesignScreen.DefaultWindowHeight, "ui-frame bench");
         runtime.Backend = new WindowFrameBackend(window);
-        Build();
+        SceneObject root = Build();
 
         for (int i = 0; i < WarmupFrames; i++)
         {
@@ -55,6 +57,7 @@ internal static class UiFrameCommand
         var watch = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            root.Position = new Vector3(i % 2, 0, 0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             runtime.RunFrame(1f / 60f);
@@ -68,7 +71,8 @@ internal static class UiFrameCommand
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         Array.Sort(times);
-        Console.WriteLine($"ui-frame: {s_labels} labels, {s_sprites} sprites, {(headless ? "headless" : "window")} {window.Width}x{window.Height}, {frames} frames after {WarmupFrames} warm-up");
+        string drawn = window is RaylibWindowBackend raylib ? $", {raylib.FramesPresented} frames drawn in all" : "";
+        Console.WriteLine($"ui-frame: {s_labels} labels, {s_sprites} sprites, {(headless ? "headless" : "window")} {window.Width}x{window.Height}, {frames} frames after {WarmupFrames} warm-up{drawn}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame time ms: median {Percentile(times, 0.50):F3}  p99 {Percentile(times, 0.99):F3}  max {times[^1]:F3}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated: {allocated} bytes in {frames} frames ({(double)allocated / frames:F1} per frame), {framesAllocating} frames allocated, {GC.CollectionCount(0) - gcBefore} gen-0 collections"));
         Console.WriteLine($"60 fps held (p99 under 16.7 ms): {(Percentile(times, 0.99) < 1000.0 / 60 ? "yes" : "no")}");
@@ -76,7 +80,7 @@ internal static class UiFrameCommand
         return 0;
     }
 
-    private static void Build()
+    private static SceneObject Build()
     {
         var atlas = new SpriteAtlas("bench", ImageData.FromPng(s_png), [new SpriteRect("frame", 0, 0, 16, 16), new SpriteRect("corner", 8, 8, 8, 8)]);
         Sprite sliced = Sprite.FromAtlas(atlas, "frame", new SliceBorder(4, 4, 4, 4))!;
@@ -104,6 +108,8 @@ internal static class UiFrameCommand
             image.Sprite = i % 2 == 0 ? sliced : plain;
             image.Color = new Rgba((byte)(i * 13), (byte)(255 - i), 200);
         }
+
+        return root;
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json.Nodes;
 using AssetBundleFramework;
 using Engine.Platform;
+using Engine.Scenes;
 using Engine.Window;
 using Formats.ResourceLists;
 using TarnelGame.Url;
@@ -13,8 +15,9 @@ namespace Bench.Versioning;
 /// runs the launcher's download step over the files of LIST (lines "name,md5[,size]", as in the
 /// server list) from BASE_URL into OUT_DIR, and prints its wall time, frame count, longest frame,
 /// the resident memory before the step and the process's peak. Unpaced, frames run back to back;
-/// paced, at 60 frames per second as the App runs. "--window" draws every frame in a real window
-/// (DISPLAY must be set). "--kill-at" kills the process (SIGKILL) once the first file's temporary
+/// paced, at 60 frames per second as the App runs. "--window" shows the launch scene's real loading
+/// screen (its animated tip, bar, counter and transfer line, driven by the step) in a real window
+/// (DISPLAY must be set), and adds the frames' 99th percentile and the frames actually drawn. "--kill-at" kills the process (SIGKILL) once the first file's temporary
 /// copy holds that many bytes: what a player's kill leaves for the next start. Unless "--no-warm-up",
 /// the first file is fetched once into a side directory before the timed step.
 /// </summary>
@@ -54,7 +57,7 @@ internal static class UpdateDownloadCommand
             runtime.Backend = new WindowFrameBackend(backend);
         }
 
-        LaunchLinks.Override = new QuietLinks();
+        LaunchLinks.Override = backend is null ? new QuietLinks() : new ScreenLinks(ShowLoadingScreen(runtime));
 
         // Warm-up: the first file once into a side directory (JIT, connection pool), not timed.
         if (!args.Contains("--no-warm-up"))
@@ -78,12 +81,28 @@ internal static class UpdateDownloadCommand
         }
 
         long bytes = files.Sum(f => new FileInfo(Path.Combine(outDir, f.Name)).Length);
+        string drawn = backend is RaylibWindowBackend raylib ? string.Create(CultureInfo.InvariantCulture, $" framesDrawn {raylib.FramesPresented}") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"files {files.Length} bytes {bytes} seconds {figures.Elapsed.TotalSeconds:F3} frames {figures.Frames} longestFrameMs {figures.LongestFrame.TotalMilliseconds:F1} framesOver33ms {figures.FramesOver33Ms} restingMiB {resting / 1048576.0:F1} peakMiB {Status("VmHWM:") / 1048576.0:F1}"));
+            $"files {files.Length} bytes {bytes} seconds {figures.Elapsed.TotalSeconds:F3} frames {figures.Frames} longestFrameMs {figures.LongestFrame.TotalMilliseconds:F1} p99FrameMs {figures.P99Frame.TotalMilliseconds:F1} framesOver33ms {figures.FramesOver33Ms} restingMiB {resting / 1048576.0:F1} peakMiB {Status("VmHWM:") / 1048576.0:F1}{drawn}"));
         return 0;
     }
 
-    private readonly record struct StepFigures(TimeSpan Elapsed, int Frames, TimeSpan LongestFrame, int FramesOver33Ms);
+    private readonly record struct StepFigures(TimeSpan Elapsed, int Frames, TimeSpan LongestFrame, TimeSpan P99Frame, int FramesOver33Ms);
+
+    // The launch scene without its controller (no consent, no version check): the loading screen
+    // alone, started, for the step to drive as the launch would.
+    private static Loading ShowLoadingScreen(EngineRuntime runtime)
+    {
+        string scenes = Path.Combine(AppContext.BaseDirectory, "scenes");
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(scenes, "Launch" + SceneGraph.SceneFileSuffix)))!.AsObject();
+        JsonArray objects = scene["objects"]!.AsArray();
+        objects.Remove(objects.First(o => (string?)o!["name"] == "GameEntry"));
+        runtime.SceneGraph.SceneDirectories.Add(scenes);
+        runtime.SceneGraph.Register("LoadingBench", scene.ToJsonString());
+        runtime.SceneGraph.Load("LoadingBench");
+        runtime.RunFrame(1f / 60f);
+        return SceneObject.Find("LoadingScreen")?.GetComponent<Loading>() ?? throw new InvalidOperationException("The launch scene has no loading screen.");
+    }
 
     private static bool RunStep(EngineRuntime runtime, string baseUrl, ResourceListEntry[] files, bool paced, long? killAt, out StepFigures figures)
     {
@@ -97,6 +116,7 @@ internal static class UpdateDownloadCommand
         bool done = false;
         int frames = 0;
         TimeSpan longest = TimeSpan.Zero;
+        var spans = new List<double>(4096);
         int over = 0;
         var watch = Stopwatch.StartNew();
         runtime.Clock.RealTimeSource = () => watch.Elapsed.TotalSeconds;
@@ -108,7 +128,7 @@ internal static class UpdateDownloadCommand
             if (watch.Elapsed > TimeSpan.FromMinutes(10))
             {
                 Console.Error.WriteLine("the download step did not end");
-                figures = new StepFigures(watch.Elapsed, frames, longest, over);
+                figures = new StepFigures(watch.Elapsed, frames, longest, P99(spans), over);
                 return false;
             }
 
@@ -118,6 +138,7 @@ internal static class UpdateDownloadCommand
             frames++;
             TimeSpan spent = watch.Elapsed - frameStart;
             longest = spent > longest ? spent : longest;
+            spans.Add(spent.TotalMilliseconds);
             if (spent > TimeSpan.FromMilliseconds(33))
             {
                 over++;
@@ -134,8 +155,19 @@ internal static class UpdateDownloadCommand
             }
         }
 
-        figures = new StepFigures(watch.Elapsed, frames, longest, over);
+        figures = new StepFigures(watch.Elapsed, frames, longest, P99(spans), over);
         return true;
+    }
+
+    private static TimeSpan P99(List<double> spans)
+    {
+        if (spans.Count == 0)
+        {
+            return TimeSpan.Zero;
+        }
+
+        spans.Sort();
+        return TimeSpan.FromMilliseconds(spans[Math.Min(spans.Count - 1, (int)Math.Ceiling(0.99 * spans.Count) - 1)]);
     }
 
     private static string? Option(string[] args, string name)
@@ -155,6 +187,24 @@ internal static class UpdateDownloadCommand
         }
 
         return 0;
+    }
+
+    // The download step on the real loading screen, as the launch controller drives it.
+    private sealed class ScreenLinks(Loading loading) : ILaunchLinks
+    {
+        public Action NetErrorRetry => () => { };
+
+        public NetUrl NetUrl { get; } = new();
+
+        public void SetLoading(float value) => loading.SetLoading(value);
+
+        public void ShowTransfer(string text) => loading.ShowTransfer(text);
+
+        public void ShowNoSpace(long missingBytes, Action retry) => loading.ShowNotice(TransferText.NoSpaceTitle, TransferText.NoSpaceMessage(missingBytes), retry);
+
+        public void ShowNetError(Action? retry) => loading.ShowNetError(retry);
+
+        public void HideNetError() => loading.HideNetError();
     }
 
     // The download step without a loading screen: progress and dialogs go nowhere.

@@ -66,6 +66,9 @@ public sealed class BodySpool
     /// <summary>Why the file could not be written (a full or read-only disk), when that ended the request.</summary>
     public string? WriteError { get; internal set; }
 
+    /// <summary>The failure behind <see cref="WriteError"/>, for a log line that describes it in full.</summary>
+    public Exception? WriteFailure { get; internal set; }
+
     /// <summary>The bytes a request would keep from an earlier one: the file's length when its ETag was kept, else 0.</summary>
     public long ResumableLength()
     {

@@ -313,6 +313,7 @@ internal static class SpoolReceiver
     private static (WebRequestResult, string?) WriteFailed(BodySpool spool, Exception e)
     {
         spool.WriteError = e.Message;
+        spool.WriteFailure = e;
         return (WebRequestResult.DataProcessingError, $"Cannot write the body to {spool.Path}: {e.Message}");
     }
 

@@ -13,6 +13,9 @@ public sealed class Settings
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    // Where each value read from outside came from, for the lines that name it.
+    private readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The settings the current engine runtime runs with; without a runtime, the ones this flow of work
     /// set (at first an empty set of its own). Setting it replaces the runtime's settings when there is
@@ -40,6 +43,8 @@ public sealed class Settings
         get => _values.TryGetValue(key, out string? value) ? value : null;
         set
         {
+            // A value the program sets is its own: it names no outside source.
+            _sources.Remove(key);
             if (value is null)
             {
                 _values.Remove(key);
@@ -52,6 +57,12 @@ public sealed class Settings
     }
 
     public IReadOnlyDictionary<string, string> Values => _values;
+
+    /// <summary>
+    /// Where the value of <paramref name="key"/> came from ("the settings file '...'", "the environment
+    /// variable LAUNCHER_a__b", "--set"), or none for a value the program set itself.
+    /// </summary>
+    public string? SourceOf(string key) => _values.ContainsKey(key) && _sources.TryGetValue(key, out string? source) ? source : null;
 
     public string GetString(string key, string defaultValue) => this[key] ?? defaultValue;
 
@@ -91,7 +102,7 @@ public sealed class Settings
         var settings = new Settings();
         try
         {
-            settings.MergeJson(text);
+            settings.MergeJson(text, $"the settings file '{path}'");
         }
         catch (JsonException e)
         {
@@ -109,7 +120,7 @@ public sealed class Settings
 
     /// <exception cref="JsonException">The text is not JSON.</exception>
     /// <exception cref="FormatException">The JSON is not an object.</exception>
-    public void MergeJson(string json)
+    public void MergeJson(string json, string source = "the settings text")
     {
         using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -117,10 +128,10 @@ public sealed class Settings
             throw new FormatException("The settings file must hold a JSON object.");
         }
 
-        Flatten(doc.RootElement, prefix: "");
+        Flatten(doc.RootElement, prefix: "", source);
     }
 
-    private void Flatten(JsonElement element, string prefix)
+    private void Flatten(JsonElement element, string prefix, string source)
     {
         foreach (JsonProperty property in element.EnumerateObject())
         {
@@ -128,40 +139,51 @@ public sealed class Settings
             switch (property.Value.ValueKind)
             {
                 case JsonValueKind.Object:
-                    Flatten(property.Value, key);
+                    Flatten(property.Value, key, source);
                     break;
                 case JsonValueKind.String:
-                    _values[key] = property.Value.GetString()!;
+                    Set(key, property.Value.GetString()!, source);
                     break;
                 case JsonValueKind.Null:
                     _values.Remove(key);
                     break;
                 default:
-                    _values[key] = property.Value.GetRawText();
+                    Set(key, property.Value.GetRawText(), source);
                     break;
             }
         }
     }
 
-    /// <summary>Applies "LAUNCHER_a__b=value" environment variables as "a.b".</summary>
+    /// <summary>
+    /// Applies "LAUNCHER_a__b=value" environment variables as "a.b". A name without "__" names no
+    /// setting (every setting has a group) and is left to whoever reads it, such as LAUNCHER_STARTUP_TRACE.
+    /// </summary>
     public void MergeEnvironment(System.Collections.IDictionary environment)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         foreach (System.Collections.DictionaryEntry entry in environment)
         {
-            if (entry.Key is string name && name.StartsWith("LAUNCHER_", StringComparison.Ordinal) && entry.Value is string value)
+            if (entry.Key is string name && name.StartsWith("LAUNCHER_", StringComparison.Ordinal)
+                && name.Contains("__", StringComparison.Ordinal) && entry.Value is string value)
             {
-                _values[name["LAUNCHER_".Length..].Replace("__", ".", StringComparison.Ordinal)] = value;
+                Set(name["LAUNCHER_".Length..].Replace("__", ".", StringComparison.Ordinal), value, $"the environment variable {name}");
             }
         }
     }
 
     /// <summary>Applies overrides such as the command line's "--set key=value" pairs, in order.</summary>
-    public void Override(IEnumerable<KeyValuePair<string, string>> pairs)
+    public void Override(IEnumerable<KeyValuePair<string, string>> pairs, string source = "--set")
     {
         ArgumentNullException.ThrowIfNull(pairs);
         foreach ((string key, string value) in pairs)
         {
-            _values[key] = value;
+            Set(key, value, source);
         }
+    }
+
+    private void Set(string key, string value, string source)
+    {
+        _values[key] = value;
+        _sources[key] = source;
     }
 }

@@ -36,7 +36,7 @@ internal static class ContentCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The full check of the content ({why}) could not be recorded for the next start: {e.Message}");
+            Debug.LogWarning($"The full check of the content ({why}) could not be recorded for the next start: {e.Message}");
         }
     }
 
@@ -62,7 +62,7 @@ internal static class ContentCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The full check's request could not be cleared ({e.Message}); the next start checks again.");
+            Debug.LogWarning($"The full check's request could not be cleared ({e.Message}); the next start checks again.");
         }
     }
 
@@ -106,11 +106,11 @@ internal static class ContentCheck
     {
         if (whole)
         {
-            Log.Info(line);
+            Debug.Log(line);
         }
         else
         {
-            Log.Warning(line);
+            Debug.LogWarning(line);
         }
 
         Finished?.Invoke(line, whole);

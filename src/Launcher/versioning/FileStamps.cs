@@ -47,7 +47,7 @@ internal sealed class FileStamps
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The file stamps '{path}' could not be read ({e.Message}); the downloaded files are hashed again.");
+            Debug.LogWarning($"The file stamps '{path}' could not be read ({e.Message}); the downloaded files are hashed again.");
         }
 
         return new FileStamps(root, stamps);
@@ -57,11 +57,15 @@ internal sealed class FileStamps
     /// The MD5 (lowercase hex) of the downloaded file <paramref name="name"/>: the recorded one while the
     /// file's size and write time are unchanged, else computed and recorded; none when the file is missing.
     /// </summary>
-    public string? DigestOf(string name)
+    public string? DigestOf(string name) => DigestOf(name, out _);
+
+    /// <summary>The same; <paramref name="present"/> tells whether a file exists under that name (it may still be unreadable).</summary>
+    public string? DigestOf(string name, out bool present)
     {
         string path = PathOf(name);
         FileInfo file = new(path);
-        if (!file.Exists)
+        present = file.Exists;
+        if (!present)
         {
             _stamps.Remove(name);
             return null;
@@ -82,7 +86,7 @@ internal sealed class FileStamps
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stamps.Remove(name);
-            Log.Warning($"The downloaded file '{path}' cannot be read ({e.Message}); it counts as not downloaded.");
+            Debug.LogWarning($"The downloaded file '{path}' cannot be read ({e.Message}); it counts as not downloaded.");
             return null;
         }
 
@@ -145,7 +149,7 @@ internal sealed class FileStamps
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The file stamps '{path}' could not be written ({e.Message}); the next start hashes the downloaded files again.");
+            Debug.LogWarning($"The file stamps '{path}' could not be written ({e.Message}); the next start hashes the downloaded files again.");
         }
     }
 

@@ -20,7 +20,7 @@ internal static class RunningMark
         {
             if (File.Exists(PathOf))
             {
-                Log.Warning("The last run did not end cleanly; the downloaded content is checked in full.");
+                Debug.LogWarning("The last run did not end cleanly; the downloaded content is checked in full.");
                 ContentCheck.Request("the last run did not end cleanly");
             }
             else
@@ -30,7 +30,7 @@ internal static class RunningMark
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The running mark '{PathOf}' could not be made ({e.Message}); an unclean end of this run goes unnoticed.");
+            Debug.LogWarning($"The running mark '{PathOf}' could not be made ({e.Message}); an unclean end of this run goes unnoticed.");
         }
     }
 
@@ -43,7 +43,7 @@ internal static class RunningMark
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The running mark '{PathOf}' could not be removed ({e.Message}); the next start checks the content in full.");
+            Debug.LogWarning($"The running mark '{PathOf}' could not be removed ({e.Message}); the next start checks the content in full.");
         }
     }
 }

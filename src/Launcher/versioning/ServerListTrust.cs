@@ -41,7 +41,7 @@ internal static class ServerListTrust
                     return Damaged($"the server list has no signature ({ListSignature.FileName} answered HTTP 404)");
                 }
 
-                Log.Warning($"The server list has no signature ({ListSignature.FileName} answered HTTP 404); it is used because \"{RequireSignedListSetting}\" is false.");
+                Debug.LogWarning($"The server list has no signature ({ListSignature.FileName} answered HTTP 404); it is used because \"{RequireSignedListSetting}\" is false.");
                 return null;
             }
 
@@ -76,7 +76,7 @@ internal static class ServerListTrust
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The list verified; only the guard against an older one being served later is weaker until it is stored.
-                Log.Warning($"The list sequence {signature.Sequence} could not be stored ({e.Message}).");
+                Debug.LogWarning($"The list sequence {signature.Sequence} could not be stored ({e.Message}).");
             }
         }
 

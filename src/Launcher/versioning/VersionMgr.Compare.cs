@@ -37,9 +37,11 @@ public partial class VersionMgr
                     continue;
                 }
 
-                string? local = Stamps.DigestOf(name);
+                string? local = Stamps.DigestOf(name, out bool present);
                 Debug.Log(name);
-                Debug.Log("Down:" + local + " res:" + expected + " pack:" + packed);
+                Debug.Log(present ? "Down:" + local + " res:" + expected + " pack:" + packed : "res:|" + expected + "| pack:|" + packed + "|");
+                // Digests compare without regard to case: a list written in uppercase hexadecimal names
+                // the same bytes, and downloading them again on every start would heal nothing.
                 if (string.Equals(local, expected, StringComparison.OrdinalIgnoreCase))
                 {
                     dicDownLoadLocalPath[name] = expected!;

@@ -61,7 +61,7 @@ public partial class VersionMgr
         long needed = _meter.SpaceNeeded;
         if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
         {
-            Engine.Platform.Log.Warning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
             if (ContentCheck.VerifyOnly)
             {
                 EndFullCheck(failed: true, "The data directory has no room for the repairs.");
@@ -104,6 +104,8 @@ public partial class VersionMgr
         {
             dicDownLoadLocalPath[item.res_path!] = item.res_md5!;
         }
+
+        PutPreviousNamesFirst();
 
         // The list is written and synced to the device on the pool (the sync waits for the device to
         // take every file written before it: far longer than a frame); the frames go on drawing, and
@@ -153,6 +155,7 @@ public partial class VersionMgr
 
     private void WriteLocalList(string version)
     {
+        PutPreviousNamesFirst();
         string text = ResourceList.Format(version, dicDownLoadLocalPath);
         AtomicFile.WriteAllBytes(LocalListPath, s_utf8NoBom.GetBytes(text));
         _localListText = text;
@@ -168,14 +171,14 @@ public partial class VersionMgr
             if (spool?.WriteError is { } writeError)
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
-                Debug.LogError("write download file to disk exception " + writeError);
+                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
                 FailDownloadStep();
             }
             else if (spool?.CutOff == true)
             {
                 OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
             }
-            else
+            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -234,6 +237,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
     }
@@ -241,6 +245,11 @@ public partial class VersionMgr
     private void OnBodyDisagrees(ResItem item, string problem)
     {
         Debug.Log("Download failed " + "the body of " + item.res_url + " " + problem);
+        if (TryNextMirror("the body " + problem, bodyDisagreed: true))
+        {
+            return;
+        }
+
         // Whole bodies that keep disagreeing with the list point at the list, which a retry of the
         // file cannot mend: the step stops at the dialog, whose retry is a new check that fetches
         // the list again.
@@ -329,7 +338,8 @@ public partial class VersionMgr
     {
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
-        return _chain.Take(index);
+        _taken = _chain.Take(index);
+        return _taken;
     }
 
     // Called by the chain, on the main thread or on the pool: the request of a file whose body is
@@ -347,9 +357,10 @@ public partial class VersionMgr
             return null;
         }
 
-        WebRequest request = WebRequest.Get(item.res_url!);
+        string url = UrlFor(index, item);
+        WebRequest request = WebRequest.Get(url);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
-        if (item.res_url!.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
             BodySpool spool = DownloadMeter.SpoolFor(item);
             request.Spool = spool;
@@ -397,7 +408,7 @@ public partial class VersionMgr
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
-        Engine.Platform.Log.Warning("The download will be requested again: " + reason);
+        Debug.LogWarning("The download will be requested again: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(null);
         _downloadFailures++;
@@ -410,7 +421,7 @@ public partial class VersionMgr
     {
         EndTransfer();
         const string reason = "the downloaded files could not be written to the data directory";
-        Engine.Platform.Log.Warning("The download step ended: " + reason);
+        Debug.LogWarning("The download step ended: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

@@ -45,7 +45,7 @@ public partial class VersionMgr
     // dropped, so the comparison that follows downloads it again.
     private void DropDamaged(string name, string problem)
     {
-        Log.Warning($"The full check found the downloaded file \"{name}\" damaged ({problem}); it is deleted and downloaded again.");
+        Debug.LogWarning($"The full check found the downloaded file \"{name}\" damaged ({problem}); it is deleted and downloaded again.");
         Stamps.Forget(name);
         string path = DownloadConfig.downLoadPath + "/" + name;
         try
@@ -57,7 +57,7 @@ public partial class VersionMgr
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The damaged file '{path}' could not be deleted: {e.Message}");
+            Debug.LogWarning($"The damaged file '{path}' could not be deleted: {e.Message}");
         }
     }
 

@@ -33,7 +33,7 @@ public partial class VersionMgr
         ContentCheck.Request("a downloaded file failed to load");
         bool again = !s_healedFiles.Add(name);
         string path = DownloadConfig.downLoadPath + "/" + name;
-        Log.Warning(again
+        Debug.LogWarning(again
             ? $"The downloaded file \"{name}\" failed to load again after it was downloaded anew ({reason}); the server's copy may be damaged. It is deleted and downloaded on the next check."
             : $"The downloaded file \"{name}\" failed to load ({reason}); it is deleted and downloaded on the next check.");
         Stamps.Forget(name);
@@ -47,7 +47,7 @@ public partial class VersionMgr
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The record is what matters: without it the file counts as not downloaded.
-            Log.Warning($"The damaged file '{path}' could not be deleted: {e.Message}");
+            Debug.LogWarning($"The damaged file '{path}' could not be deleted: {e.Message}");
         }
 
         if (_recordedVersion is not null)
@@ -61,7 +61,7 @@ public partial class VersionMgr
     /// <summary>Loading the code or the bundles failed: the launch goes back to the version check through the dialog.</summary>
     internal static void FailLoad(string reason)
     {
-        Log.Warning("Loading the content failed: " + reason);
+        Debug.LogWarning("Loading the content failed: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.ContentDamaged);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

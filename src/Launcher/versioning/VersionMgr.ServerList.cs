@@ -8,30 +8,53 @@ public partial class VersionMgr
 {
     // The server list and its detached signature, asked for together (one round trip, not two, on a
     // slow link); no line of the list is read before the signature has been checked over the list's
-    // exact bytes. A list that did not come ends the step and aborts the signature's request.
-    private IEnumerator FetchServerList(string url)
+    // exact bytes. A list that did not come ends the step and aborts the signature's request. A
+    // mirror that cannot serve them, or serves a pair that does not verify, hands both to the next.
+    private IEnumerator FetchServerList(int mirror, int tried)
     {
+        string url = Mirrors.Url(mirror, versionConfig);
         Debug.Log(url);
         using WebRequest list = WebRequest.Get(url);
-        using WebRequest signature = WebRequest.Get(url[..(url.Length - versionConfig.Length)] + ListSignature.FileName);
+        using WebRequest signature = WebRequest.Get(Mirrors.Url(mirror, ListSignature.FileName));
         list.Send();
         signature.Send();
         yield return list;
         if (list.Result != WebRequestResult.Success)
         {
-            ConnectError(RequestFailure.Of(list));
+            RequestFailure failure = RequestFailure.Of(list);
+            if (!ContentMirrors.MayMoveOn(list.Result, list.ResponseCode) || !FetchListFromNextMirror(mirror, tried, failure.Reason))
+            {
+                ConnectError(list);
+            }
+
             yield break;
         }
 
         yield return signature;
         if (ServerListTrust.Refusal(list.Bytes ?? [], signature) is RequestFailure refusal)
         {
-            FailCheck(refusal.Reason, refusal.Kind);
+            bool another = refusal.Kind == LaunchFailureKind.ContentDamaged || ContentMirrors.MayMoveOn(signature.Result, signature.ResponseCode);
+            if (!another || !FetchListFromNextMirror(mirror, tried, refusal.Reason))
+            {
+                FailCheck(refusal.Reason, refusal.Kind);
+            }
+
             yield break;
         }
 
         string? text = list.Text;
         Debug.Log(text);
         DownLoadResConfig(text);
+    }
+
+    private bool FetchListFromNextMirror(int mirror, int tried, string reason)
+    {
+        if (Mirrors.Count < 2 || !Mirrors.MoveOn(mirror, tried, "the server list", reason))
+        {
+            return false;
+        }
+
+        m_DownloadMgr.StartRoutine(FetchServerList((mirror + 1) % Mirrors.Count, tried + 1));
+        return true;
     }
 }

@@ -60,6 +60,9 @@ public partial class VersionMgr
     // The local list as read at the start of this check (none when there was none or it was unreadable).
     private string? _localListText;
 
+    // The names of that list in its order: a rewritten list keeps them first, in this order.
+    private List<string> _previousLocalNames = [];
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -121,7 +124,7 @@ public partial class VersionMgr
 
             if (request.Result != WebRequestResult.Success)
             {
-                ConnectError(RequestFailure.Of(request));
+                ConnectError(request);
                 yield break;
             }
 
@@ -197,7 +200,7 @@ public partial class VersionMgr
 
             if (request.Result != WebRequestResult.Success)
             {
-                ConnectError(RequestFailure.Of(request));
+                ConnectError(request);
                 yield break;
             }
 
@@ -238,7 +241,8 @@ public partial class VersionMgr
             ?? throw new JsonException("The update record is null.");
         Debug.Log("ResURL: " + data.url);
         GameDefine.ResURL = data.url ?? "";
-        m_DownloadMgr.StartRoutine(FetchServerList(GameDefine.ResURL + versionConfig));
+        _mirrors = ContentMirrors.For(GameDefine.ResURL);
+        m_DownloadMgr.StartRoutine(FetchServerList(_mirrors.Current, tried: 1));
     });
 
     private void DownLoadResConfig(string? json) => GuardCheckStep(() => ReadResFiles(json));
@@ -367,20 +371,21 @@ public partial class VersionMgr
         }
 
         downLocalResVersion = list.Version;
+        _previousLocalNames = [.. list.Entries.Select(e => e.Name)];
         _recordedVersion = list.Version;
         bool dropped = false;
         string? fullCheck = ContentCheck.Due();
         var damaged = new List<string>();
         if (fullCheck is not null)
         {
-            Engine.Platform.Log.Info($"Every downloaded file is checked in full ({fullCheck}).");
+            Debug.Log($"Every downloaded file is checked in full ({fullCheck}).");
         }
 
         foreach (ResourceListEntry entry in list.Entries)
         {
             if (ResPathGuard.Refusal(entry.Name) is string refusal)
             {
-                Engine.Platform.Log.Warning($"The local list records \"{entry.Name}\", which is refused ({refusal}); the record is dropped.");
+                Debug.LogWarning($"The local list records \"{entry.Name}\", which is refused ({refusal}); the record is dropped.");
                 dropped = true;
                 continue;
             }
@@ -402,7 +407,7 @@ public partial class VersionMgr
             string? digest = Stamps.DigestOf(entry.Name);
             if (!string.Equals(digest, entry.Digest, StringComparison.OrdinalIgnoreCase))
             {
-                Engine.Platform.Log.Warning(digest is null
+                Debug.LogWarning(digest is null
                     ? $"The downloaded file \"{entry.Name}\" is missing; it counts as not downloaded."
                     : $"The downloaded file \"{entry.Name}\" changed on disk; it counts as not downloaded.");
                 dropped = true;
@@ -451,11 +456,11 @@ public partial class VersionMgr
                 File.Move(localPath, aside, overwrite: true);
             }
 
-            Engine.Platform.Log.Error($"The local list '{localPath}' was unreadable ({why}); it was moved to '{aside}' and the files on disk are compared by digest.");
+            Debug.LogError($"The local list '{localPath}' was unreadable ({why}); it was moved to '{aside}' and the files on disk are compared by digest.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Platform.Log.Error($"The local list '{localPath}' was unreadable ({why}) and could not be moved aside ({e.Message}); the files on disk are compared by digest.");
+            Debug.LogError($"The local list '{localPath}' was unreadable ({why}) and could not be moved aside ({e.Message}); the files on disk are compared by digest.");
         }
     }
 
@@ -464,21 +469,23 @@ public partial class VersionMgr
         SetProgress(0.36f);
         bool decided = GuardCheckStep(() =>
         {
-            bool ahead = CompareVersion();
-            if (ahead || IsSameDownloadedVersion())
+            if (CompareVersion())
             {
-                // The comparison at equal versions is a check of the disk, not a step the player
-                // sees: the progress stays where a launch without an update has it.
-                CompareMd5Local(reportProgress: ahead);
-                if (listNeedUpdate.Count == 0)
-                {
-                    RecordFoundCopies();
-                }
+                CompareFilesAndRecord(reportProgress: true);
             }
             else if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) > 0)
             {
                 // The package is newer than what was downloaded: take every file from the package.
                 dicDownLoadLocalPath.Clear();
+            }
+            else if (IsSameDownloadedVersion())
+            {
+                // Beyond the plain decision, the server's version downloaded before has its files
+                // compared again, so one that went missing or was healed is downloaded anew. It is a
+                // check of the disk, not a step the player sees: the progress stays where a launch
+                // without an update has it.
+                Debug.Log("The files of version " + downCdnResVersion + " were downloaded before; they are compared again.");
+                CompareFilesAndRecord(reportProgress: false);
             }
         });
 
@@ -493,12 +500,21 @@ public partial class VersionMgr
         }
     }
 
-    // The server's version was downloaded before: its files are compared again (through their stamps,
-    // so this costs a stat per file), and one that went missing or was healed is downloaded anew.
+    private void CompareFilesAndRecord(bool reportProgress)
+    {
+        CompareMd5Local(reportProgress);
+        if (listNeedUpdate.Count == 0)
+        {
+            RecordFoundCopies();
+        }
+    }
+
+    // The server's version was downloaded before (the comparison through the stamps costs a stat
+    // per file). Compared without the comparison's log lines: those are the decision's alone.
     private bool IsSameDownloadedVersion() =>
         !string.IsNullOrEmpty(downLocalResVersion)
-        && CompareStringVersions(downCdnResVersion, packageResVersion) > 0
-        && CompareStringVersions(downCdnResVersion, downLocalResVersion) == 0;
+        && ResourceVersion.Compare(downCdnResVersion, packageResVersion) > 0
+        && ResourceVersion.Compare(downCdnResVersion, downLocalResVersion) == 0;
 
     // Every file is already current (an earlier step may have been cut short before it rewrote the
     // list): the copies found stay recorded in memory for this launch, and the list on disk is brought
@@ -578,9 +594,12 @@ public partial class VersionMgr
         }
     }
 
-    private static void ConnectError(RequestFailure failure)
+    // The line carries the request's own error text ("HTTP/1.1 404 Not Found"); the outcome gets the
+    // sentence that also names the request.
+    private static void ConnectError(WebRequest request)
     {
-        Debug.LogError("Connect Error:" + failure.Reason);
+        Debug.LogError("Connect Error:" + request.Error);
+        RequestFailure failure = RequestFailure.Of(request);
         EndCheck(failure.Reason, failure.Kind);
     }
 
@@ -592,11 +611,11 @@ public partial class VersionMgr
         EndCheck(reason, kind);
     }
 
-    // Whatever the launcher's log switch says, the reason the check ended is written once: without
-    // it a player's log shows a dialog and nothing about why.
+    // The reason goes to the launch outcome whatever the log switch says: the App's last line
+    // ("Launch stopped at ...") tells a headless run and an operator why the dialog is up.
     private static void EndCheck(string reason, LaunchFailureKind kind)
     {
-        Engine.Platform.Log.Warning("The version check ended: " + reason);
+        Debug.LogWarning("The version check ended: " + reason);
         LaunchOutcome.Current.NoteFailure(reason, kind);
         ShowNetError(LaunchLinks.Current.NetErrorRetry);
     }

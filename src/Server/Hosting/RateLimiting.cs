@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
+using Launcher.Server.Diagnostics;
 using Launcher.Server.Replay;
 using Microsoft.AspNetCore.RateLimiting;
 
@@ -26,6 +27,8 @@ public static class RateLimiting
             {
                 TimeSpan wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan retryAfter) ? retryAfter : TimeSpan.FromSeconds(1);
                 rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                // Summed up per minute like every other refusal, so a flood is one line, not silence.
+                rejected.HttpContext.RequestServices.GetRequiredService<RefusalLog>().Refused(RouteFamily(rejected.HttpContext), "rate limit reached (GameServer:RateLimits)");
                 return ValueTask.CompletedTask;
             };
             // The policies only name the route's family; the global limiter above does the counting.
@@ -34,6 +37,14 @@ public static class RateLimiting
         });
         return services;
     }
+
+    private static string RouteFamily(HttpContext context) =>
+        context.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName switch
+        {
+            UpdatePolicy => "Version query",
+            ReportPolicy => "Report",
+            _ => "Request",
+        };
 
     private static RateLimitPartition<string> Partition(HttpContext context, RateLimitOptions limits, bool byDevice)
     {

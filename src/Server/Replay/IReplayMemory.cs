@@ -6,6 +6,9 @@ namespace Launcher.Server.Replay;
 /// </summary>
 public interface IReplayMemory
 {
+    /// <summary>Which store this is, for the log (never a password): "Redis cache:6379/0".</summary>
+    string Description => "the replay memory";
+
     /// <summary>Spends <paramref name="nonce"/> for <paramref name="client"/> until <paramref name="expiresAt"/> (Unix seconds).</summary>
     ValueTask<NonceResult> TrySpendAsync(string nonce, ReplayClient client, long expiresAt, long now, CancellationToken cancellationToken);
 }

@@ -20,6 +20,9 @@ public sealed class RedisReplayMemory : IReplayMemory, IAsyncDisposable
         """;
 
     private const string KeyPrefix = "gs:";
+
+    public string Description { get; }
+
     private readonly ConnectionMultiplexer _connection;
     private readonly IDatabase _database;
     private readonly int _quotaPerClient;
@@ -27,6 +30,7 @@ public sealed class RedisReplayMemory : IReplayMemory, IAsyncDisposable
 
     private RedisReplayMemory(ConnectionMultiplexer connection, int database, int quotaPerClient, long quotaWindowSeconds)
     {
+        Description = $"Redis {string.Join(", ", connection.Configuration.Split(',').Where(p => !p.Contains('=', StringComparison.Ordinal)))}/{database}";
         _connection = connection;
         _database = connection.GetDatabase(database);
         _quotaPerClient = quotaPerClient;

@@ -25,7 +25,7 @@ public static class ReportEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals)
+    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals, IEventStore store)
     {
         long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
         if (context.Request.ContentLength > options.MaxReportBytes)
@@ -63,7 +63,7 @@ public static class ReportEndpoints
             paramsJson!);
         if (!queue.TryEnqueue(row))
         {
-            return Refuse(context, refusals, new Refusal(StatusCodes.Status503ServiceUnavailable, "report queue full", RetryAfterSeconds: 30), now);
+            return Refuse(context, refusals, new Refusal(StatusCodes.Status503ServiceUnavailable, "report queue full", RetryAfterSeconds: 30, Store: "event store " + store.Description + " behind"), now);
         }
 
         return Results.Accepted();
@@ -71,7 +71,7 @@ public static class ReportEndpoints
 
     private static IResult Refuse(HttpContext context, RefusalLog refusals, Refusal refusal, long now)
     {
-        refusals.Refused("Report", refusal.Reason);
+        refusals.Refused("Report", refusal.LogReason);
         return UpdateEndpoints.RefusalResult(context, refusal, now);
     }
 

@@ -90,8 +90,8 @@ public sealed class SignedRequestVerifier
             NonceResult.Accepted => null,
             NonceResult.Replayed => new Refusal(StatusCodes.Status409Conflict, "nonce already used"),
             NonceResult.QuotaExceeded => new Refusal(StatusCodes.Status429TooManyRequests, "too many requests from this client", RetryAfterSeconds: 60),
-            NonceResult.Full => new Refusal(StatusCodes.Status503ServiceUnavailable, "too many requests in flight", RetryAfterSeconds: 60),
-            _ => new Refusal(StatusCodes.Status503ServiceUnavailable, "replay store unavailable", RetryAfterSeconds: 5),
+            NonceResult.Full => new Refusal(StatusCodes.Status503ServiceUnavailable, "too many requests in flight", RetryAfterSeconds: 60, Store: "replay memory " + _nonces.Description),
+            _ => new Refusal(StatusCodes.Status503ServiceUnavailable, "replay store unavailable", RetryAfterSeconds: 5, Store: "replay memory " + _nonces.Description),
         };
     }
 

@@ -28,7 +28,7 @@ public static class UpdateEndpoints
         Refusal? refusal = await verifier.VerifyAsync(Route, query, context.Connection.RemoteIpAddress, requireSign: true, context.RequestAborted);
         if (refusal is not null)
         {
-            refusals.Refused("Version query", refusal.Reason);
+            refusals.Refused("Version query", refusal.LogReason);
             return RefusalResult(context, refusal, now);
         }
 

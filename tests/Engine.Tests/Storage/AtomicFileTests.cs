@@ -10,18 +10,31 @@ public sealed class AtomicFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WriteAllBytes_ReplacesTheWholeFileAndLeavesNoTemporaryFile(bool flushToDisk)
+    [Fact]
+    public void WriteAllBytes_ReplacesTheWholeFileAndLeavesNoTemporaryFile()
     {
         string path = Path.Combine(_dir, "a.bin");
         File.WriteAllBytes(path, new byte[10_000]);
 
-        AtomicFile.WriteAllBytes(path, [1, 2, 3], flushToDisk);
+        AtomicFile.WriteAllBytes(path, [1, 2, 3]);
 
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
         Assert.Equal(["a.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    // The flush makes the new bytes durable before they replace anything: it runs on the whole
+    // temporary file while the target still holds the old content.
+    [Fact]
+    public void WriteAllBytes_FlushRunsOnTheWholeNewContentBeforeTheRename()
+    {
+        string path = Path.Combine(_dir, "a.bin");
+        File.WriteAllBytes(path, "old"u8.ToArray());
+        var seen = new List<(string Stream, long Length, string Target)>();
+
+        AtomicFile.WriteAllBytes(path, [1, 2, 3, 4], stream => seen.Add((stream.Name, stream.Length, File.ReadAllText(path))));
+
+        Assert.Equal([(AtomicFile.TempPathOf(path), 4L, "old")], seen);
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Ui;
+using Engine.Window;
 
 namespace Engine.Tests.Ui;
 
@@ -36,29 +37,29 @@ public class FilledImageTests
         Assert.Equal(stored, bar.FillAmount);
     }
 
-    [Fact]
-    public void Draw_ColourBarAtSixtyPercent_FillsLeft480Pixels()
+    // What reaches the window: the filled part only, in the bar's colour, and nothing for an empty bar.
+    [Theory]
+    [InlineData(0.6f, 480f)]
+    [InlineData(0f, null)]
+    public void Draw_ColourBar_DrawsOnlyTheFilledPart(float amount, float? width)
     {
         using var bed = new UiTestBed();
         FilledImage bar = bed.Add<FilledImage>("bar", Bar.Center, new Vector2(Bar.Width, Bar.Height));
         bar.Color = new Rgba(0x2E, 0xC4, 0xFF);
-        bar.FillAmount = 0.6f;
+        bar.FillAmount = amount;
 
         bed.Host.Step();
 
-        AssertRect(new UiRect(140, 670, 480, 60), bed.Window.LastFrame.Single().Destination);
-    }
-
-    [Fact]
-    public void Draw_EmptyBar_DrawsNothing()
-    {
-        using var bed = new UiTestBed();
-        FilledImage bar = bed.Add<FilledImage>("bar", Bar.Center, new Vector2(Bar.Width, Bar.Height));
-        bar.FillAmount = 0f;
-
-        bed.Host.Step();
-
-        Assert.Empty(bed.Window.LastFrame);
+        if (width is float drawn)
+        {
+            DrawCall command = bed.Window.LastFrame.Single();
+            AssertRect(Bar with { Width = drawn }, command.Destination);
+            Assert.Equal(bar.Color, command.Color);
+        }
+        else
+        {
+            Assert.Empty(bed.Window.LastFrame);
+        }
     }
 
     [Theory]

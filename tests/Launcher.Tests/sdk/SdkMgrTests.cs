@@ -348,25 +348,61 @@ public sealed class SdkMgrTests : IDisposable
         Assert.Equal(["OnJump: u5"], Lines());
     }
 
-    [Fact]
-    public void PassThroughs_SendTheirArgumentsAndReturnResults()
+    // Each operation reaches its own Java method with its arguments in order and hands back that
+    // method's answer: the answer is set per row, so a call to another method or a constant shows.
+    public static TheoryData<string, string, object?[], object?> PassThroughCases => new()
+    {
+        { "SetVibrator", "setVibrator", [250], null },
+        { "UnityLog", "unityLog", ["e", "msg", "true"], null },
+        { "getActivityNumByDate", "getActivityNumByDate", ["2026-01-02"], 17 },
+        { "GetNgister", "getNgister", ["/u3dupdate", "1700000000123", "n-1"], "signed-route" },
+        { "GetDecryptData", "getAesDncrypData", ["abc"], "plain-text" },
+        { "GetEncryptData", "getAesEncrypData", ["abc"], "sealed-text" },
+        { "HasSafeArea", "hasSafeArea", [], false },
+        { "GetScreenWidth", "getScreenWidth", [], 1366 },
+        { "GetScreenHeight", "getScreenHeight", [], 768 },
+        { "GetChannelName", "getChannelName", [], "store-7" },
+        { "GetVersionName", "getVersionName", [], "9.8.7" },
+        { "GetVersionCode", "getVersionCode", [], 987 },
+        { "GetRealCountry", "getRealCountry", [], "ID" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassThroughCases))]
+    public void PassThroughs_CallTheirJavaMethodAndReturnItsAnswer(string operation, string javaMethod, object?[] args, object? answer)
     {
         InitAndClear();
+        FakeJavaHelper.Results[javaMethod] = answer;
 
-        Mgr.SetVibrator(250);
-        Mgr.UnityLog("e", "msg", "true");
-        Assert.Equal(3, Mgr.getActivityNumByDate("2026-01-02"));
-        Assert.Equal("sig", Mgr.GetNgister("/u3dupdate", 1_700_000_000_123L, "n-1"));
-        Assert.Equal("dec:abc", Mgr.GetDecryptData("abc"));
-        Assert.Equal("enc:abc", Mgr.GetEncryptData("abc"));
-        Assert.True(Mgr.HasSafeArea());
-        Assert.Equal((1080, 1920), (Mgr.GetScreenWidth(), Mgr.GetScreenHeight()));
-        Assert.Equal(("channel", "1.2.3", 42, "CN"), (Mgr.GetChannelName(), Mgr.GetVersionName(), Mgr.GetVersionCode(), Mgr.GetRealCountry()));
+        object? result = operation switch
+        {
+            "SetVibrator" => Call(() => Mgr.SetVibrator(250)),
+            "UnityLog" => Call(() => Mgr.UnityLog("e", "msg", "true")),
+            "getActivityNumByDate" => Mgr.getActivityNumByDate("2026-01-02"),
+            "GetNgister" => Mgr.GetNgister("/u3dupdate", 1_700_000_000_123L, "n-1"),
+            "GetDecryptData" => Mgr.GetDecryptData("abc"),
+            "GetEncryptData" => Mgr.GetEncryptData("abc"),
+            "HasSafeArea" => Mgr.HasSafeArea(),
+            "GetScreenWidth" => Mgr.GetScreenWidth(),
+            "GetScreenHeight" => Mgr.GetScreenHeight(),
+            "GetChannelName" => Mgr.GetChannelName(),
+            "GetVersionName" => Mgr.GetVersionName(),
+            "GetVersionCode" => Mgr.GetVersionCode(),
+            "GetRealCountry" => Mgr.GetRealCountry(),
+            _ => throw new ArgumentOutOfRangeException(nameof(operation), operation, null),
+        };
 
-        Assert.Equal([250], FakeJavaHelper.Calls[0].Args);
-        Assert.Equal(["e", "msg", "true"], FakeJavaHelper.Calls[1].Args);
-        Assert.Equal(["/u3dupdate", "1700000000123", "n-1"], FakeJavaHelper.Calls[3].Args);
+        (string Method, object?[] Args) call = Assert.Single(FakeJavaHelper.Calls);
+        Assert.Equal(javaMethod, call.Method);
+        Assert.Equal(args, call.Args);
+        Assert.Equal(answer, result);
         Assert.Empty(Lines());
+    }
+
+    private static object? Call(Action action)
+    {
+        action();
+        return null;
     }
 
     [Fact]

@@ -41,10 +41,18 @@ public class DownloadTests
             rig.WriteDataFile("a.ab", downloaded == "current" ? s_current : s_stale);
         }
 
+        using var log = new LogCapture();
         CheckOutcome outcome = rig.RunCheck();
 
         Assert.Equal(download, outcome.Answer);
         Assert.Equal(download ? ["a.ab"] : Array.Empty<string>(), outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        // A stale packed copy logs the name, then the downloaded digest, or "res:|D| pack:|P|" without a downloaded copy.
+        string[] expectedLines = packed != "stale" ? []
+            : downloaded == "absent" ? ["a.ab", $"res:|{Md5(s_current)}| pack:|{Md5(s_stale)}|"]
+            : ["a.ab", $"Down:{Md5(downloaded == "current" ? s_current : s_stale)} res:{Md5(s_current)} pack:{Md5(s_stale)}"];
+        List<string> lines = LogTexts.Of(log);
+        int at = lines.FindIndex(l => l.StartsWith("Down:", StringComparison.Ordinal) || l.StartsWith("res:|", StringComparison.Ordinal));
+        Assert.Equal(expectedLines, at < 0 ? [] : lines[(at - 1)..(at + 1)]);
         Assert.Equal(recorded, outcome.Manager.CheckFileIsInVersionFile("a.ab"));
         Assert.False(outcome.Manager.CheckFileIsInVersionFile("A.ab"));
     }
@@ -327,6 +335,31 @@ public class DownloadTests
         Assert.Equal(nested, File.ReadAllBytes(Path.Combine(rig.DataDir, "a", "b", "c.ab")));
         Assert.Equal(shorter, File.ReadAllBytes(Path.Combine(rig.DataDir, "d.ab")));
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_RecordedFileDownloadedAnew_KeepsItsPlaceInTheLocalList()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        byte[] oldA = "a, version two"u8.ToArray();
+        byte[] newA = "a, version three"u8.ToArray();
+        byte[] b = "b"u8.ToArray();
+        byte[] old = "no longer served"u8.ToArray();
+        byte[] c = "c, new"u8.ToArray();
+        rig.ServeFiles("1.0.3", ("c.ab", c), ("a.ab", newA), ("b.ab", b));
+        rig.WritePackedList("1.0.1", ("a.ab", Md5(s_stale)), ("b.ab", Md5(s_stale)));
+        rig.WriteDataFile("a.ab", oldA);
+        rig.WriteDataFile("b.ab", b);
+        rig.WriteDataFile("old.ab", old);
+        rig.WriteLocalList($"version,1.0.2\nb.ab,{Md5(b)}\na.ab,{Md5(oldA)}\nold.ab,{Md5(old)}\n");
+        CheckOutcome outcome = rig.RunCheck();
+
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(["c.ab", "a.ab"], outcome.Manager.listNeedUpdate.Select(i => i.res_path));
+        Assert.Equal($"version,1.0.3\nb.ab,{Md5(b)}\na.ab,{Md5(newA)}\nold.ab,{Md5(old)}\nc.ab,{Md5(c)}\n", rig.ReadLocalList());
+        Assert.Equal(["b.ab", "a.ab", "old.ab", "c.ab"], outcome.Manager.dicDownLoadLocalPath.Keys);
     }
 
     [Fact]

@@ -31,17 +31,18 @@ public class VersionMgrTests
         }
     }
 
+    // compares: the "VersionCompare" lines in order, s = server, p = packed, l = local version.
     [Theory]
-    [InlineData("1.0.2", "1.0.2", null, false, false, false)]
-    [InlineData("1.0.2", "1.0.3", "1.0.2", false, false, true)]
-    [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false)]
-    [InlineData("1.0.2", "1.0.2", "1.0.1", false, false, true)]
-    [InlineData("1.0.3", "1.0.2", null, true, true, false)]
-    [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false)]
-    [InlineData("1.0.3", "1.0.2", "1.0.3", true, true, false)]
-    [InlineData("1.0", "1.0.0", null, false, false, false)]
+    [InlineData("1.0.2", "1.0.2", null, false, false, false, "sp")]
+    [InlineData("1.0.2", "1.0.3", "1.0.2", false, false, true, "sp pl")]
+    [InlineData("1.0.2", "1.0.2", "1.0.3", false, false, false, "sp pl")]
+    [InlineData("1.0.2", "1.0.2", "1.0.1", false, false, true, "sp pl")]
+    [InlineData("1.0.3", "1.0.2", null, true, true, false, "sp")]
+    [InlineData("1.0.3", "1.0.2", "1.0.2", true, true, false, "sp sl")]
+    [InlineData("1.0.3", "1.0.2", "1.0.3", true, true, false, "sp sl pl")]
+    [InlineData("1.0", "1.0.0", null, false, false, false, "sp")]
     public async Task StartCheckVersion_VersionTriple_DecidesAsTheDecisionTable(
-        string server, string packed, string? local, bool compared, bool answer, bool localCleared)
+        string server, string packed, string? local, bool compared, bool answer, bool localCleared, string compares)
     {
         await using var rig = await UpdateRig.StartAsync();
         rig.ServeFiles(server, ("a.ab", s_fileA));
@@ -64,6 +65,10 @@ public class VersionMgrTests
         Assert.Equal([0.2f, 0.23f, 0.28f, 0.33f, 0.36f], rig.Progress.Take(5));
         Assert.Equal(server, GameDefine.resVersion);
         Assert.Equal(packed, GameDefine.baseVersion);
+        string VersionOf(char which) => which switch { 's' => server, 'p' => packed, _ => local! };
+        Assert.Equal(
+            compares.Split(' ').Select(pair => $"VersionCompare version1:{VersionOf(pair[0])} version2:{VersionOf(pair[1])}"),
+            LogTexts.Of(log).Where(l => l.StartsWith("VersionCompare", StringComparison.Ordinal)));
     }
 
     // An earlier version served again under a higher number (a rollback) lists the packed copy's
@@ -258,6 +263,41 @@ public class VersionMgrTests
     }
 
     [Fact]
+    public async Task CheckAndDownload_LogSwitchOff_WriteNoLineToTheLog()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.3", ("a.ab", s_fileA));
+        rig.WritePackedList("1.0.2", ("a.ab", s_oldDigest));
+        // A recorded file that went missing, a download that fails once, then a check the server refuses.
+        rig.WriteLocalList($"version,1.0.2\ngone.ab,{s_oldDigest}\n");
+        bool savedSwitch = Debug.EnableLog;
+        Debug.EnableLog = false;
+        var sink = new Engine.Platform.MemoryLogSink();
+        try
+        {
+            using (Engine.Platform.Log.Listen(sink))
+            {
+                CheckOutcome outcome = rig.RunCheck();
+                rig.Server.FailNext("a.ab", Fault.ServerError);
+                DownloadOutcome done = rig.RunDownload(outcome.Manager);
+                Assert.True(done.Completed);
+                Assert.True(rig.DialogShownWithoutAction);
+
+                rig.Server.VersionStatus = 500;
+                CheckOutcome refused = rig.RunCheck();
+                Assert.Null(refused.AnswerOrNull);
+                Assert.True(rig.RetryDialogShown);
+            }
+        }
+        finally
+        {
+            Debug.EnableLog = savedSwitch;
+        }
+
+        Assert.Empty(sink.Entries.Select(e => e.Level + " " + e.Text));
+    }
+
+    [Fact]
     public async Task Check_ConnectionError_ShowsTheDialogWhoseRetryMakesANewManager()
     {
         await using var rig = await UpdateRig.StartAsync();
@@ -270,7 +310,7 @@ public class VersionMgrTests
 
         Assert.Null(failed.AnswerOrNull);
         Assert.True(rig.RetryDialogShown);
-        Assert.Contains(LogTexts.Of(log), l => l.Contains("Connect Error:", StringComparison.Ordinal));
+        Assert.Contains("Connect Error:HTTP/1.1 500 Internal Server Error", LogTexts.Of(log));
         Assert.Same(failed.Manager, VersionMgr.instance);
 
         rig.Server.VersionStatus = 200;

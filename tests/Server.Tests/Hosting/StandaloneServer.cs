@@ -65,6 +65,33 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         throw new InvalidOperationException("The server ended without saying where it listens.");
     }
 
+    /// <summary>Starts the program and returns its output up to the first line that contains <paramref name="last"/>; the process is then killed.</summary>
+    public static async Task<IReadOnlyList<string>> OutputUntilAsync(string last, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using Process process = Start(args, environment);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        Task<string> errors = process.StandardError.ReadToEndAsync(timeout.Token);
+        var lines = new List<string>();
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+            {
+                lines.Add(line.Trim());
+                if (line.Contains(last, StringComparison.Ordinal))
+                {
+                    return lines;
+                }
+            }
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync(CancellationToken.None);
+        }
+
+        throw new InvalidOperationException($"The server ended without the line '{last}':\n{string.Join('\n', lines)}\n{await errors}");
+    }
+
     /// <summary>Runs the program to its end and returns its exit code and both outputs.</summary>
     public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(params string[] args)
     {

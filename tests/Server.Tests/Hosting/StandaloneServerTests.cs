@@ -82,6 +82,44 @@ public sealed class StandaloneServerTests : IDisposable
         Assert.Equal("version,2.0.1\n", await answer.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task Run_StartLog_NamesContentStoresResourceAddressAndDashboard_NeverAPassword()
+    {
+        using System.Net.Sockets.Socket refusing = TestSupport.LoopbackPorts.Refusing();
+        int redisPort = ((IPEndPoint)refusing.LocalEndPoint!).Port;
+
+        IReadOnlyList<string> lines = await StandaloneServer.OutputUntilAsync(
+            "Admin dashboard:",
+            ["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"),
+             "--GameServer:Nonces", $"redis://:s3cret@127.0.0.1:{redisPort}/2", "--GameServer:PublicResourceUrl", "https://cdn.example.test/res/",
+             "--GameServer:ChannelUrls:store", "https://store-cdn.example.test/res/"]);
+
+        Assert.Contains($"Content folder: {Path.Combine(_root, "content")} (version 2.0.1)", lines);
+        Assert.Contains($"Replay memory: Redis 127.0.0.1:{redisPort}/2; event store: SQLite {Path.Combine(_root, "data", "events.db")}", lines);
+        Assert.Contains("Resource address handed out: https://cdn.example.test/res/", lines);
+        Assert.Contains("Resource address handed out to channel store: https://store-cdn.example.test/res/", lines);
+        Assert.Contains("Admin dashboard: off (GameServer:AdminToken is not set; /admin answers 404)", lines);
+        Assert.Contains("Hosting environment: Development", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Run_ContentFolderWithoutList_WarnsAndSaysTheDashboardIsOn()
+    {
+        string empty = Directory.CreateDirectory(Path.Combine(_root, "empty")).FullName;
+
+        IReadOnlyList<string> lines = await StandaloneServer.OutputUntilAsync(
+            "Admin dashboard:",
+            ["--content", empty, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data")],
+            new Dictionary<string, string> { ["GameServer__AdminToken"] = "operator-token" });
+
+        int warning = lines.ToList().FindIndex(l => l.StartsWith("warn: Launcher.Server.Start", StringComparison.Ordinal));
+        Assert.True(warning >= 0, string.Join('\n', lines));
+        Assert.Equal($"Content folder: {empty} has no readable Version.txt: clients find no resources until a build is published into it", lines[warning + 1]);
+        Assert.Equal("Admin dashboard: on at /admin", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.Contains("operator-token", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -124,6 +162,8 @@ public sealed class StandaloneServerTests : IDisposable
     [InlineData("GameServer:ClockSkewSeconds", "--GameServer:ClockSkewSeconds", "soon")]
     [InlineData("GameServer:Nonces must be", "--content", "/", "--nonces", "memcached://x")]
     [InlineData("/nonexistent/cert.pem", "--content", "/", "--urls", "https://127.0.0.1:0", "--Kestrel:Certificates:Default:Path", "/nonexistent/cert.pem")]
+    [InlineData("--urls: '127.0.0.1:5000' has no scheme: write http://127.0.0.1:5000 (or https://).", "--content", "/", "--urls", "127.0.0.1:5000")]
+    [InlineData("--urls: 'http://127.0.0.1:abc' has the port 'abc', which is not a number from 0 to 65535.", "--content", "/", "--urls", "http://127.0.0.1:abc")]
     public async Task Run_BadOption_OneClearLineAndExitCode2(string expected, params string[] args)
     {
         (int exitCode, _, string errors) = await StandaloneServer.RunAsync([.. args, "--environment", "Development"]);

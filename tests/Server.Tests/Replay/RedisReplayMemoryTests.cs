@@ -60,11 +60,13 @@ public sealed class RedisReplayMemoryTests
     {
         using System.Net.Sockets.Socket refusing = TestSupport.LoopbackPorts.Refusing();
         int port = ((System.Net.IPEndPoint)refusing.LocalEndPoint!).Port;
-        await using RedisReplayMemory memory = RedisReplayMemory.Connect($"redis://127.0.0.1:{port}", 10, 601);
+        await using RedisReplayMemory memory = RedisReplayMemory.Connect($"redis://:s3cret@127.0.0.1:{port}/3", 10, 601);
 
         NonceResult result = await memory.TrySpendAsync("n", new ReplayClient("a:x", "d:x"), 2_000_000_000, 1_999_999_000, CancellationToken.None);
 
         Assert.Equal(NonceResult.Unavailable, result);
+        // What the log names it by: where it is, never its password.
+        Assert.Equal($"Redis 127.0.0.1:{port}/3", memory.Description);
     }
 
     [Theory]

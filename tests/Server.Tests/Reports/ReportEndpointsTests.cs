@@ -138,6 +138,10 @@ public sealed class ReportEndpointsTests
 
         Assert.NotNull(refused);
         Assert.NotNull(refused.Headers.RetryAfter);
+        // The log names the store that is behind; the client is not told where the server keeps its data.
+        string store = "SQLite " + Path.Combine(server.Root, "data", "events.db");
+        Assert.Contains($"Report refused: report queue full (event store {store} behind)", server.Log.Lines.Select(l => l.Line));
+        Assert.DoesNotContain(store, await refused.Content.ReadAsStringAsync());
         refused.Dispose();
         using (HttpResponseMessage resource = await server.Client.GetAsync("/res/Version.txt"))
         {

@@ -131,6 +131,17 @@ public sealed class UpdateEndpointsTests
         Assert.True(last!.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         last.Dispose();
         Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        // More of them in the same minute add to the count, not to the log.
+        for (int i = 0; i < 3; i++)
+        {
+            using HttpResponseMessage again = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, deviceId: "busy"));
+            Assert.Equal(HttpStatusCode.TooManyRequests, again.StatusCode);
+        }
+
+        // The minute's count follows in the refusal log's summary line (a run shorter than a minute has none).
+        Assert.Equal(
+            "Version query refused: rate limit reached (GameServer:RateLimits)",
+            Assert.Single(server.Log.Lines.Select(l => l.Line), l => l.Contains("rate limit", StringComparison.Ordinal) && !l.Contains("more in the last minute", StringComparison.Ordinal)));
     }
 
     [Fact]
