@@ -17,11 +17,18 @@ public static class BundlePatchMaker
     /// The patch from <paramref name="basePath"/> to <paramref name="resultPath"/>, both bundles of
     /// this key; <see cref="InvalidDataException"/> when either is not.
     /// </summary>
-    public static byte[] Make(string basePath, string resultPath, string key, int level = DefaultLevel)
+    public static byte[] Make(string basePath, string resultPath, string key, int level = DefaultLevel) =>
+        Make(basePath, resultPath, BundleFormat.KeyFromText(key), level);
+
+    public static byte[] Make(string basePath, string resultPath, ReadOnlySpan<byte> keyBytes, int level = DefaultLevel)
     {
         ArgumentException.ThrowIfNullOrEmpty(basePath);
         ArgumentException.ThrowIfNullOrEmpty(resultPath);
-        byte[] keyBytes = BundleFormat.KeyFromText(key);
+        if (keyBytes.Length != BundleFormat.KeySize)
+        {
+            throw new ArgumentException("The bundle key must be 16 bytes.", nameof(keyBytes));
+        }
+
         BundlePlaintext old = BundlePlaintext.Read(basePath, keyBytes, hash: false);
         BundlePlaintext result = BundlePlaintext.Read(resultPath, keyBytes, hash: true);
         byte[] frame = PatchCodec.Compress(old.Data, result.Data, level);

@@ -17,12 +17,17 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
 {
     private const string FormContentType = "application/x-www-form-urlencoded";
 
+    // Bodies held in memory start at most this large and double as their bytes arrive.
+    private const int AnnouncedFirstStep = 16 * 1024 * 1024;
+    private const int UnannouncedFirstStep = 16 * 1024;
+
     private readonly object _gate = new();
     private readonly List<(string Name, string Value)> _headers = [];
     private readonly bool _decodeImage;
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
+    private long? _maxBodyLength;
     private CompletionSignal? _completionSignal;
     private Func<WebRequest, WebRequestResult, bool>? _whenComplete;
     private int _done;
@@ -81,6 +86,22 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         {
             ThrowIfSentOrDisposed();
             _spool = value;
+        }
+    }
+
+    /// <summary>
+    /// The longest body of an HTTP answer held in memory (set before sending); none: as long as an
+    /// array can be. An announced longer body fails before any of it is read, an unannounced one as
+    /// soon as it runs past this.
+    /// </summary>
+    public long? MaxBodyLength
+    {
+        get => _maxBodyLength;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            ArgumentOutOfRangeException.ThrowIfNegative(value ?? 0, nameof(value));
+            _maxBodyLength = value;
         }
     }
 
@@ -357,16 +378,17 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
                 spool.Discard();
             }
 
-            if (length > Array.MaxLength)
+            long max = Math.Min(_maxBodyLength ?? Array.MaxLength, Array.MaxLength);
+            if (length > max)
             {
-                Publish(WebRequestResult.DataProcessingError, $"The body of {length} bytes is too large", code, null);
+                Publish(WebRequestResult.DataProcessingError, $"The body of {length} bytes is longer than the {max} bytes accepted", code, null);
                 return;
             }
 
-            byte[]? bytes = await ReadBodyAsync(body, length, stall, readTimeout, linked.Token).ConfigureAwait(false);
+            byte[]? bytes = await ReadBodyAsync(body, length, max, stall, readTimeout, linked.Token).ConfigureAwait(false);
             if (bytes is null)
             {
-                Publish(WebRequestResult.DataProcessingError, "The body is too large", code, null);
+                Publish(WebRequestResult.DataProcessingError, $"The body is longer than the {max} bytes accepted: cut off", code, null);
                 return;
             }
 
@@ -438,27 +460,28 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         return message;
     }
 
-    /// <summary>Reads the body into one array: sized from Content-Length when given, grown otherwise.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(Stream body, long? length, CancellationTokenSource stall, TimeSpan readTimeout, CancellationToken token)
+    /// <summary>
+    /// Reads the body into one array of at most <paramref name="max"/> bytes, grown as the bytes
+    /// arrive: an announced length is a claim, and no more is allocated ahead of the bytes than a
+    /// first step. None when the body runs past <paramref name="max"/>.
+    /// </summary>
+    private static async Task<byte[]?> ReadBodyAsync(Stream body, long? length, long max, CancellationTokenSource stall, TimeSpan readTimeout, CancellationToken token)
     {
-        byte[] buffer = length is { } known ? GC.AllocateUninitializedArray<byte>((int)known) : new byte[16 * 1024];
+        long cap = length ?? max;
+        byte[] buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(cap, length is null ? UnannouncedFirstStep : AnnouncedFirstStep));
         int total = 0;
         while (true)
         {
             if (total == buffer.Length)
             {
-                if (length is not null)
+                if (total == cap)
                 {
-                    // Everything announced has arrived; the client never reads past Content-Length.
-                    return buffer;
+                    // Everything announced has arrived (the client never reads past Content-Length);
+                    // without an announcement, one byte more is one too many.
+                    return length is not null || await IsAtEndAsync(body, token).ConfigureAwait(false) ? buffer : null;
                 }
 
-                if (buffer.Length == Array.MaxLength)
-                {
-                    return null;
-                }
-
-                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2));
+                Array.Resize(ref buffer, (int)Math.Min(cap, (long)buffer.Length * 2));
             }
 
             stall.CancelAfter(readTimeout);
@@ -477,6 +500,12 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         }
 
         return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+    }
+
+    private static async Task<bool> IsAtEndAsync(Stream body, CancellationToken token)
+    {
+        byte[] probe = new byte[1];
+        return await body.ReadAsync(probe, token).ConfigureAwait(false) == 0;
     }
 
     private void Complete(long code, byte[] bytes)

@@ -25,6 +25,9 @@ public abstract class SettingKind
     /// <summary>A whole number in a range, as <see cref="Settings.GetInt"/> reads it.</summary>
     public static SettingKind WholeNumber(int min, int max = int.MaxValue) => new IntegerKind(min, max);
 
+    /// <summary>A whole number beyond 32 bits, such as a byte count.</summary>
+    public static SettingKind LargeWholeNumber(long min) => new LongKind(min);
+
     /// <summary>A number of at least <paramref name="min"/>, as <see cref="Settings.GetDouble"/> reads it.</summary>
     public static SettingKind Number(double min) => new NumberKind(min);
 
@@ -66,6 +69,16 @@ public abstract class SettingKind
 
         private static bool TryParse(string value, out int v) =>
             int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+    }
+
+    private sealed class LongKind(long min) : SettingKind($"a whole number of at least {min}")
+    {
+        public override bool IsRead(string value) => TryParse(value, out _);
+
+        public override bool IsValid(string value) => TryParse(value, out long v) && v >= min;
+
+        private static bool TryParse(string value, out long v) =>
+            long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
     }
 
     private sealed class NumberKind(double min) : SettingKind($"a number of at least {min.ToString(CultureInfo.InvariantCulture)}")

@@ -69,6 +69,9 @@ public sealed class Settings
     public int GetInt(string key, int defaultValue) =>
         int.TryParse(this[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
 
+    public long GetLong(string key, long defaultValue) =>
+        long.TryParse(this[key], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long v) ? v : defaultValue;
+
     public double GetDouble(string key, double defaultValue) =>
         double.TryParse(this[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : defaultValue;
 

@@ -63,7 +63,12 @@ public static class SettingsCatalog
         new("ui.font", SettingKind.Text),
         new("ui.systemFonts", SettingKind.Flag),
         new("download.concurrency", SettingKind.WholeNumber(1, 16)),
+        new("download.patches", SettingKind.Flag),
+        new("download.maxFileBytes", SettingKind.LargeWholeNumber(1)),
         new("content.requireSignedList", SettingKind.Flag),
+        new("content.maxListBytes", SettingKind.WholeNumber(1)),
+        new("content.mirrors", SettingKind.Text),
+        new("launch.offline", SettingKind.OneOf("never", "ask", "auto")),
     ];
 
     private static readonly Dictionary<string, KnownSetting> s_byKey = All.ToDictionary(s => s.Key, StringComparer.Ordinal);

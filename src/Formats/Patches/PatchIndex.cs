@@ -42,6 +42,9 @@ public sealed class PatchIndex
 
     public int Count => _byName.Values.Sum(l => l.Count);
 
+    /// <summary>Every patch, per file in the order of the text.</summary>
+    public IEnumerable<PatchIndexEntry> Entries => _byName.Values.SelectMany(l => l);
+
     /// <summary>The patch that makes <paramref name="resultDigest"/> of file <paramref name="name"/> from <paramref name="baseDigest"/>, if the index has one.</summary>
     public PatchIndexEntry? Find(string name, string baseDigest, string resultDigest)
     {

@@ -17,6 +17,9 @@ public sealed class ListSignature
     /// <summary>The file name beside the server list "Version.txt".</summary>
     public const string FileName = "Version.txt.sig";
 
+    /// <summary>No signature file is longer (its three lines take under 200 bytes); a reader takes no more.</summary>
+    public const int MaxFileLength = 4096;
+
     private const string Domain = "grovetally-list\n";
     private const string SequenceKey = "sequence=";
     private const string ExpiresKey = "expires=";

@@ -17,6 +17,7 @@ internal sealed class DownloadMeter
     private readonly long?[] _sizes;
     private readonly long[] _kept;
     private readonly BodySpool?[] _running;
+    private readonly bool[] _nothingBeside;
     private readonly long[] _sampleBytes = new long[Samples];
     private readonly long[] _sampleTicks = new long[Samples];
     private readonly int _from;
@@ -24,12 +25,15 @@ internal sealed class DownloadMeter
     private int _sampleCount;
     private int _nextSample;
 
-    public DownloadMeter(IReadOnlyList<ResItem> items, int from)
+    /// <param name="patches">Files fetched as patches: their patch's bytes count instead of the file's.</param>
+    public DownloadMeter(IReadOnlyList<ResItem> items, int from, PatchPlan? patches = null)
     {
         _from = from;
         _sizes = new long?[items.Count];
         _kept = new long[items.Count];
         _running = new BodySpool?[items.Count];
+        _nothingBeside = new bool[items.Count];
+        HashSet<string>? present = FilesWhereTheyGo(items, from);
         bool allKnown = true;
         long remaining = 0;
 
@@ -41,12 +45,24 @@ internal sealed class DownloadMeter
         {
             ResItem item = items[i];
             _sizes[i] = item.res_size;
-            if (item.res_size is long size)
+            string temp = AtomicFile.TempPathOf(TargetOf(item));
+            _nothingBeside[i] = present is not null && !present.Contains(temp) && !present.Contains(temp + BodySpool.ETagSuffix);
+            if (patches?.Of(i) is { } patch)
             {
-                _kept[i] = Math.Min(size, SpoolFor(item).ResumableLength());
+                // The patch and the new file made from it lie beside the old copy until the rename.
+                long patchSize = patch.Entry.Size;
+                _kept[i] = Math.Min(patchSize, patch.SpoolFor(TargetOf(item)).ResumableLength());
+                remaining += patchSize - _kept[i];
+                long made = item.res_size ?? 0;
+                peak = Math.Max(peak, grown + patchSize - _kept[i] + made);
+                grown += made - ReplacedLength(item);
+            }
+            else if (item.res_size is long size)
+            {
+                _kept[i] = _nothingBeside[i] ? 0 : Math.Min(size, SpoolFor(item).ResumableLength());
                 remaining += size - _kept[i];
                 peak = Math.Max(peak, grown + size - _kept[i]);
-                grown += size - _kept[i] - ReplacedLength(item);
+                grown += size - _kept[i] - (present is null || present.Contains(TargetOf(item)) ? ReplacedLength(item) : 0);
             }
             else
             {
@@ -88,14 +104,67 @@ internal sealed class DownloadMeter
         }
     }
 
-    /// <summary>Where a file's body is received: beside its target, cut off past its listed size, renamed over the target when its digest is the listed one.</summary>
-    public static BodySpool SpoolFor(ResItem item)
+    /// <summary>The longest body accepted for a file whose size the list does not give (set when the step measures the free space).</summary>
+    public long UnlistedLimit { get; set; } = long.MaxValue;
+
+    /// <summary>
+    /// Where a file's body is received: beside its target, cut off past its listed size (past
+    /// <see cref="UnlistedLimit"/> without one), renamed over the target when its digest is the listed one.
+    /// </summary>
+    public BodySpool SpoolFor(ResItem item)
     {
-        string target = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size, item.res_md5, target);
+        string target = TargetOf(item);
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
+    }
+
+    /// <summary>
+    /// The spool of a request for file <paramref name="index"/>: its first one knows from the step's
+    /// listing whether anything of an earlier attempt lies beside the file; later ones look again.
+    /// </summary>
+    public BodySpool SpoolFor(int index, ResItem item)
+    {
+        BodySpool spool = SpoolFor(item);
+        bool nothingBeside = _nothingBeside[index];
+        _nothingBeside[index] = false;
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
     }
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
+    // Full paths, as a directory listing gives them.
+    private static string TargetOf(ResItem item) => Path.GetFullPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+
+    // The files already in the directories the step writes to (targets, and temporary files and
+    // tags that earlier, interrupted attempts left): one listing of each directory instead of a
+    // look per file, which on a first download finds nothing. None when a directory that exists
+    // cannot be listed: then each file is looked at.
+    private static HashSet<string>? FilesWhereTheyGo(IReadOnlyList<ResItem> items, int from)
+    {
+        var directories = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = from; i < items.Count; i++)
+        {
+            directories.Add(Path.GetDirectoryName(TargetOf(items[i]))!);
+        }
+
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string directory in directories)
+        {
+            try
+            {
+                present.UnionWith(Directory.EnumerateFiles(directory));
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // Not made yet: it holds nothing.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return present;
+    }
+
     private static long ReplacedLength(ResItem item)
     {
         try

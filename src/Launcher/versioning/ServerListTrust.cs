@@ -27,10 +27,14 @@ internal static class ServerListTrust
     private static readonly object s_keyGate = new();
     private static (string Text, ECDsa Key)? s_key;
 
-    /// <summary>Why the list may not be read, or none when it may; the highest sequence is recorded on success.</summary>
-    public static RequestFailure? Refusal(ReadOnlySpan<byte> list, WebRequest signatureRequest)
+    /// <summary>
+    /// Why the list may not be read, or none when it may; the highest sequence is recorded on success.
+    /// <paramref name="verified"/> tells a list whose signature verified from one let through without it.
+    /// </summary>
+    public static RequestFailure? Refusal(ReadOnlySpan<byte> list, WebRequest signatureRequest, out bool verified)
     {
         ArgumentNullException.ThrowIfNull(signatureRequest);
+        verified = false;
         bool required = Settings.Current.GetBool(RequireSignedListSetting, true);
         if (signatureRequest.Result != WebRequestResult.Success)
         {
@@ -42,6 +46,14 @@ internal static class ServerListTrust
                 }
 
                 Debug.LogWarning($"The server list has no signature ({ListSignature.FileName} answered HTTP 404); it is used because \"{RequireSignedListSetting}\" is false.");
+                return null;
+            }
+
+            // Static hosts and object stores answer a missing object with 403 (or 410 once removed):
+            // where signatures are not required, that is a list without one, as 404 is.
+            if (!required && signatureRequest.Result == WebRequestResult.ProtocolError && signatureRequest.ResponseCode is 403 or 410)
+            {
+                Debug.LogWarning($"The server list has no signature ({ListSignature.FileName} answered HTTP {signatureRequest.ResponseCode}); it is used because \"{RequireSignedListSetting}\" is false.");
                 return null;
             }
 
@@ -67,6 +79,7 @@ internal static class ServerListTrust
             return Damaged(ListSignature.Describe(check) + detail);
         }
 
+        verified = true;
         if (signature!.Sequence > highest)
         {
             try

@@ -56,18 +56,32 @@ public partial class VersionMgr
     // hold it, and the dialog's retry measures again.
     private void BeginWhenThereIsRoom()
     {
-        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex);
+        if (PlanPatchesFirst())
+        {
+            return;
+        }
+
+        _meter = new DownloadMeter(listNeedUpdate, _downloadIndex, _patches);
         LaunchLinks.Current.ShowTransfer(_meter.DescribeBefore());
         long needed = _meter.SpaceNeeded;
-        if (needed > 0 && FreeSpace.Of(DownloadConfig.downLoadPath) is long free && free < needed)
+        long? free = needed > 0 || _meter.Remaining is null ? FreeSpace.Of(DownloadConfig.downLoadPath) : null;
+        // A body whose size the list does not give is still bounded: by the most a file may have,
+        // and by the space left once the listed files have theirs, so an endless one fills neither
+        // the memory nor the disk.
+        _meter.UnlistedLimit = Math.Min(MaxFileBytes(), free is long room ? Math.Max(0, room - needed) : long.MaxValue);
+        if (needed > 0 && free is long available && available < needed)
         {
-            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {free} are free.");
+            Debug.LogWarning($"The update needs {needed} bytes of free space in {DownloadConfig.downLoadPath}; {available} are free.");
             if (ContentCheck.VerifyOnly)
             {
                 EndFullCheck(failed: true, "The data directory has no room for the repairs.");
             }
 
-            LaunchLinks.Current.ShowNoSpace(needed - free, BeginWhenThereIsRoom);
+            // The shortfall is the reason the launch stands still, for the App's last line.
+            LaunchOutcome.Current.NoteFailure(
+                string.Create(CultureInfo.InvariantCulture, $"the update needs {needed - available} more bytes of free space in {DownloadConfig.downLoadPath} ({needed} needed, {available} free)"),
+                LaunchFailureKind.DiskUnwritable);
+            LaunchLinks.Current.ShowNoSpace(needed - available, BeginWhenThereIsRoom);
             return;
         }
 
@@ -92,7 +106,7 @@ public partial class VersionMgr
             Debug.Log("Begin download update files " + item.res_url);
             if (!IsInsideDownloadDirectory(item))
             {
-                FailDownloadStep();
+                FailDownloadStep($"\"{item.res_path}\" would be written outside it");
                 return;
             }
 
@@ -136,12 +150,13 @@ public partial class VersionMgr
             }
 
             Debug.LogError("write download file to disk exception " + failure);
-            FailDownloadStep();
+            FailDownloadStep("the local list: " + failure.Message);
             yield break;
         }
 
         _localListText = text;
         _recordedVersion = version;
+        MarkComplete(text);
         EndTransfer();
         EndFullCheck(failed: false);
         isDone = true;
@@ -165,6 +180,12 @@ public partial class VersionMgr
 
     private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
     {
+        if (IsFetchedAsPatch(_downloadIndex))
+        {
+            OnPatchDownloaded(webRequest);
+            return;
+        }
+
         BodySpool? spool = _meter?.RunningSpool(_downloadIndex);
         if (webRequest is null)
         {
@@ -172,11 +193,14 @@ public partial class VersionMgr
             {
                 // A disk that takes no more bytes is not healed by asking the server again.
                 Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
-                FailDownloadStep();
+                FailDownloadStep(writeError);
             }
             else if (spool?.CutOff == true)
             {
-                OnBodyDisagrees(listNeedUpdate[_downloadIndex], "is longer than its listed size");
+                ResItem cut = listNeedUpdate[_downloadIndex];
+                OnBodyDisagrees(cut, cut.res_size is null
+                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
+                    : "is longer than its listed size");
             }
             else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
@@ -224,10 +248,16 @@ public partial class VersionMgr
         _digestMismatches = 0;
         if (!written)
         {
-            FailDownloadStep();
+            FailDownloadStep($"\"{item.res_path}\" could not be written");
             return;
         }
 
+        OnFileWritten(item, length);
+    }
+
+    // A file is in place with its listed digest (<paramref name="length"/>: the bytes fetched for it): the next one follows.
+    private void OnFileWritten(ResItem item, long length)
+    {
         _meter?.Complete(_downloadIndex, length);
         Stamps.Record(item.res_path!, item.res_md5!);
         if (_downloadFailures > 0)
@@ -257,8 +287,7 @@ public partial class VersionMgr
         {
             Debug.Log($"{item.res_path} disagreed with the resource list {_digestMismatches} times: the versions must be checked again.");
             EndTransfer();
-            LaunchOutcome.Current.NoteFailure($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged);
-            ShowNetError(LaunchLinks.Current.NetErrorRetry);
+            ShowNetError($"{item.res_url} {problem}", LaunchFailureKind.ContentDamaged, LaunchLinks.Current.NetErrorRetry);
             return;
         }
 
@@ -275,6 +304,17 @@ public partial class VersionMgr
         {
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
         }
+    }
+
+    /// <summary>Setting: the longest body accepted for a file whose size no verified list gives.</summary>
+    internal const string MaxFileBytesSetting = "download.maxFileBytes";
+
+    internal const long DefaultMaxFileBytes = 4L << 30;
+
+    private static long MaxFileBytes()
+    {
+        long limit = Settings.Current.GetLong(MaxFileBytesSetting, DefaultMaxFileBytes);
+        return limit > 0 ? limit : DefaultMaxFileBytes;
     }
 
     private static bool WriteUpdateFileToDisk(string path, byte[] content)
@@ -357,12 +397,17 @@ public partial class VersionMgr
             return null;
         }
 
+        if (CreatePatchRequest(index, item) is { } patchRequest)
+        {
+            return patchRequest;
+        }
+
         string url = UrlFor(index, item);
         WebRequest request = WebRequest.Get(url);
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = DownloadMeter.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }
@@ -409,20 +454,18 @@ public partial class VersionMgr
     {
         string reason = $"the download of {listNeedUpdate[_downloadIndex].res_url} failed";
         Debug.LogWarning("The download will be requested again: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
-        ShowNetError(null);
+        ShowNetError(reason, kind, null);
         _downloadFailures++;
         DownloadUpdateFiles(_downloadIndex, RetryPause.After(_downloadFailures));
     }
 
     // A write that failed (full or read-only disk) would otherwise leave the step without an end:
     // offer the retry, which starts a whole new check; files already written are found current then.
-    private void FailDownloadStep()
+    private void FailDownloadStep(string why)
     {
         EndTransfer();
-        const string reason = "the downloaded files could not be written to the data directory";
+        string reason = "the downloaded files could not be written to the data directory: " + why;
         Debug.LogWarning("The download step ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.DiskUnwritable);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, LaunchFailureKind.DiskUnwritable, LaunchLinks.Current.NetErrorRetry);
     }
 }

@@ -62,8 +62,7 @@ public partial class VersionMgr
     internal static void FailLoad(string reason)
     {
         Debug.LogWarning("Loading the content failed: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, LaunchFailureKind.ContentDamaged);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        ShowNetError(reason, LaunchFailureKind.ContentDamaged, LaunchLinks.Current.NetErrorRetry);
     }
 
     /// <summary>Forgets the files healed in this process (tests start each case as a new process).</summary>

@@ -1,11 +1,17 @@
 using System.Collections;
 using Engine.Net;
+using Engine.Platform;
 using Formats.ResourceLists;
 
 namespace AssetBundleFramework;
 
 public partial class VersionMgr
 {
+    /// <summary>Setting: the longest server list read, in bytes; a longer one ends the check.</summary>
+    internal const string MaxListBytesSetting = "content.maxListBytes";
+
+    internal const int DefaultMaxListBytes = 16 * 1024 * 1024;
+
     // The server list and its detached signature, asked for together (one round trip, not two, on a
     // slow link); no line of the list is read before the signature has been checked over the list's
     // exact bytes. A list that did not come ends the step and aborts the signature's request. A
@@ -16,6 +22,11 @@ public partial class VersionMgr
         Debug.Log(url);
         using WebRequest list = WebRequest.Get(url);
         using WebRequest signature = WebRequest.Get(Mirrors.Url(mirror, ListSignature.FileName));
+        // Both are held in memory: bounded, so a server that sends without end is cut off, and an
+        // announced length past the bound is refused before anything is read or allocated.
+        int bound = Settings.Current.GetInt(MaxListBytesSetting, DefaultMaxListBytes);
+        list.MaxBodyLength = bound > 0 ? bound : DefaultMaxListBytes;
+        signature.MaxBodyLength = ListSignature.MaxFileLength;
         list.Send();
         signature.Send();
         yield return list;
@@ -31,7 +42,7 @@ public partial class VersionMgr
         }
 
         yield return signature;
-        if (ServerListTrust.Refusal(list.Bytes ?? [], signature) is RequestFailure refusal)
+        if (ServerListTrust.Refusal(list.Bytes ?? [], signature, out _listVerified) is RequestFailure refusal)
         {
             bool another = refusal.Kind == LaunchFailureKind.ContentDamaged || ContentMirrors.MayMoveOn(signature.Result, signature.ResponseCode);
             if (!another || !FetchListFromNextMirror(mirror, tried, refusal.Reason))

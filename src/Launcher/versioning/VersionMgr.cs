@@ -63,6 +63,9 @@ public partial class VersionMgr
     // The names of that list in its order: a rewritten list keeps them first, in this order.
     private List<string> _previousLocalNames = [];
 
+    // True when the server list's signature verified; only then are its sizes used.
+    private bool _listVerified;
+
     // Stored and invoked by the preload step (VersionMgr.LoadAllAsset.cs).
     private Action? loadEnd;
 
@@ -269,7 +272,9 @@ public partial class VersionMgr
                 throw new InvalidDataException($"The server list names \"{entry.Name}\", which is refused: {refusal}.");
             }
 
-            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = entry.Size });
+            // Fields after the second are ours only in a list whose signature verified: another
+            // server's third field means something else, so there only name and digest are read.
+            items.Add(new ResItem { res_path = entry.Name, res_md5 = entry.Digest, res_url = GameDefine.ResURL + entry.Name, res_size = _listVerified ? entry.Size : null });
         }
 
         foreach (ResItem item in items)
@@ -417,6 +422,7 @@ public partial class VersionMgr
             dicDownLoadLocalPath.Add(entry.Name, entry.Digest);
         }
 
+        _recordsDropped = dropped;
         if (dropped && downLocalResVersion is not null)
         {
             RewriteLocalRecord(downLocalResVersion);
@@ -506,6 +512,7 @@ public partial class VersionMgr
         if (listNeedUpdate.Count == 0)
         {
             RecordFoundCopies();
+            MarkCompleteIfRecorded();
         }
     }
 
@@ -580,7 +587,7 @@ public partial class VersionMgr
         ResourceList.Parse(text ?? throw new InvalidDataException($"The {kind} resource list has no text."), kind);
 
     /// <summary>Runs one step of the check; a failure ends the check with the retry dialog.</summary>
-    private static bool GuardCheckStep(Action step)
+    private bool GuardCheckStep(Action step)
     {
         try
         {
@@ -596,7 +603,7 @@ public partial class VersionMgr
 
     // The line carries the request's own error text ("HTTP/1.1 404 Not Found"); the outcome gets the
     // sentence that also names the request.
-    private static void ConnectError(WebRequest request)
+    private void ConnectError(WebRequest request)
     {
         Debug.LogError("Connect Error:" + request.Error);
         RequestFailure failure = RequestFailure.Of(request);
@@ -605,7 +612,7 @@ public partial class VersionMgr
 
     // A check that cannot go on offers the same retry as a network error, so the player is never
     // left on a frozen loading screen.
-    private static void FailCheck(string reason, LaunchFailureKind kind = LaunchFailureKind.ContentDamaged)
+    private void FailCheck(string reason, LaunchFailureKind kind = LaunchFailureKind.ContentDamaged)
     {
         Debug.LogError("Version check failed: " + reason);
         EndCheck(reason, kind);
@@ -613,20 +620,29 @@ public partial class VersionMgr
 
     // The reason goes to the launch outcome whatever the log switch says: the App's last line
     // ("Launch stopped at ...") tells a headless run and an operator why the dialog is up.
-    private static void EndCheck(string reason, LaunchFailureKind kind)
+    private void EndCheck(string reason, LaunchFailureKind kind)
     {
         Debug.LogWarning("The version check ended: " + reason);
-        LaunchOutcome.Current.NoteFailure(reason, kind);
-        ShowNetError(LaunchLinks.Current.NetErrorRetry);
+        // Only a server that cannot be reached may be played without: one that refused, or content
+        // that arrived damaged, says something a start on the old content would ignore.
+        if (kind == LaunchFailureKind.CannotReach && PrepareOffline())
+        {
+            LaunchOutcome.Current.NoteFailure(reason, kind);
+            return;
+        }
+
+        ShowNetError(reason, kind, LaunchLinks.Current.NetErrorRetry);
     }
 
-    // A "--verify" run has no player to answer a dialog: its first one ends the run.
-    private static void ShowNetError(Action? retry)
+    // Every way to the dialog names its reason first: the dialog's text follows its kind, and the
+    // App's last line ("Launch stopped at ...") says why. A "--verify" run has no player to answer
+    // a dialog: its first one ends the run.
+    private static void ShowNetError(string reason, LaunchFailureKind kind, Action? retry)
     {
+        LaunchOutcome.Current.NoteFailure(reason, kind);
         if (ContentCheck.VerifyOnly)
         {
-            string? reason = LaunchOutcome.Current.LastFailure;
-            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, reason);
+            ContentCheck.End(failed: true, name => instance?.StillMissing(name) ?? true, LaunchOutcome.Current.LastFailure);
         }
 
         LaunchLinks.Current.ShowNetError(retry);

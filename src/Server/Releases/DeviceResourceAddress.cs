@@ -7,7 +7,7 @@ namespace Launcher.Server.Releases;
 /// channel's address) of the version its channel's releases give it, else of the served version; a content
 /// folder that keeps no versions is answered with its top level, as before.
 /// </summary>
-public sealed class DeviceResourceAddress(ResourceAddress resources, ReleaseState releases, ServedVersion served, ReleaseAdoption adoption)
+public sealed class DeviceResourceAddress(ResourceAddress resources, ReleaseState releases, ServedVersion served, VersionAnswers adoption)
 {
     public string For(string? channel, string? deviceId)
     {

@@ -23,10 +23,10 @@ public static class ReleaseEndpoints
         return admin;
     }
 
-    private static IResult Status(ReleaseState releases, ServedVersion served, ReleaseAdoption adoption) =>
+    private static IResult Status(ReleaseState releases, ServedVersion served, VersionAnswers adoption) =>
         Results.Json(StatusBody(releases.Plan, served, adoption));
 
-    private static async Task<IResult> Release(HttpContext context, ReleaseState releases, ServedVersion served, ReleaseAdoption adoption)
+    private static async Task<IResult> Release(HttpContext context, ReleaseState releases, ServedVersion served, VersionAnswers adoption)
     {
         JsonElement? body = await ReadAsync(context);
         if (body is not { ValueKind: JsonValueKind.Object } request
@@ -40,7 +40,7 @@ public static class ReleaseEndpoints
         return Answer(change, releases, served, adoption);
     }
 
-    private static async Task<IResult> Halt(HttpContext context, ReleaseState releases, ServedVersion served, ReleaseAdoption adoption)
+    private static async Task<IResult> Halt(HttpContext context, ReleaseState releases, ServedVersion served, VersionAnswers adoption)
     {
         JsonElement? body = await ReadAsync(context);
         if (body is not { ValueKind: JsonValueKind.Object } request)
@@ -90,12 +90,12 @@ public static class ReleaseEndpoints
         });
     }
 
-    private static IResult Answer(ReleaseChange change, ReleaseState releases, ServedVersion served, ReleaseAdoption adoption) =>
+    private static IResult Answer(ReleaseChange change, ReleaseState releases, ServedVersion served, VersionAnswers adoption) =>
         change.Refusal is { } refusal
             ? Results.Problem(statusCode: StatusCodes.Status409Conflict, title: refusal)
             : Results.Json(StatusBody(releases.Plan, served, adoption));
 
-    private static object StatusBody(ReleasePlan plan, ServedVersion served, ReleaseAdoption adoption)
+    private static object StatusBody(ReleasePlan plan, ServedVersion served, VersionAnswers adoption)
     {
         var answers = adoption.Snapshot().ToLookup(a => a.Channel, StringComparer.Ordinal);
         return new

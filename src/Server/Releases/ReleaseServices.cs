@@ -12,7 +12,7 @@ public static class ReleaseServices
             ? new PostgresReleaseStore(options.Events)
             : new SqliteReleaseStore(string.IsNullOrWhiteSpace(options.Events) ? Path.Combine(options.ResolvedDataDirectory, "events.db") : options.Events));
         services.AddSingleton<ServedVersion>();
-        services.AddSingleton<ReleaseAdoption>();
+        services.AddSingleton<VersionAnswers>();
         services.AddSingleton<ReleaseState>();
         services.AddHostedService(provider => provider.GetRequiredService<ReleaseState>());
         services.AddSingleton<DeviceResourceAddress>();

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
+using Launcher.Server.Operations.Metrics;
 using Launcher.Server.Releases;
 using Launcher.Server.Security;
 
@@ -21,7 +22,7 @@ public static class UpdateEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals)
+    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
         long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
@@ -29,10 +30,13 @@ public static class UpdateEndpoints
         if (refusal is not null)
         {
             refusals.Refused("Version query", refusal.LogReason);
+            metrics.VersionQueryRefused(refusal.Reason);
             return RefusalResult(context, refusal, now);
         }
 
         string url = resources.For(query["channel_name"], query["device_id"]);
+        metrics.VersionQueryAccepted();
+        adoption.HandedOut(query["channel_name"], url);
         byte[] body = options.EncryptEnvelope
             ? EncryptedEnvelope(url, options.UpdateStatus, now, options.PayloadKey)
             : PlainEnvelope(url, options.UpdateStatus, now);

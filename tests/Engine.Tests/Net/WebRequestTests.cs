@@ -75,6 +75,27 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Equal(TestWebServer.LargeBody.AsSpan(0, expected).ToArray(), request.Bytes);
     }
 
+    // The bound is exact: a body of exactly that many bytes arrives, one byte more fails, whether its
+    // length was announced (/large) or not (/chunked, 100,000 bytes).
+    [Theory]
+    [InlineData("/large", TestWebServer.LargeSize, true)]
+    [InlineData("/large", TestWebServer.LargeSize - 1, false)]
+    [InlineData("/chunked", 100_000, true)]
+    [InlineData("/chunked", 99_999, false)]
+    public void Get_BodyAgainstItsBound_ArrivesOnlyWithin(string path, long bound, bool arrives)
+    {
+        WebRequest bounded = WebRequest.Get(_server.Http + path);
+        bounded.MaxBodyLength = bound;
+        using WebRequest request = Run(bounded);
+
+        Assert.Equal(arrives ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(arrives ? bound : null, request.Bytes?.LongLength);
+        if (!arrives)
+        {
+            Assert.Contains($"than the {bound} bytes accepted", request.Error, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("/drop", "")]
     [InlineData("/stall", "Request timed out: no data for 1 s")]

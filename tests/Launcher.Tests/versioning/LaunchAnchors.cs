@@ -50,8 +50,12 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public void SetLoading(float value) => Progress.Add(value);
 
+    /// <summary>The reason the launch had noted when each dialog went up, in order ("(none)" when it had noted none).</summary>
+    public List<string> DialogReasons { get; } = [];
+
     public void ShowNetError(Action? retry)
     {
+        DialogReasons.Add(LaunchOutcome.Current.LastFailure ?? "(none)");
         _dialogAction = retry;
         DialogUp = true;
         if (retry is null)
@@ -70,6 +74,7 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
 
     public void ShowNoSpace(long missingBytes, Action retry)
     {
+        DialogReasons.Add(LaunchOutcome.Current.LastFailure ?? "(none)");
         NoSpace.Add(missingBytes);
         _dialogAction = retry;
     }
@@ -79,6 +84,8 @@ internal sealed class LaunchAnchors : ILaunchLinks, IDisposable
         DialogUp = false;
         RetryDialogShown = false;
         DialogShownWithoutAction = false;
+        // A new launch: a reason noted by an earlier one cannot stand in for a missing one.
+        LaunchOutcome.Begin();
     }
 
     public void PressDialogButton()

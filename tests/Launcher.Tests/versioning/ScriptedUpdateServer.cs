@@ -18,6 +18,7 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (int Bytes, TaskCompletionSource Reached)> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _answers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentQueue<FileRequest> _fileRequests = new();
     private readonly ConcurrentDictionary<string, int> _requestHolds = new(StringComparer.Ordinal);
@@ -58,6 +59,9 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
 
     public void SetFile(string resPath, byte[] content) => _files[resPath] = content;
 
+    /// <summary>Every request of that path under the resource base address is answered by <paramref name="answer"/>: a hostile server's own way.</summary>
+    public void Answer(string resPath, Func<HttpContext, Task> answer) => _answers[resPath] = answer;
+
     /// <summary>
     /// The publisher key the served lists are signed with; the rig's settings carry its public half.
     /// Fixed, so a child process of a test knows it too; it signs nothing but test lists.
@@ -72,6 +76,13 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         _files["Version.txt"] = list;
         _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
     }
+
+    /// <summary>Every request of that path under the resource base is answered with this status and no body.</summary>
+    public void AnswerStatus(string resPath, int status) => Answer(resPath, context =>
+    {
+        context.Response.StatusCode = status;
+        return Task.CompletedTask;
+    });
 
     /// <summary>The next requests of that file fail in these ways, one per request, then it is served.</summary>
     public void FailNext(string resPath, params Fault[] faults)
@@ -138,6 +149,12 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
         {
             context.Response.StatusCode = VersionStatus;
             await context.Response.WriteAsync(VersionAnswer);
+            return;
+        }
+
+        if (path.StartsWith("/res/", StringComparison.Ordinal) && _answers.TryGetValue(path["/res/".Length..], out Func<HttpContext, Task>? answer))
+        {
+            await answer(context);
             return;
         }
 

@@ -62,6 +62,9 @@ internal sealed class UpdateRig : IAsyncDisposable
 
     public bool DialogUp => _anchors.DialogUp;
 
+    /// <summary>The reason the launch had noted when each dialog went up, in order.</summary>
+    public List<string> DialogReasons => _anchors.DialogReasons;
+
     /// <remarks>
     /// Not async itself: the engine is made in the caller's own flow of work, so it is the caller's
     /// current runtime for the rest of the test.

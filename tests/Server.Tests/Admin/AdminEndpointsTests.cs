@@ -134,6 +134,7 @@ public sealed class AdminEndpointsTests
                 return n;
               });
               return { stages: c.launchStages.data[1], top: c.topEvents.data[1], perHour: c.eventsPerHour.data[1], failures: c.downloadFailures.data[1], inked,
+                       countLabels: Object.values(c).map(chart => chart.axes[1]._values),
                        rows: document.querySelectorAll('#reports tbody tr').length };
             })()
             """))!;
@@ -146,6 +147,12 @@ public sealed class AdminEndpointsTests
         Assert.Equal(4, drawn["inked"]!.AsArray().Count);
         Assert.All(drawn["inked"]!.AsArray(), n => Assert.True((int)n! > 0));
         Assert.Equal(posted, (int)drawn["rows"]!);
+        // Every count axis is labelled in whole numbers, the one whose largest count is 1 included.
+        Assert.All(drawn["countLabels"]!.AsArray(), labels =>
+        {
+            Assert.NotEmpty(labels!.AsArray());
+            Assert.All(labels.AsArray(), label => Assert.Matches("^[0-9]+$", (string?)label ?? ""));
+        });
 
         // The token is kept for the session: a reload draws again without asking.
         await browser.NavigateAsync(page);

@@ -48,6 +48,14 @@ public sealed class PublishSettings : CommandSettings
     [Description("Check the build and show what would be written and served; write nothing.")]
     public bool DryRun { get; init; }
 
+    [CommandOption("--patch-versions <N>")]
+    [Description("Make patches from the files of the last N kept versions (default 3; 0 makes none).")]
+    public int PatchVersions { get; init; } = 3;
+
+    [CommandOption("--patch-share <PERCENT>")]
+    [Description("Keep a patch only when it is smaller than this share of its file (default 50).")]
+    public int PatchShare { get; init; } = 50;
+
     [CommandOption("--staged")]
     [Description("Keep the version under versions/ for a release (see release) without serving it at the folder's top level.")]
     public bool Staged { get; init; }
@@ -62,7 +70,20 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
         TimeSpan expiry = KeyOptions.Expiry(settings.Expires);
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         using DeploymentKeys keys = KeyOptions.Deployment(settings.PublicKey, settings.SettingsFile, settings.BundleKey);
-        var choices = new PublishChoices(settings.Version, settings.AllowJump, settings.DryRun, settings.Staged);
+        if (settings.PatchVersions < 0)
+        {
+            throw new UsageException("--patch-versions takes a number of versions of at least 0.");
+        }
+
+        if (settings.PatchShare is < 1 or > 100)
+        {
+            throw new UsageException("--patch-share takes a percentage from 1 to 100.");
+        }
+
+        var choices = new PublishChoices(settings.Version, settings.AllowJump, settings.DryRun, settings.Staged)
+        {
+            Patches = new PatchChoices(settings.PatchVersions, settings.PatchShare),
+        };
         var signing = new ListSigning(signingKey, expiry);
         PublishResult result = settings.DryRun
             ? ContentPublisher.Publish(settings.Build, settings.Destination, choices, keys, signing)
@@ -88,6 +109,17 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
         }
 
         Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}) in {keptText}; {servedText}.");
+        foreach (PatchSaving saving in result.Patches)
+        {
+            string from = saving.BaseVersion == result.PreviousVersion ? "" : $" (from {saving.BaseVersion})";
+            Console.MarkupLineInterpolated($"{result.Version}{from}: {Counted.Of(saving.Files, "file")} by patch, {Megabytes(saving.WholeBytes)} -> {Megabytes(saving.PatchBytes)}");
+        }
+
         return 0;
     }
+
+    // "71.2 MB"; below a tenth of that, "36.5 kB", so a small patch does not read as nothing.
+    private static string Megabytes(long bytes) => bytes >= 100_000
+        ? (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB"
+        : (bytes / 1e3).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " kB";
 }

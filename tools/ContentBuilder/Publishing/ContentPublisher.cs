@@ -18,13 +18,20 @@ public sealed record PublishResult(string Version, string? PreviousVersion, int 
 
     /// <summary>Kept under "versions/" only: the root still serves the earlier version.</summary>
     public bool Staged { get; init; }
+
+    /// <summary>The patches made, per base version (newest first).</summary>
+    public IReadOnlyList<PatchSaving> Patches { get; init; } = [];
 }
 
 /// <summary>
 /// Choices of a publish: the version (none: the next one), whether a version that skips ahead is meant,
 /// whether only to show what would happen, and whether to keep the version without serving it at the root.
 /// </summary>
-public sealed record PublishChoices(string? Version = null, bool AllowJump = false, bool DryRun = false, bool Staged = false);
+public sealed record PublishChoices(string? Version = null, bool AllowJump = false, bool DryRun = false, bool Staged = false)
+{
+    /// <summary>Which kept versions the new files get patches from (default: the last three, each patch under half its file).</summary>
+    public PatchChoices Patches { get; init; } = new();
+}
 
 /// <summary>How a publish or rollback signs the list it serves.</summary>
 public sealed record ListSigning(ECDsa SigningKey, TimeSpan Expiry, DateTimeOffset? Now = null)
@@ -115,7 +122,7 @@ public static class ContentPublisher
             return new PublishResult(next, deployed?.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(built.Entries, source), DryRun = true, Staged = choices.Staged };
         }
 
-        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress, serve: !choices.Staged);
+        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress, serve: !choices.Staged, patches: (choices.Patches, keys.BundleKey));
     }
 
     /// <summary>
@@ -254,6 +261,7 @@ public static class ContentPublisher
         }
 
         served.RemoveStaleStaging();
+        files += PatchPublisher.Prune(served);
         return (deleted, files);
     }
 
@@ -287,15 +295,25 @@ public static class ContentPublisher
         return null;
     }
 
-    private static PublishResult KeepAndServe(ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress, bool serve = true)
+    private static PublishResult KeepAndServe(
+        ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing,
+        IProgress<(string Name, int Done, int Total)>? progress, bool serve = true, (PatchChoices Choices, byte[] BundleKey)? patches = null)
     {
         long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
         // Sizes of the files served, whose digests were checked: the list's third field.
         Dictionary<string, long> sizes = entries.ToDictionary(e => e.Key, e => new FileInfo(Path.Combine(filesFrom, e.Key)).Length, StringComparer.Ordinal);
         (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, sizes, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
-        KeepCounts kept = served.Keep(version, entries, filesFrom, list, signature, progress);
+        IReadOnlyList<PatchSaving> savings = [];
+        KeepCounts kept = served.Keep(version, entries, filesFrom, list, signature, progress, patches is { } made
+            ? staging => savings = PatchPublisher.Make(served, staging, entries, filesFrom, made.BundleKey, made.Choices)
+            : null);
+        if (serve)
+        {
+            PatchPublisher.Serve(served, version);
+        }
+
         (int files, long bytes) = serve ? served.Serve(version, entries) : (0, 0L);
-        return new PublishResult(version, previous, files, bytes, sequence) { Kept = kept, Staged = !serve };
+        return new PublishResult(version, previous, files, bytes, sequence) { Kept = kept, Staged = !serve, Patches = savings };
     }
 
     private static bool SameFiles(ResourceListFile a, ResourceListFile b) =>

@@ -10,7 +10,8 @@ namespace ContentBuilder.Publishing;
 /// The folder a content server (nginx, a CDN origin, the game server's own) serves at the resource
 /// base address. "versions/&lt;version&gt;/" holds every published version whole (list, signature,
 /// files) and never changes once it is in place, so a cache may keep its files for good; a file that
-/// several versions share is stored once (hard links). The root holds a copy of the served version,
+/// several versions share is stored once (hard links). A version's patches from the versions kept
+/// before it lie in its "patches/" with their index "Patches.txt". The root holds a copy of the served version,
 /// "Version.txt", "Version.txt.sig" and the files, for clients with a fixed address. Only the
 /// publishing commands write here, one at a time (a lock file); every file goes through a temporary
 /// name and a rename, and the served list and its signature are switched last.
@@ -147,7 +148,7 @@ public sealed class ServedFolder : IDisposable
     /// version's file of the same digest, else copied from <paramref name="filesFrom"/>) into a staging
     /// folder and renames it into place, so a kept version is never partial. Returns what was linked and what stored anew.
     /// </summary>
-    public KeepCounts Keep(string version, IReadOnlyDictionary<string, string> entries, string filesFrom, byte[] list, byte[] signature, IProgress<(string Name, int Done, int Total)>? progress)
+    public KeepCounts Keep(string version, IReadOnlyDictionary<string, string> entries, string filesFrom, byte[] list, byte[] signature, IProgress<(string Name, int Done, int Total)>? progress, Action<string>? addToStaging = null)
     {
         string target = VersionPath(version);
         string parent = Path.Combine(Root, VersionsFolder);
@@ -197,6 +198,8 @@ public sealed class ServedFolder : IDisposable
                 progress?.Report((path, ++done, entries.Count));
             }
 
+            // Whatever else the version holds (its patches) goes in before the rename, like its files.
+            addToStaging?.Invoke(staging);
             File.WriteAllBytes(Path.Combine(staging, ListSignature.FileName), signature);
             File.WriteAllBytes(Path.Combine(staging, ResourceListFile.FileName), list);
             Directory.Move(staging, target);

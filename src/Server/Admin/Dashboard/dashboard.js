@@ -27,6 +27,11 @@
     return response.json();
   }
 
+  // Counts are whole: the count axis steps by 1, 2, 5, 10, 20, 50... and never labels a fraction.
+  const wholeSteps = [];
+  for (let power = 1; power <= 1e9; power *= 10) wholeSteps.push(power, 2 * power, 5 * power);
+  const countAxis = () => ({ label: "count", incrs: wholeSteps, values: (u, splits) => splits.map((v) => v.toFixed(0)) });
+
   function width(element) {
     return Math.max(320, element.clientWidth || 560);
   }
@@ -43,7 +48,7 @@
       width: width(element), height: 240,
       series: [{}, { label: label, stroke: color, fill: color + "33", paths: uPlot.paths.bars({ size: [0.9, 40] }), points: { show: false } }],
       scales: { x: { time: true, range: [hours[0] - 1800, hours[hours.length - 1] + 1800] }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
-      axes: [{}, { label: "count" }],
+      axes: [{}, countAxis()],
     };
     return new uPlot(options, data, element);
   }
@@ -59,7 +64,7 @@
       scales: { x: { time: false, range: [-0.5, Math.max(0.5, names.length - 0.5)] }, y: { range: (u, min, max) => [0, Math.max(1, max)] } },
       axes: [
         { splits: () => names.map((_, i) => i), values: (u, splits) => splits.map((i) => names[i] ?? ""), rotate: -20, size: 90 },
-        { label: "count" },
+        countAxis(),
       ],
     };
     return new uPlot(options, data, element);

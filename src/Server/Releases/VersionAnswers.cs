@@ -3,10 +3,10 @@ using System.Collections.Concurrent;
 namespace Launcher.Server.Releases;
 
 /// <summary>
-/// How many version answers this instance gave per channel and version since it started: what a metric
-/// of release adoption reads (each instance counts its own; a metrics backend sums them).
+/// How many version answers this instance gave per release channel and version since it started, for the
+/// release status (each instance counts its own; the metric of release adoption is the operations' own).
 /// </summary>
-public sealed class ReleaseAdoption
+public sealed class VersionAnswers
 {
     private readonly ConcurrentDictionary<(string Channel, string Version), Counter> _answers = new();
 
