@@ -407,7 +407,7 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = _meter!.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }
