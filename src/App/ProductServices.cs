@@ -133,6 +133,8 @@ internal sealed class ProductServices : IAsyncDisposable
             Port = settings.GetInt("server.port", 0),
             DataDirectory = Path.Combine(runtime.Application.PersistentDataPath, "server"),
             ConfigurationJson = settings.GetString("nativeHost.config", ""),
+            // Nothing scrapes a development server inside the App; its start stays as short as it was.
+            MetricsPath = "",
         };
         if (OperatingSystem.IsWindows())
         {

@@ -67,6 +67,8 @@ public static class SettingsCatalog
         new("download.maxFileBytes", SettingKind.LargeWholeNumber(1)),
         new("content.requireSignedList", SettingKind.Flag),
         new("content.maxListBytes", SettingKind.WholeNumber(1)),
+        new("content.mirrors", SettingKind.Text),
+        new("launch.offline", SettingKind.OneOf("never", "ask", "auto")),
     ];
 
     private static readonly Dictionary<string, KnownSetting> s_byKey = All.ToDictionary(s => s.Key, StringComparer.Ordinal);

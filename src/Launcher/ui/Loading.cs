@@ -47,6 +47,12 @@ public class Loading : Component
     private Label? lbl_Transfer;
     private Label? lbl_NetErrorTitle;
     private Label? lbl_NetErrorMessage;
+    private Button? btn_offline;
+    private Action? _playOffline;
+
+    // Where the scene puts the retry button; it moves aside while the offline button shows.
+    private System.Numerics.Vector3 _retryPosition;
+    private System.Numerics.Vector2 _retrySize;
     private string? _netErrorTitle;
     private string? _netErrorMessage;
 
@@ -91,6 +97,14 @@ public class Loading : Component
         btn_NoAgree.OnClick.AddListener(OnClickNoAgree);
         btn_sure.OnClick.AddListener(OnClickNetSure);
         btn_close.OnClick.AddListener(OnClickNetClose);
+        btn_offline?.OnClick.AddListener(OnClickPlayOffline);
+        if (btn_offline?.Owner.GetComponentInChildren<Label>() is { } offlineCaption)
+        {
+            offlineCaption.Text = NetErrorText.OfflineCaption();
+        }
+
+        _retryPosition = btn_sure.Owner.LocalPosition;
+        _retrySize = btn_sure.Size;
 
         togAgree.IsOn = false;
         frameOk.SetActive(togAgree.IsOn);
@@ -159,8 +173,12 @@ public class Loading : Component
     }
 
     /// <summary>Shows the network-error dialog; either of its buttons runs the latest action given.</summary>
-    public void ShowNetError(Action? netErrorRetryAct)
+    public void ShowNetError(Action? netErrorRetryAct) => ShowNetError(netErrorRetryAct, playOffline: null);
+
+    /// <summary>The same dialog; with <paramref name="playOffline"/>, a third button beside the retry runs it instead.</summary>
+    internal void ShowNetError(Action? netErrorRetryAct, Action? playOffline)
     {
+        SetOfflineChoice(playOffline);
         // The dialog says what kind of failure the launch noted last; without one, the scene's texts.
         if (NetErrorText.For(LaunchOutcome.Current.LastFailureKind) is var (title, message))
         {
@@ -270,6 +288,31 @@ public class Loading : Component
     }
 
     private void OpenUser() => SdkMgr.Instance.OpenUserDialog(LoginPanelText.UserTitle, GameDefine.PrivacyUser);
+
+    // While the offline button shows, the retry takes the place mirroring it, in its size.
+    private void SetOfflineChoice(Action? playOffline)
+    {
+        _playOffline = playOffline;
+        if (btn_offline is null)
+        {
+            return;
+        }
+
+        bool offered = playOffline is not null;
+        btn_offline.Owner.SetActive(offered);
+        System.Numerics.Vector3 beside = btn_offline.Owner.LocalPosition;
+        btn_sure.Size = offered ? btn_offline.Size : _retrySize;
+        btn_sure.Owner.LocalPosition = offered ? beside with { X = -beside.X } : _retryPosition;
+    }
+
+    private void OnClickPlayOffline()
+    {
+        Action? play = _playOffline;
+        UINetError.SetActive(false);
+        isShowNetError = false;
+        SetOfflineChoice(null);
+        play?.Invoke();
+    }
 
     private void OnClickNetSure() => CloseNetError();
 

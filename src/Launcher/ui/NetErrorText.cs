@@ -18,6 +18,9 @@ internal static class NetErrorText
     /// <summary>The caption of the dialog's retry button in the build's locale.</summary>
     public static string RetryCaption() => BuildLocale.IsEnglish() ? "Retry" : "重试";
 
+    /// <summary>The caption of the button that starts the content on this device without the server.</summary>
+    public static string OfflineCaption() => BuildLocale.IsEnglish() ? "Play offline" : "离线游玩";
+
     private static (string Title, string Message)? English(LaunchFailureKind? kind) => kind switch
     {
         LaunchFailureKind.CannotReach => (

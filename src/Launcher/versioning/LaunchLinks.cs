@@ -10,6 +10,9 @@ internal interface ILaunchLinks
 
     void ShowNetError(Action? retry);
 
+    /// <summary>The network-error dialog with a third button that starts the content on this device instead.</summary>
+    void ShowNetErrorWithOffline(Action retry, Action playOffline) => ShowNetError(retry);
+
     /// <summary>Takes the dialog down once an automatic retry succeeded.</summary>
     void HideNetError();
 
@@ -54,6 +57,8 @@ internal static class LaunchLinks
         public void SetLoading(float value) => Entry._Loading.SetLoading(value);
 
         public void ShowNetError(Action? retry) => Entry._Loading.ShowNetError(retry);
+
+        public void ShowNetErrorWithOffline(Action retry, Action playOffline) => Entry._Loading.ShowNetError(retry, playOffline);
 
         public void HideNetError() => Entry._Loading.HideNetError();
 

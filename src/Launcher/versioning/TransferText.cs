@@ -7,6 +7,9 @@ internal static class TransferText
 {
     public const string NoSpaceTitle = "Not enough space";
 
+    /// <summary>The line under the bar of a start without the server.</summary>
+    public static string Offline(string version) => "Offline: version " + version + " as last verified";
+
     /// <summary>"12.4 MB, 3 files" (or "3 files" when the list gives no sizes).</summary>
     public static string Before(long? bytes, int files)
     {

@@ -157,6 +157,7 @@ public partial class VersionMgr
 
         _localListText = text;
         _recordedVersion = version;
+        MarkComplete(text);
         EndTransfer();
         EndFullCheck(failed: false);
         isDone = true;
@@ -416,7 +417,7 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = _meter!.SpoolFor(item);
+            BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
         }

@@ -422,6 +422,7 @@ public partial class VersionMgr
             dicDownLoadLocalPath.Add(entry.Name, entry.Digest);
         }
 
+        _recordsDropped = dropped;
         if (dropped && downLocalResVersion is not null)
         {
             RewriteLocalRecord(downLocalResVersion);
@@ -511,6 +512,7 @@ public partial class VersionMgr
         if (listNeedUpdate.Count == 0)
         {
             RecordFoundCopies();
+            MarkCompleteIfRecorded();
         }
     }
 
@@ -585,7 +587,7 @@ public partial class VersionMgr
         ResourceList.Parse(text ?? throw new InvalidDataException($"The {kind} resource list has no text."), kind);
 
     /// <summary>Runs one step of the check; a failure ends the check with the retry dialog.</summary>
-    private static bool GuardCheckStep(Action step)
+    private bool GuardCheckStep(Action step)
     {
         try
         {
@@ -601,7 +603,7 @@ public partial class VersionMgr
 
     // The line carries the request's own error text ("HTTP/1.1 404 Not Found"); the outcome gets the
     // sentence that also names the request.
-    private static void ConnectError(WebRequest request)
+    private void ConnectError(WebRequest request)
     {
         Debug.LogError("Connect Error:" + request.Error);
         RequestFailure failure = RequestFailure.Of(request);
@@ -610,7 +612,7 @@ public partial class VersionMgr
 
     // A check that cannot go on offers the same retry as a network error, so the player is never
     // left on a frozen loading screen.
-    private static void FailCheck(string reason, LaunchFailureKind kind = LaunchFailureKind.ContentDamaged)
+    private void FailCheck(string reason, LaunchFailureKind kind = LaunchFailureKind.ContentDamaged)
     {
         Debug.LogError("Version check failed: " + reason);
         EndCheck(reason, kind);
@@ -618,9 +620,17 @@ public partial class VersionMgr
 
     // The reason goes to the launch outcome whatever the log switch says: the App's last line
     // ("Launch stopped at ...") tells a headless run and an operator why the dialog is up.
-    private static void EndCheck(string reason, LaunchFailureKind kind)
+    private void EndCheck(string reason, LaunchFailureKind kind)
     {
         Debug.LogWarning("The version check ended: " + reason);
+        // Only a server that cannot be reached may be played without: one that refused, or content
+        // that arrived damaged, says something a start on the old content would ignore.
+        if (kind == LaunchFailureKind.CannotReach && PrepareOffline())
+        {
+            LaunchOutcome.Current.NoteFailure(reason, kind);
+            return;
+        }
+
         ShowNetError(reason, kind, LaunchLinks.Current.NetErrorRetry);
     }
 

@@ -17,11 +17,13 @@ public static class CommandLine
         ["--nonces"] = "GameServer:Nonces",
         ["--data-dir"] = "GameServer:DataDirectory",
         ["--public-resource-url"] = "GameServer:PublicResourceUrl",
+        ["--log-format"] = "Logging:Console:FormatterName",
     };
 
     // Keys of the host itself that may be given on the command line.
     private static readonly string[] s_hostKeys = ["urls", "environment", "contentRoot", "applicationName"];
     private static readonly string[] s_sectionPrefixes = ["GameServer:", "Logging:", "Kestrel:"];
+    private static readonly string[] s_logFormats = ["simple", "json", "systemd"];
 
     /// <summary>Each setting of the section "GameServer" with what it means; --help lists them all.</summary>
     public static readonly IReadOnlyList<(string Key, string Meaning)> Settings =
@@ -56,6 +58,10 @@ public static class CommandLine
         ("RegionNetworks:<cidr>", "region of a client network"),
         ("ForbiddenRegions:<n>", "region the region check refuses"),
         ("Port", "port of the embedded server (not used by this program; see --urls)"),
+        ("MetricsPath", "metrics in the Prometheus text format (default /metrics); empty: none"),
+        ("MetricsPort", "answer the metrics only on this port, one of --urls (default 0: on every one)"),
+        ("DrainSeconds", "longest a stop may take: notice, requests in flight, report queue (default 20)"),
+        ("DrainNoticeSeconds", "how long /readyz fails before requests are refused (default 5)"),
     ];
 
     public static string Version =>
@@ -80,6 +86,7 @@ public static class CommandLine
         text.AppendLine("  --nonces memory|URL         GameServer:Nonces");
         text.AppendLine("  --data-dir DIR              GameServer:DataDirectory");
         text.AppendLine("  --public-resource-url URL   GameServer:PublicResourceUrl");
+        text.AppendLine("  --log-format FORMAT         simple (default), json or systemd (Logging:Console:FormatterName)");
         text.AppendLine("  --GameServer:KEY VALUE      any setting below");
         text.AppendLine("  -h, --help                  this text");
         text.AppendLine("  --version                   the server's version");
@@ -93,6 +100,30 @@ public static class CommandLine
         text.AppendLine();
         text.AppendLine("Exit codes: 0 stopped, 2 bad options or settings, a missing content folder, or an address in use.");
         return text.ToString();
+    }
+
+    /// <summary>
+    /// Gives the console log the format of Logging:Console:FormatterName (--log-format); returns the value
+    /// when it names none of the console's formatters. The slim host sets its own console formatter,
+    /// which the setting alone would not replace.
+    /// </summary>
+    public static string? UseLogFormat(WebApplicationBuilder builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        string? format = builder.Configuration["Logging:Console:FormatterName"];
+        if (string.IsNullOrEmpty(format))
+        {
+            return null;
+        }
+
+        string? known = s_logFormats.FirstOrDefault(f => string.Equals(f, format, StringComparison.OrdinalIgnoreCase));
+        if (known is null)
+        {
+            return format;
+        }
+
+        builder.Logging.AddConsole(console => console.FormatterName = known);
+        return null;
     }
 
     /// <summary>The first argument that is no known option, or none.</summary>

@@ -2,6 +2,7 @@ using Launcher.Server.Admin;
 using Launcher.Server.Content;
 using Launcher.Server.Diagnostics;
 using Launcher.Server.NativeHost;
+using Launcher.Server.Operations;
 using Launcher.Server.Pages;
 using Launcher.Server.Replay;
 using Launcher.Server.Reports;
@@ -64,6 +65,7 @@ public static class GameServerApp
         services.AddHostedService(provider => provider.GetRequiredService<RetentionSweeper>());
         services.AddClientRateLimits(options.RateLimits);
         services.AddProblemDetails();
+        services.AddServerOperations(options);
     }
 
     private static void Configure(WebApplication app, GameServerOptions options)
@@ -83,6 +85,7 @@ public static class GameServerApp
 
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseServerOperations(options);
         app.UseContentServer(options);
         app.UseRateLimiter();
         app.MapUpdateEndpoints();
@@ -107,6 +110,10 @@ public static class GameServerApp
         store.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
+    /// <summary>Whether the event store setting names a PostgreSQL server rather than an SQLite file.</summary>
+    internal static bool IsPostgresAddress(string events) =>
+        events.StartsWith("postgres", StringComparison.Ordinal) && events.Contains("://", StringComparison.Ordinal);
+
     private static IReplayMemory CreateReplayMemory(GameServerOptions options)
     {
         if (options.Nonces == "memory")
@@ -130,7 +137,7 @@ public static class GameServerApp
         SqlEventStore store;
         try
         {
-            store = options.Events.StartsWith("postgres", StringComparison.Ordinal) && options.Events.Contains("://", StringComparison.Ordinal)
+            store = IsPostgresAddress(options.Events)
                 ? new PostgresEventStore(options.Events)
                 : new SqliteEventStore(string.IsNullOrWhiteSpace(options.Events) ? Path.Combine(options.ResolvedDataDirectory, "events.db") : options.Events);
         }

@@ -81,6 +81,8 @@ public sealed class GameServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         // The process that embeds the server owns its signals: Ctrl+C and SIGTERM quit the host, which then stops the server.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Nothing balances over an embedded server: it stops taking requests as soon as it is told to stop.
+        builder.Services.AddSingleton(new Operations.DrainNotice(TimeSpan.Zero));
         configureLogging?.Invoke(builder.Logging);
         string? origin = null;
         int duplicate = -1;

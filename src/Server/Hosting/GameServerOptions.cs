@@ -75,6 +75,18 @@ public sealed class GameServerOptions
     /// <summary>Requests per minute per client address and per device id on the version query and the report intake; 0: unlimited.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    /// <summary>Where the metrics are answered in the Prometheus text format; empty: no metrics.</summary>
+    public string MetricsPath { get; set; } = "/metrics";
+
+    /// <summary>When not 0, the metrics are answered only on connections to this local port (one of the listening addresses).</summary>
+    public int MetricsPort { get; set; }
+
+    /// <summary>The longest a stop (SIGTERM) may take: the notice, the requests in flight and the report queue.</summary>
+    public int DrainSeconds { get; set; } = 20;
+
+    /// <summary>How long /readyz fails before the server stops taking requests, so a balancer notices first.</summary>
+    public int DrainNoticeSeconds { get; set; } = 5;
+
     /// <summary>Load balancers whose X-Forwarded-For is believed, in CIDR form; the client address is read from it.</summary>
     public List<string> TrustedProxies { get; set; } = [];
 
@@ -153,6 +165,22 @@ public sealed class GameServerOptions
         RequireAtLeast(ReportQueueCapacity, 1, "ReportQueueCapacity");
         RequireAtLeast(ReportBatchSize, 1, "ReportBatchSize");
         RateLimits.Validate();
+        if (MetricsPath.Length > 0 && (!MetricsPath.StartsWith('/') || MetricsPath.Length < 2 || MetricsPath.EndsWith('/')))
+        {
+            throw new InvalidOperationException($"GameServer:MetricsPath '{MetricsPath}' must start with '/' and not end with it (empty: no metrics).");
+        }
+
+        if (MetricsPort is < 0 or > 65535)
+        {
+            throw new InvalidOperationException($"GameServer:MetricsPort must be a port number or 0 (it is {MetricsPort}).");
+        }
+
+        RequireAtLeast(DrainSeconds, 1, "DrainSeconds");
+        RequireAtLeast(DrainNoticeSeconds, 0, "DrainNoticeSeconds");
+        if (DrainNoticeSeconds >= DrainSeconds)
+        {
+            throw new InvalidOperationException($"GameServer:DrainNoticeSeconds ({DrainNoticeSeconds}) must be less than GameServer:DrainSeconds ({DrainSeconds}).");
+        }
         if (Nonces != "memory" && !Nonces.StartsWith("redis://", StringComparison.Ordinal) && !Nonces.StartsWith("rediss://", StringComparison.Ordinal))
         {
             throw new InvalidOperationException("GameServer:Nonces must be 'memory' or 'redis://host:port'.");

@@ -29,6 +29,11 @@ public static class RateLimiting
                 rejected.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 // Summed up per minute like every other refusal, so a flood is one line, not silence.
                 rejected.HttpContext.RequestServices.GetRequiredService<RefusalLog>().Refused(RouteFamily(rejected.HttpContext), "rate limit reached (GameServer:RateLimits)");
+                if (rejected.HttpContext.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName == UpdatePolicy)
+                {
+                    rejected.HttpContext.RequestServices.GetRequiredService<Operations.Metrics.ServerMetrics>().VersionQueryRefused("rate limit reached");
+                }
+
                 return ValueTask.CompletedTask;
             };
             // The policies only name the route's family; the global limiter above does the counting.

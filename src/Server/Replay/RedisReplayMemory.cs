@@ -37,6 +37,9 @@ public sealed class RedisReplayMemory : IReplayMemory, IAsyncDisposable
         _quotaWindowSeconds = quotaWindowSeconds;
     }
 
+    /// <summary>The connection, for the readiness check.</summary>
+    internal IConnectionMultiplexer Connection => _connection;
+
     /// <summary>
     /// Connects to "redis://[:password@]host:port[/database]" ("rediss://" for TLS). The connection is made
     /// in the background and restored by itself, so a Redis that is down refuses requests instead of the start.

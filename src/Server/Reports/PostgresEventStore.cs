@@ -19,6 +19,9 @@ public sealed class PostgresEventStore : SqlEventStore
 
     public override string Description => _description;
 
+    /// <summary>The pool of connections, for the readiness check.</summary>
+    internal NpgsqlDataSource DataSource => _dataSource;
+
     protected override string IdColumnSql => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     /// <summary>Reads "postgres://user:password@host:port/database[?sslmode=require]".</summary>

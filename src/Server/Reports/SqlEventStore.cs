@@ -201,4 +201,13 @@ public abstract class SqlEventStore : IEventStore
             }
         }
     }
+
+    /// <summary>Opens a connection and runs a query that touches no table: the store answers.</summary>
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT 1";
+        _ = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Launcher.Server.Hosting;
+using Launcher.Server.Operations.Metrics;
 using Launcher.Server.Replay;
 using Launcher.Server.Security;
 
@@ -16,11 +17,13 @@ public sealed class SignedRequestVerifier
     private static readonly string[] s_required = ["device_id", "nonce_str", "et", "ngister"];
     private readonly GameServerOptions _options;
     private readonly IReplayMemory _nonces;
+    private readonly ServerMetrics _metrics;
 
-    public SignedRequestVerifier(GameServerOptions options, IReplayMemory nonces)
+    public SignedRequestVerifier(GameServerOptions options, IReplayMemory nonces, ServerMetrics metrics)
     {
         _options = options;
         _nonces = nonces;
+        _metrics = metrics;
     }
 
     /// <summary>
@@ -85,7 +88,13 @@ public sealed class SignedRequestVerifier
         // Remembered for as long as the same query could still be accepted.
         long expiresAt = clientNow + _options.ClockSkewSeconds;
         ReplayClient who = ReplayClient.Of(client, query["device_id"]!);
-        return await _nonces.TrySpendAsync(route + " " + nonce, who, expiresAt, now, cancellationToken).ConfigureAwait(false) switch
+        NonceResult spent = await _nonces.TrySpendAsync(route + " " + nonce, who, expiresAt, now, cancellationToken).ConfigureAwait(false);
+        if (spent == NonceResult.Accepted)
+        {
+            _metrics.NonceSpent(route);
+        }
+
+        return spent switch
         {
             NonceResult.Accepted => null,
             NonceResult.Replayed => new Refusal(StatusCodes.Status409Conflict, "nonce already used"),

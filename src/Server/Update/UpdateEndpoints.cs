@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
+using Launcher.Server.Operations.Metrics;
 using Launcher.Server.Security;
 
 namespace Launcher.Server.Update;
@@ -20,7 +21,7 @@ public static class UpdateEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, ResourceAddress resources, RefusalLog refusals)
+    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, ResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
         long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
@@ -28,10 +29,13 @@ public static class UpdateEndpoints
         if (refusal is not null)
         {
             refusals.Refused("Version query", refusal.LogReason);
+            metrics.VersionQueryRefused(refusal.Reason);
             return RefusalResult(context, refusal, now);
         }
 
         string url = resources.For(query["channel_name"]);
+        metrics.VersionQueryAccepted();
+        adoption.HandedOut(query["channel_name"], url);
         byte[] body = options.EncryptEnvelope
             ? EncryptedEnvelope(url, options.UpdateStatus, now, options.PayloadKey)
             : PlainEnvelope(url, options.UpdateStatus, now);

@@ -38,7 +38,7 @@ public sealed class LoadingTests : IDisposable
             .Where(f => f.Name is not ("img_Mask" or "canvasGroup"))
             .ToArray();
 
-        Assert.Equal(23, references.Length);
+        Assert.Equal(24, references.Length);
         Assert.All(references, f => Assert.True(f.GetValue(_scene.Loading) is not null, f.Name + " is not bound"));
         Assert.Same(_scene.Loading, _scene.Entry._Loading);
     }

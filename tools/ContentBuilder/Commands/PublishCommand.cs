@@ -118,5 +118,8 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
         return 0;
     }
 
-    private static string Megabytes(long bytes) => (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+    // "71.2 MB"; below a tenth of that, "36.5 kB", so a small patch does not read as nothing.
+    private static string Megabytes(long bytes) => bytes >= 100_000
+        ? (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB"
+        : (bytes / 1e3).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " kB";
 }
