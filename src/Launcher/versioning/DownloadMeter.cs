@@ -138,7 +138,7 @@ internal sealed class DownloadMeter
         BodySpool spool = SpoolFor(item);
         bool nothingBeside = _nothingBeside[index];
         _nothingBeside[index] = false;
-        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true, Check = spool.Check } : spool;
     }
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
