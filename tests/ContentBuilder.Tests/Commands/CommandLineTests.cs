@@ -220,7 +220,7 @@ public sealed class CommandLineTests : IDisposable
         _fixture.Write("AppRes/Text/notice.txt", "Changed\n");
         lines[1500] = "a changed line";
         _fixture.Write("AppRes/Text/long.txt", string.Join('\n', lines));
-        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, "--patches-from", _fixture.Out("v1"), .. signing]);
 
         int[] codes =
         [
@@ -239,6 +239,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Published version 1.0.5 (was 1.0.4", output);
         // The long text changed in one line: a patch; the short notice changed whole: fetched whole.
         Assert.Matches(@"1\.0\.5: 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
+        Assert.Matches(@"1\.0\.4 \(from 1\.0\.4\): 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
         Assert.Contains("Serving the files of 1.0.4 as version 1.0.6 (was 1.0.5", output);
         Assert.Contains("Deleted 1 kept version (1.0.4)", output);
         Assert.Contains("error: The build does not belong to the deployed content", output);
