@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Bundles;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Storage;
@@ -202,7 +203,7 @@ public partial class VersionMgr
                     ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
                     : "is longer than its listed size");
             }
-            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
+            else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -223,7 +224,9 @@ public partial class VersionMgr
             // on the receiving side; any other body was dropped there.
             if (!spooled.Moved)
             {
-                OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
+                OnBodyDisagrees(item, spooled.Refusal is string refusal
+                    ? "is a bundle that would not open: " + refusal
+                    : "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
@@ -234,9 +237,16 @@ public partial class VersionMgr
         {
             byte[] bytes = webRequest.Bytes ?? [];
             string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+            // Without regard to case, as the comparison: an uppercase list names the same bytes.
             if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
             {
                 OnBodyDisagrees(item, "has the digest " + digest + " instead of " + item.res_md5);
+                return;
+            }
+
+            if (EngineRuntime.Current.BundleKeys.PublisherKey is { } publisherKey && BundleSignatureCheck.Refusal(bytes, publisherKey) is string refusal)
+            {
+                OnBodyDisagrees(item, "is a bundle that would not open: " + refusal);
                 return;
             }
 
@@ -267,6 +277,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _transferCuts = 0;
         _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -376,6 +387,8 @@ public partial class VersionMgr
     /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
+        // Read here, on the main thread: the chain makes requests on the pool too.
+        _floor ??= ReadFloor();
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
@@ -399,6 +412,7 @@ public partial class VersionMgr
 
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
+            patchRequest.Floor = _floor;
             return patchRequest;
         }
 
@@ -407,6 +421,7 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
+            request.Floor = _floor;
             BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);

@@ -4,6 +4,7 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.NativeHost;
 using Launcher.Server.Operations;
 using Launcher.Server.Pages;
+using Launcher.Server.Releases;
 using Launcher.Server.Replay;
 using Launcher.Server.Reports;
 using Launcher.Server.Update;
@@ -72,6 +73,7 @@ public static class GameServerApp
 
         services.AddSingleton<SignedRequestVerifier>();
         services.AddSingleton<ResourceAddress>();
+        services.AddReleases(options);
         services.AddSingleton(provider => new RefusalLog(provider.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
         services.AddSingleton<ReportChannel>();
         services.AddSingleton<ReportWriter>();

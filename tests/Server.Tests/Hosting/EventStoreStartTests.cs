@@ -49,8 +49,8 @@ public sealed class EventStoreStartTests
         Assert.Contains("JSON object", e.Message, StringComparison.Ordinal);
     }
 
-    // An embedded server opens its SQLite store on the first report: the database file appears
-    // only then, the report is stored and read back, and the reports route answers as before.
+    // An embedded server opens its SQLite event store on the first report, not at the start: the
+    // report is then stored and read back as before.
     [Fact]
     public async Task StoreOpenedOnFirstUse_NoDatabaseUntilTheFirstReportThenItIsStored()
     {
@@ -61,13 +61,15 @@ public sealed class EventStoreStartTests
             Assert.Equal(HttpStatusCode.OK, version.StatusCode);
         }
 
+        var store = Assert.IsType<OnFirstUseEventStore>(server.Host.Events);
         Assert.True(Directory.Exists(Path.GetDirectoryName(database)));
-        Assert.False(File.Exists(database));
+        Assert.False(store.Opened);
 
         using HttpResponseMessage response = await server.PostReportAsync("""{"eventName":"GameProgress","params":[{"paramName":"CheckVersion","paramValue":"Begin"}]}""");
         Assert.True(response.IsSuccessStatusCode, response.StatusCode.ToString());
         await server.WaitForStoredAsync(1);
 
+        Assert.True(store.Opened);
         Assert.True(File.Exists(database));
         Assert.Equal("GameProgress", Assert.Single((await server.Host.Events.ReadAsync(new ReportFilter(), CancellationToken.None)).Items).EventName);
     }
