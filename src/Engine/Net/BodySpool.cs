@@ -81,6 +81,9 @@ public sealed class BodySpool
     /// <summary>True when the body ran past <see cref="MaxLength"/> and was cut off (the file is discarded).</summary>
     public bool CutOff { get; internal set; }
 
+    /// <summary>Why the transfer was cut for falling under its floor or going silent; what arrived stays for a resume.</summary>
+    public string? TransferCut { get; internal set; }
+
     /// <summary>Why the file could not be written (a full or read-only disk), when that ended the request.</summary>
     public string? WriteError { get; internal set; }
 

@@ -202,7 +202,7 @@ public partial class VersionMgr
                     ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
                     : "is longer than its listed size");
             }
-            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
+            else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -267,6 +267,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _transferCuts = 0;
         _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -376,6 +377,8 @@ public partial class VersionMgr
     /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
+        // Read here, on the main thread: the chain makes requests on the pool too.
+        _floor ??= ReadFloor();
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
@@ -399,6 +402,7 @@ public partial class VersionMgr
 
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
+            patchRequest.Floor = _floor;
             return patchRequest;
         }
 
@@ -407,6 +411,7 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
+            request.Floor = _floor;
             BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             _meter?.Attach(index, spool);
