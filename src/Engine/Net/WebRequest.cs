@@ -27,6 +27,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
+    private BandwidthLimit? _bandwidth;
     private long? _maxBodyLength;
     private CompletionSignal? _completionSignal;
     private Func<WebRequest, WebRequestResult, bool>? _whenComplete;
@@ -86,6 +87,17 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         {
             ThrowIfSentOrDisposed();
             _spool = value;
+        }
+    }
+
+    /// <summary>The cap the body of an HTTP answer is read under (set before sending); none reads it as fast as it comes.</summary>
+    public BandwidthLimit? Bandwidth
+    {
+        get => _bandwidth;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _bandwidth = value;
         }
     }
 
@@ -363,7 +375,9 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             _responseHeaders = headers;
             _charset = response.Content.Headers.ContentType?.CharSet;
             long? length = response.Content.Headers.ContentLength;
-            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            await using Stream received = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            // Waiting for the cap is not silence: each grant restarts the read timeout.
+            await using Stream body = _bandwidth is { } cap ? new ThrottledStream(received, cap, () => stall.CancelAfter(readTimeout)) : received;
             if (spool is not null && code < 400)
             {
                 (WebRequestResult result, string? problem) = await SpoolReceiver.ReceiveAsync(

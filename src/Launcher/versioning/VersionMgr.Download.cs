@@ -26,6 +26,12 @@ public partial class VersionMgr
 
     private DownloadMeter? _meter;
 
+    // The cap of "download.maxBytesPerSecond" while the step runs; none without one.
+    private BandwidthLimit? _bandwidth;
+
+    /// <summary>The bytes the step's cap let through (0 without a cap).</summary>
+    internal long BandwidthGranted { get; private set; }
+
     // The step's requests: each next one starts on the pool from the completion of the one before.
     private RequestChain? _chain;
 
@@ -85,6 +91,8 @@ public partial class VersionMgr
             return;
         }
 
+        // One cap for the step, shared by every request it keeps in flight.
+        _bandwidth ??= BandwidthLimit.FromSettings(Settings.Current);
         if (!_stepRunning)
         {
             _stepRunning = true;
@@ -409,6 +417,7 @@ public partial class VersionMgr
         {
             BodySpool spool = _meter!.SpoolFor(item);
             request.Spool = spool;
+            request.Bandwidth = _bandwidth;
             _meter?.Attach(index, spool);
         }
 
@@ -448,6 +457,12 @@ public partial class VersionMgr
         _stepRunning = false;
         _chain?.Dispose();
         _chain = null;
+        if (_bandwidth is not null)
+        {
+            BandwidthGranted += _bandwidth.Granted;
+            _bandwidth.Dispose();
+            _bandwidth = null;
+        }
     }
 
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)
