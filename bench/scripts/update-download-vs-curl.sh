@@ -5,8 +5,8 @@
 # request in flight) against one curl process fetching sequentially on one keep-alive connection,
 # and the App with download.concurrency=4 against `curl -Z --parallel-max 4`. Both sides are timed
 # the same way: from a warm connection to the last file written, without the process's start
-# (curl fetches Version.txt first, and the clock starts when that transfer ends; the App fetches
-# its first file before its timed step). The App runs paced at 60 frames per second, as players
+# (curl's wall time less that of a curl that fetches only Version.txt; the App fetches its first
+# file before its timed step). The App runs paced at 60 frames per second, as players
 # run it. nginx runs one worker per server core, as Kestrel uses every core it is given. Runs are
 # interleaved (curl, App, curl x4, App x4, ...) and each figure is the median of ROUNDS runs;
 # servers share SERVER_CORES, clients share CLIENT_CORES (taskset). Beside the 4 x 64 MiB figures
@@ -92,20 +92,24 @@ done
 median() { sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
 field() { awk -v k="$1" '{ for (i = 1; i < NF; i++) if ($i == k) print $(i + 1) }'; }
 
-# Seconds from the end of curl's first transfer (Version.txt, which opens the connection) to the end
-# of its last, read from the lines curl writes as each transfer ends.
-CLOCK='import sys, time
-first = last = None
-for line in sys.stdin:
-    last = time.monotonic()
-    if first is None:
-        first = last
-print("%.6f" % (last - first))'
+# Seconds of a curl process that fetches Version.txt (which opens the connection) and then the
+# files, less those of one that fetches Version.txt alone: curl's time net of its process start and
+# connect, as the App's step is timed from a warm connection. (curl 7 writes its per-transfer lines
+# only at its end, so they cannot time it from inside.)
+wall() { # command... -> seconds it ran
+  local t0 t1
+  t0=$(date +%s%N)
+  "$@"
+  t1=$(date +%s%N)
+  echo "($t1 - $t0) / 1000000000" | bc -l
+}
 curl_run() { # config [curl options...] -> seconds
-  local cfg=$1
+  local cfg=$1 full base
   shift
   rm -rf "$WORK/curl-out"
-  taskset -c "$CLIENT_CORES" stdbuf -oL curl -s -S --no-progress-meter --fail --create-dirs "$@" --config "$cfg" | python3 -u -c "$CLOCK"
+  base=$(wall taskset -c "$CLIENT_CORES" curl -s -S --no-progress-meter --fail --create-dirs "$@" --config "$cfg.base")
+  full=$(wall taskset -c "$CLIENT_CORES" curl -s -S --no-progress-meter --fail --create-dirs "$@" --config "$cfg")
+  printf "%.6f\n" "$(echo "$full - $base" | bc -l)"
 }
 
 app_run() { # base list [options...] -> the bench line; the step's own time, paced at 60 fps
@@ -130,7 +134,8 @@ for server in ours nginx; do
   [ "$server" = nginx ] && base=$NGINX
   for set in ${SETS:-small large}; do
     cfg="$WORK/$set.$server.curl"
-    printf 'write-out = "%%{http_code} %%{size_download}\\n"\nurl = "%sVersion.txt"\noutput = "/dev/null"\n' "$base" > "$cfg"
+    printf 'url = "%sVersion.txt"\noutput = "/dev/null"\n' "$base" > "$cfg.base"
+    cp "$cfg.base" "$cfg"
     while IFS=, read -r name _; do
       printf 'url = "%s%s"\noutput = "%s/curl-out/%s"\n' "$base" "$name" "$WORK" "$name" >> "$cfg"
     done < "$WORK/$set.list"

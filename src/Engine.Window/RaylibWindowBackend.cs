@@ -33,8 +33,10 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private long _shownAt;
     private string? _screenshotPath;
     private bool _disposed;
+    private bool _resizeSeen;
 
-    public RaylibWindowBackend(int width, int height, string title, bool vsync = false, IReadOnlyList<FontFace>? faces = null)
+    /// <param name="fitToScreen">Shrink the window, at its aspect, until it fits the screen it opened on (see <see cref="WindowFit"/>).</param>
+    public RaylibWindowBackend(int width, int height, string title, bool vsync = false, IReadOnlyList<FontFace>? faces = null, bool fitToScreen = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -59,6 +61,11 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         }
 
         Raylib.SetWindowMinSize(DesignScreen.Width / 8, DesignScreen.Height / 8);
+        if (fitToScreen)
+        {
+            FitToScreen(width, height);
+        }
+
         // The engine's frame loop paces frames; raylib must not wait a second time.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -89,6 +96,13 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 
     public void BeginFrame(Rgba background)
     {
+        if (!_resizeSeen && Raylib.IsWindowResized())
+        {
+            // Once: a drag resizes on every frame it lasts.
+            _resizeSeen = true;
+            Log.Info($"Window: resized to {Width}x{Height}; the size is kept for the next start.");
+        }
+
         _atlas.Refresh();
         _frame.Begin(Width, Height, _atlas.Version, background);
     }
@@ -274,6 +288,25 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     }
 
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    // The monitor is known only once the window is open: a window that does not fit is shrunk and
+    // centred on it before its first frame.
+    private static void FitToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor);
+        int screenHeight = Raylib.GetMonitorHeight(monitor);
+        (int fitWidth, int fitHeight) = WindowFit.Fit(width, height, screenWidth, screenHeight);
+        if ((fitWidth, fitHeight) == (width, height))
+        {
+            return;
+        }
+
+        Raylib.SetWindowSize(fitWidth, fitHeight);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + ((screenWidth - fitWidth) / 2), (int)origin.Y + ((screenHeight - fitHeight) / 2));
+        Log.Info($"Window: {width}x{height} does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}.");
+    }
 
     private static void EnsureDisplay(string? display)
     {

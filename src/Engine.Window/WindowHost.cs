@@ -51,11 +51,21 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        using var window = new RaylibWindowBackend(options.Width, options.Height, options.Title, runtime.Application.VSync)
+        // The size the player last gave the window wins over the settings'; either is fitted to the screen.
+        string dataDirectory = runtime.Application.PersistentDataPath;
+        (int width, int height) = WindowFit.ReadSaved(dataDirectory) ?? (options.Width, options.Height);
+        using var window = new RaylibWindowBackend(width, height, options.Title, runtime.Application.VSync, fitToScreen: true)
         {
             IdleRefresh = TimeSpan.FromSeconds(options.IdleRefreshSeconds),
         };
-        return Run(runtime, window, options);
+        (int Width, int Height) opened = (window.Width, window.Height);
+        int result = Run(runtime, window, options);
+        if ((window.Width, window.Height) != opened && window.Width > 0 && window.Height > 0)
+        {
+            WindowFit.Save(dataDirectory, window.Width, window.Height);
+        }
+
+        return result;
     }
 
     /// <summary>Runs the loop in <paramref name="window"/>; returns 0, or 1 when a requested screenshot could not be taken.</summary>

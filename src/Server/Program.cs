@@ -42,7 +42,7 @@ internal static class Program
             // A start that fails (an address in use) is said in one line below, not as a logged stack trace;
             // the server's own background services catch and log their failures themselves.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
-            if (CommandLine.UnknownLogFormat(builder.Configuration) is string format)
+            if (CommandLine.UseLogFormat(builder) is string format)
             {
                 return Fail($"--log-format must be simple, json or systemd (it is '{format}').");
             }

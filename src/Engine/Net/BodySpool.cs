@@ -17,6 +17,10 @@ public sealed class BodySpool
     private long _length;
     private long _received;
 
+    // False once this spool knows no tag file lies beside it (none was there, or it deleted it).
+    private bool _tagMayExist = true;
+    private bool _nothingKept;
+
     /// <param name="path">The spool file; its directory is created when missing.</param>
     /// <param name="maxLength">The longest body accepted; a longer one is cut off and the request fails.</param>
     /// <param name="expectedMd5">With <paramref name="moveTo"/>: a whole body with this digest is renamed there on the receiving side.</param>
@@ -36,6 +40,20 @@ public sealed class BodySpool
     }
 
     public string? ExpectedMd5 { get; }
+
+    /// <summary>
+    /// Set by a caller that has looked: neither a kept body nor its tag lies beside the file, so the
+    /// request neither looks for one to resume nor deletes one first.
+    /// </summary>
+    public bool NothingBeside
+    {
+        get => !_tagMayExist && _nothingKept;
+        init
+        {
+            _nothingKept = value;
+            _tagMayExist = !value;
+        }
+    }
 
     public string? MoveTo { get; }
 
@@ -62,6 +80,9 @@ public sealed class BodySpool
 
     /// <summary>True when the body ran past <see cref="MaxLength"/> and was cut off (the file is discarded).</summary>
     public bool CutOff { get; internal set; }
+
+    /// <summary>Why the transfer was cut for falling under its floor or going silent; what arrived stays for a resume.</summary>
+    public string? TransferCut { get; internal set; }
 
     /// <summary>Why the file could not be written (a full or read-only disk), when that ended the request.</summary>
     public string? WriteError { get; internal set; }
@@ -93,10 +114,24 @@ public sealed class BodySpool
     {
         TryDelete(Path);
         TryDelete(ETagPath);
+        _tagMayExist = false;
     }
 
-    /// <summary>Deletes only the kept ETag (once the file was moved to its place).</summary>
-    public void ForgetETag() => TryDelete(ETagPath);
+    /// <summary>Deletes only the kept ETag (once the file was moved to its place); nothing to do when none can be there.</summary>
+    public void ForgetETag()
+    {
+        if (_tagMayExist)
+        {
+            TryDelete(ETagPath);
+            _tagMayExist = false;
+        }
+    }
+
+    internal void KeepETag(string tag)
+    {
+        _tagMayExist = true;
+        File.WriteAllText(ETagPath, tag);
+    }
 
     internal string? ReadETag()
     {

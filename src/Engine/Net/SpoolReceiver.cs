@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Security.Cryptography;
 using Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Net;
 
@@ -18,7 +19,7 @@ internal static class SpoolReceiver
     /// <summary>Asks for the rest of a kept body; returns the bytes kept (0: the body starts over).</summary>
     public static long AskForRest(BodySpool spool, HttpRequestMessage message)
     {
-        long kept = spool.ResumableLength();
+        long kept = spool.NothingBeside ? 0 : spool.ResumableLength();
         if (kept > 0)
         {
             message.Headers.TryAddWithoutValidation("Range", $"bytes={kept}-");
@@ -197,6 +198,12 @@ internal static class SpoolReceiver
                 return WriteFailed(spool, failure);
             }
 
+            if (spool.ExpectedMd5 is not null && spool.MoveTo is not null && !IsExpected(spool))
+            {
+                spool.Discard();
+                return (WebRequestResult.Success, null);
+            }
+
             return MoveWhenExpected(spool);
         }
         finally
@@ -205,19 +212,36 @@ internal static class SpoolReceiver
         }
     }
 
+    private static bool IsExpected(BodySpool spool) =>
+        spool.ExpectedMd5 is not null && spool.MoveTo is not null && string.Equals(spool.Md5, spool.ExpectedMd5, StringComparison.OrdinalIgnoreCase);
+
     private static Exception? WriteTemporary(BodySpool spool, ReadOnlySpan<byte> content)
     {
         try
         {
-            CreateDirectoryOf(spool.Path);
             spool.ForgetETag();
-            using var file = new FileStream(spool.Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-            file.Write(content);
+            using SafeFileHandle file = OpenCreatingDirectory(spool.Path, FileMode.Create, FileAccess.Write, FileOptions.None);
+            RandomAccess.Write(file, content, 0);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return e;
+        }
+    }
+
+    // Opened first, and the directory made only when it is missing: a file in a directory that
+    // exists costs no failing mkdir.
+    private static SafeFileHandle OpenCreatingDirectory(string path, FileMode mode, FileAccess access, FileOptions options)
+    {
+        try
+        {
+            return File.OpenHandle(path, mode, access, FileShare.None, options);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return File.OpenHandle(path, mode, access, FileShare.None, options);
         }
     }
 
@@ -265,19 +289,8 @@ internal static class SpoolReceiver
         }
     }
 
-    private static void CreateDirectoryOf(string path)
-    {
-        string? directory = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-    }
-
     private static FileStream OpenForBody(BodySpool spool, long from, HttpResponseMessage response, IncrementalHash md5, byte[] chunk)
     {
-        CreateDirectoryOf(spool.Path);
-
         if (from > 0)
         {
             // The kept bytes count in the digest, which always covers the whole file.
@@ -301,10 +314,10 @@ internal static class SpoolReceiver
 
         // A new body: the tag that names it is kept first, so a cut in the middle can resume.
         spool.ForgetETag();
-        var fresh = new FileStream(spool.Path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+        var fresh = new FileStream(OpenCreatingDirectory(spool.Path, FileMode.Create, FileAccess.Write, FileOptions.Asynchronous), FileAccess.Write, bufferSize: 0, isAsync: true);
         if (response.Headers.ETag is { IsWeak: false, Tag: { Length: > 0 } tag })
         {
-            File.WriteAllText(spool.ETagPath, tag);
+            spool.KeepETag(tag);
         }
 
         return fresh;

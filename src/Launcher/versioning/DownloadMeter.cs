@@ -17,6 +17,7 @@ internal sealed class DownloadMeter
     private readonly long?[] _sizes;
     private readonly long[] _kept;
     private readonly BodySpool?[] _running;
+    private readonly bool[] _nothingBeside;
     private readonly long[] _sampleBytes = new long[Samples];
     private readonly long[] _sampleTicks = new long[Samples];
     private readonly int _from;
@@ -31,6 +32,8 @@ internal sealed class DownloadMeter
         _sizes = new long?[items.Count];
         _kept = new long[items.Count];
         _running = new BodySpool?[items.Count];
+        _nothingBeside = new bool[items.Count];
+        HashSet<string>? present = FilesWhereTheyGo(items, from);
         bool allKnown = true;
         long remaining = 0;
 
@@ -42,6 +45,8 @@ internal sealed class DownloadMeter
         {
             ResItem item = items[i];
             _sizes[i] = item.res_size;
+            string temp = AtomicFile.TempPathOf(TargetOf(item));
+            _nothingBeside[i] = present is not null && !present.Contains(temp) && !present.Contains(temp + BodySpool.ETagSuffix);
             if (patches?.Of(i) is { } patch)
             {
                 // The patch and the new file made from it lie beside the old copy until the rename.
@@ -54,10 +59,10 @@ internal sealed class DownloadMeter
             }
             else if (item.res_size is long size)
             {
-                _kept[i] = Math.Min(size, SpoolFor(item).ResumableLength());
+                _kept[i] = _nothingBeside[i] ? 0 : Math.Min(size, SpoolFor(item).ResumableLength());
                 remaining += size - _kept[i];
                 peak = Math.Max(peak, grown + size - _kept[i]);
-                grown += size - _kept[i] - ReplacedLength(item);
+                grown += size - _kept[i] - (present is null || present.Contains(TargetOf(item)) ? ReplacedLength(item) : 0);
             }
             else
             {
@@ -112,8 +117,53 @@ internal sealed class DownloadMeter
         return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
     }
 
+    /// <summary>
+    /// The spool of a request for file <paramref name="index"/>: its first one knows from the step's
+    /// listing whether anything of an earlier attempt lies beside the file; later ones look again.
+    /// </summary>
+    public BodySpool SpoolFor(int index, ResItem item)
+    {
+        BodySpool spool = SpoolFor(item);
+        bool nothingBeside = _nothingBeside[index];
+        _nothingBeside[index] = false;
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
+    }
+
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
-    private static string TargetOf(ResItem item) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+    // Full paths, as a directory listing gives them.
+    private static string TargetOf(ResItem item) => Path.GetFullPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+
+    // The files already in the directories the step writes to (targets, and temporary files and
+    // tags that earlier, interrupted attempts left): one listing of each directory instead of a
+    // look per file, which on a first download finds nothing. None when a directory that exists
+    // cannot be listed: then each file is looked at.
+    private static HashSet<string>? FilesWhereTheyGo(IReadOnlyList<ResItem> items, int from)
+    {
+        var directories = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = from; i < items.Count; i++)
+        {
+            directories.Add(Path.GetDirectoryName(TargetOf(items[i]))!);
+        }
+
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string directory in directories)
+        {
+            try
+            {
+                present.UnionWith(Directory.EnumerateFiles(directory));
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // Not made yet: it holds nothing.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+
+        return present;
+    }
 
     private static long ReplacedLength(ResItem item)
     {

@@ -29,6 +29,19 @@ public partial class VersionMgr
     // The cap of "download.maxBytesPerSecond" while the step runs; none without one.
     private BandwidthLimit? _bandwidth;
 
+    // A cap the player chose must not make the floor cut the downloads it slows: the floor stays
+    // under half of what each request in flight gets of the cap.
+    private TransferFloor UnderTheCap(TransferFloor floor)
+    {
+        if (_bandwidth is null)
+        {
+            return floor;
+        }
+
+        long share = (long)Settings.Current.GetDouble(BandwidthLimit.Setting, 0) / (2L * Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16));
+        return floor.MinBytesPerSecond > share ? floor with { MinBytesPerSecond = share } : floor;
+    }
+
     /// <summary>The bytes the step's cap let through (0 without a cap).</summary>
     internal long BandwidthGranted { get; private set; }
 
@@ -210,7 +223,7 @@ public partial class VersionMgr
                     ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
                     : "is longer than its listed size");
             }
-            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
+            else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -275,6 +288,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _transferCuts = 0;
         _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -384,6 +398,8 @@ public partial class VersionMgr
     /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
+        // Read here, on the main thread: the chain makes requests on the pool too.
+        _floor ??= UnderTheCap(ReadFloor());
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
@@ -407,6 +423,7 @@ public partial class VersionMgr
 
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
+            patchRequest.Floor = _floor;
             return patchRequest;
         }
 
@@ -415,7 +432,8 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
-            BodySpool spool = _meter!.SpoolFor(item);
+            request.Floor = _floor;
+            BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
             request.Bandwidth = _bandwidth;
             _meter?.Attach(index, spool);

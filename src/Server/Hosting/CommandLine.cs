@@ -86,7 +86,7 @@ public static class CommandLine
         text.AppendLine("  --nonces memory|URL         GameServer:Nonces");
         text.AppendLine("  --data-dir DIR              GameServer:DataDirectory");
         text.AppendLine("  --public-resource-url URL   GameServer:PublicResourceUrl");
-        text.AppendLine("  --log-format simple|json|systemd  the console log's format (Logging:Console:FormatterName; default simple)");
+        text.AppendLine("  --log-format FORMAT         simple (default), json or systemd (Logging:Console:FormatterName)");
         text.AppendLine("  --GameServer:KEY VALUE      any setting below");
         text.AppendLine("  -h, --help                  this text");
         text.AppendLine("  --version                   the server's version");
@@ -102,12 +102,28 @@ public static class CommandLine
         return text.ToString();
     }
 
-    /// <summary>The console log's format when it names none of the console logger's formatters, or none.</summary>
-    public static string? UnknownLogFormat(IConfiguration configuration)
+    /// <summary>
+    /// Gives the console log the format of Logging:Console:FormatterName (--log-format); returns the value
+    /// when it names none of the console's formatters. The slim host sets its own console formatter,
+    /// which the setting alone would not replace.
+    /// </summary>
+    public static string? UseLogFormat(WebApplicationBuilder builder)
     {
-        ArgumentNullException.ThrowIfNull(configuration);
-        string? format = configuration["Logging:Console:FormatterName"];
-        return string.IsNullOrEmpty(format) || s_logFormats.Contains(format, StringComparer.OrdinalIgnoreCase) ? null : format;
+        ArgumentNullException.ThrowIfNull(builder);
+        string? format = builder.Configuration["Logging:Console:FormatterName"];
+        if (string.IsNullOrEmpty(format))
+        {
+            return null;
+        }
+
+        string? known = s_logFormats.FirstOrDefault(f => string.Equals(f, format, StringComparison.OrdinalIgnoreCase));
+        if (known is null)
+        {
+            return format;
+        }
+
+        builder.Logging.AddConsole(console => console.FormatterName = known);
+        return null;
     }
 
     /// <summary>The first argument that is no known option, or none.</summary>

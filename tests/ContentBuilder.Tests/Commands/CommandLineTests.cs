@@ -214,9 +214,13 @@ public sealed class CommandLineTests : IDisposable
         string[] signing = ["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)];
         string[] deployment = [.. signing, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", ContentFixture.BundleKey];
         string www = _fixture.Out("www") + "/";
+        string[] lines = [.. Enumerable.Range(0, 3000).Select(i => $"line {i} {i * 7919 % 10007}")];
+        _fixture.Write("AppRes/Text/long.txt", string.Join('\n', lines));
         Run(["build", _fixture.Content, _fixture.Out("v1"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
         _fixture.Write("AppRes/Text/notice.txt", "Changed\n");
-        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        lines[1500] = "a changed line";
+        _fixture.Write("AppRes/Text/long.txt", string.Join('\n', lines));
+        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, "--patches-from", _fixture.Out("v1"), .. signing]);
 
         int[] codes =
         [
@@ -233,6 +237,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Published version 1.0.4 (was nothing", output);
         Assert.Contains("nothing changed", output);
         Assert.Contains("Published version 1.0.5 (was 1.0.4", output);
+        // The long text changed in one line: a patch; the short notice changed whole: fetched whole.
+        Assert.Matches(@"1\.0\.5: 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
+        Assert.Matches(@"1\.0\.4 \(from 1\.0\.4\): 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
         Assert.Contains("Serving the files of 1.0.4 as version 1.0.6 (was 1.0.5", output);
         Assert.Contains("Deleted 1 kept version (1.0.4)", output);
         Assert.Contains("error: The build does not belong to the deployed content", output);

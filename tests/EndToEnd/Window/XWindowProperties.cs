@@ -23,35 +23,66 @@ internal static class XWindowProperties
 
         try
         {
-            ulong pidAtom = XInternAtom(dpy, "_NET_WM_PID", onlyIfExists: false);
             ulong netName = XInternAtom(dpy, "_NET_WM_NAME", onlyIfExists: false);
             ulong wmName = XInternAtom(dpy, "WM_NAME", onlyIfExists: false);
-            var found = new List<(string?, string?)>();
-            var pending = new Stack<ulong>([XDefaultRootWindow(dpy)]);
-            while (pending.TryPop(out ulong window))
-            {
-                if (Property(dpy, window, pidAtom) is { Format: 32, Bytes.Length: >= 4 } p && BitConverter.ToInt32(p.Bytes) == pid)
-                {
-                    found.Add((Text(Property(dpy, window, wmName)), Text(Property(dpy, window, netName))));
-                }
-
-                if (XQueryTree(dpy, window, out _, out _, out IntPtr children, out uint count) != 0 && children != IntPtr.Zero)
-                {
-                    for (int i = 0; i < count; i++)
-                    {
-                        pending.Push((ulong)Marshal.ReadIntPtr(children, i * IntPtr.Size));
-                    }
-
-                    _ = XFree(children);
-                }
-            }
-
-            return found;
+            return [.. WindowIdsOf(dpy, pid).Select(window => (Text(Property(dpy, window, wmName)), Text(Property(dpy, window, netName))))];
         }
         finally
         {
             _ = XCloseDisplay(dpy);
         }
+    }
+
+    /// <summary>Resizes the process's windows as a player dragging their corner does (there is no window manager in between); returns how many.</summary>
+    public static int Resize(string display, int pid, int width, int height)
+    {
+        IntPtr dpy = XOpenDisplay(display);
+        if (dpy == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"The X display {display} cannot be opened.");
+        }
+
+        try
+        {
+            List<ulong> windows = WindowIdsOf(dpy, pid);
+            foreach (ulong window in windows)
+            {
+                _ = XResizeWindow(dpy, window, (uint)width, (uint)height);
+            }
+
+            _ = XFlush(dpy);
+            return windows.Count;
+        }
+        finally
+        {
+            _ = XCloseDisplay(dpy);
+        }
+    }
+
+    private static List<ulong> WindowIdsOf(IntPtr dpy, int pid)
+    {
+        ulong pidAtom = XInternAtom(dpy, "_NET_WM_PID", onlyIfExists: false);
+        var found = new List<ulong>();
+        var pending = new Stack<ulong>([XDefaultRootWindow(dpy)]);
+        while (pending.TryPop(out ulong window))
+        {
+            if (Property(dpy, window, pidAtom) is { Format: 32, Bytes.Length: >= 4 } p && BitConverter.ToInt32(p.Bytes) == pid)
+            {
+                found.Add(window);
+            }
+
+            if (XQueryTree(dpy, window, out _, out _, out IntPtr children, out uint count) != 0 && children != IntPtr.Zero)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    pending.Push((ulong)Marshal.ReadIntPtr(children, i * IntPtr.Size));
+                }
+
+                _ = XFree(children);
+            }
+        }
+
+        return found;
     }
 
     private static string? Text((int Format, byte[] Bytes)? property) =>
@@ -106,4 +137,10 @@ internal static class XWindowProperties
 
     [DllImport("libX11.so.6")]
     private static extern int XFree(IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
 }

@@ -12,9 +12,15 @@ public sealed class XvfbDisplay : IDisposable
     private readonly Process? _server;
 
     public XvfbDisplay()
+        : this(null)
+    {
+    }
+
+    // Private: a class fixture has one public constructor.
+    private XvfbDisplay(string? screenSize)
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (screenSize is null && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -25,7 +31,7 @@ public sealed class XvfbDisplay : IDisposable
 
         // The server picks a free display number itself and writes it once it accepts connections:
         // no race with the other servers of this run or of other runs on the machine.
-        var start = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        var start = new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 {screenSize ?? "1280x1024"}x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -50,6 +56,9 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>A server of its own with a screen of <paramref name="screenSize"/> ("1280x800"), whatever DISPLAY says.</summary>
+    public static XvfbDisplay WithScreen(string screenSize) => new(screenSize);
 
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

@@ -8,9 +8,9 @@ public static class ChildProcessEntry
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 3 && args[0] == DownloadStepChild.Mode)
+        if (args.Length is 3 or 4 && args[0] == DownloadStepChild.Mode)
         {
-            return DownloadStepChild.Run(args[1], args[2]);
+            return DownloadStepChild.Run(args[1], args[2], holdPatchApply: args.Length == 4 && args[3] == DownloadStepChild.HoldPatchApply);
         }
 
         if (args.Length == 3 && args[0] == Launcher.Tests.assets.StaticInitChild.Mode)

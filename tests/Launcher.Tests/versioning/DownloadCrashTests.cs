@@ -99,12 +99,18 @@ public class DownloadCrashTests
         Assert.Empty(Directory.EnumerateFiles(data, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
     }
 
-    private const int Killed = -1;
+    internal const int Killed = -1;
 
     // Starts the child; with killAt it is killed once that point of the work is reached (the exit
     // code is then Killed), unless it ends first. Returns the exit code and the output.
-    private static (int Exit, string Output) RunChild(string serverBase, string root, Task? killAt)
+    internal static (int Exit, string Output) RunChild(string serverBase, string root, Task? killAt, string? option = null, string? killOnLine = null)
     {
+        var lineSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (killOnLine is not null)
+        {
+            killAt = lineSeen.Task;
+        }
+
         string dll = typeof(ChildProcessEntry).Assembly.Location;
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -117,6 +123,11 @@ public class DownloadCrashTests
             info.ArgumentList.Add(arg);
         }
 
+        if (option is not null)
+        {
+            info.ArgumentList.Add(option);
+        }
+
         using Process child = Process.Start(info)!;
         var output = new StringBuilder();
         void Collect(object sender, DataReceivedEventArgs e)
@@ -126,6 +137,11 @@ public class DownloadCrashTests
                 lock (output)
                 {
                     output.AppendLine(e.Data);
+                }
+
+                if (e.Data == killOnLine)
+                {
+                    lineSeen.TrySetResult();
                 }
             }
         }

@@ -96,6 +96,15 @@ public class DownloadPatchTests
         Assert.True(patch.Length > 1_000_000);
         Arrange(rig, onDisk: s_v2, served: s_v3, (Md5(s_v2), patch));
         rig.Server.FailNext("patches/p.patch", Fault.Truncate);
+        // The cut comes once the client holds part of the patch, whatever the machine's speed.
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, Name)) + ".patch" + AtomicFile.TempSuffix;
+        rig.Server.BeforeCut = async () =>
+        {
+            for (int i = 0; i < 1000 && !(File.Exists(part) && new FileInfo(part).Length > 0); i++)
+            {
+                await Task.Delay(10);
+            }
+        };
         using var log = new LogCapture();
 
         CheckOutcome outcome = rig.RunCheck();
@@ -130,6 +139,65 @@ public class DownloadPatchTests
         Assert.Equal(s_v3, File.ReadAllBytes(Path.Combine(rig.DataDir, Name)));
         Assert.Equal(s_v1, File.ReadAllBytes(packed));
         Assert.Equal(0, rig.Server.CountOf("GET /res/" + Name));
+    }
+
+    [Fact]
+    public async Task DownLoadFiles_AChainOfThreeVersions_EachUpdateByPatch()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        using var temp = new TempDirectory();
+        Arrange(rig, onDisk: s_v1, served: s_v2, (Md5(s_v1), Patch(temp, s_v1, s_v2)));
+        Assert.True(rig.RunDownload(rig.RunCheck().Manager).Completed);
+        Assert.Equal(s_v2, File.ReadAllBytes(Path.Combine(rig.DataDir, Name)));
+
+        rig.ServeFiles("1.0.4", listSizes: true, (Name, s_v3));
+        byte[] fromV1 = Patch(temp, s_v1, s_v3);
+        byte[] fromV2 = Patch(temp, s_v2, s_v3);
+        rig.Server.SetFile("patches/1-3.patch", fromV1);
+        rig.Server.SetFile("patches/2-3.patch", fromV2);
+        rig.Server.SetFile(PatchIndex.FileName, System.Text.Encoding.UTF8.GetBytes(PatchIndex.Format(
+        [
+            new PatchIndexEntry(Name, Md5(s_v3), Md5(s_v1), fromV1.Length, "patches/1-3.patch"),
+            new PatchIndexEntry(Name, Md5(s_v3), Md5(s_v2), fromV2.Length, "patches/2-3.patch"),
+        ])));
+        CheckOutcome second = rig.RunCheck();
+        Assert.True(rig.RunDownload(second.Manager).Completed);
+
+        Assert.Equal(s_v3, File.ReadAllBytes(Path.Combine(rig.DataDir, Name)));
+        Assert.Equal((1, 0, 0), (rig.Server.CountOf("GET /res/patches/2-3.patch"), rig.Server.CountOf("GET /res/patches/1-3.patch"), rig.Server.CountOf("GET /res/" + Name)));
+        Assert.Equal("version,1.0.4\n" + Name + "," + Md5(s_v3) + "\n", rig.ReadLocalList());
+    }
+
+    [Fact]
+    public async Task DownloadStep_KilledWhileAPatchIsApplied_KeepsTheOldFileWholeAndTheNextRunFinishes()
+    {
+        await using var server = await ScriptedUpdateServer.StartAsync();
+        server.VersionAnswer = ScriptedUpdateServer.PlainAnswer(server.ResourceUrl);
+        using var temp = new TempDirectory();
+        byte[] patch = Patch(temp, s_v2, s_v3);
+        server.SetFile(Name, s_v3);
+        server.SetServerList("version,1.0.3\n" + Name + "," + Md5(s_v3) + "," + s_v3.Length + "\n");
+        server.SetFile("patches/p.patch", patch);
+        server.SetFile(PatchIndex.FileName, System.Text.Encoding.UTF8.GetBytes(PatchIndex.Format([new PatchIndexEntry(Name, Md5(s_v3), Md5(s_v2), patch.Length, "patches/p.patch")])));
+        string root = Path.Combine(temp.Path, "launch");
+        string data = Path.Combine(root, "data");
+        Directory.CreateDirectory(Path.Combine(root, "packed", "VersionFile"));
+        File.WriteAllText(Path.Combine(root, "packed", "VersionFile", "Version.txt"), "version,1.0.0\n");
+        Directory.CreateDirectory(Path.Combine(data, "appres"));
+        File.WriteAllBytes(Path.Combine(data, Name), s_v2);
+        File.WriteAllText(Path.Combine(data, "version.txt"), "version,1.0.2\n" + Name + "," + Md5(s_v2) + "\n");
+
+        (int killed, string killedOutput) = DownloadCrashTests.RunChild(server.BaseAddress, root, null, DownloadStepChild.HoldPatchApply, "apply-started");
+
+        Assert.True(killed == DownloadCrashTests.Killed, killedOutput);
+        Assert.Equal(s_v2, File.ReadAllBytes(Path.Combine(data, Name)));
+        (int exit, string output) = DownloadCrashTests.RunChild(server.BaseAddress, root, null);
+        Assert.True(exit == 0, output);
+        Assert.Equal(s_v3, File.ReadAllBytes(Path.Combine(data, Name)));
+        Assert.Equal("version,1.0.3\n" + Name + "," + Md5(s_v3) + "\n", File.ReadAllText(Path.Combine(data, "version.txt")));
+        Assert.Equal(2, server.CountOf("GET /res/patches/p.patch"));
+        Assert.Equal(0, server.CountOf("GET /res/" + Name));
+        Assert.Empty(Directory.EnumerateFiles(data, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
     }
 
     /// <summary>The server lists <paramref name="served"/> with its size, the data directory holds <paramref name="onDisk"/> as downloaded, and the index names the patch.</summary>

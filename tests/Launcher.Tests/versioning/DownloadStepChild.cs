@@ -13,7 +13,10 @@ internal static class DownloadStepChild
 {
     public const string Mode = "download-step";
 
-    public static int Run(string serverBase, string root)
+    /// <summary>Option: the first patch applied stops after its first bytes, and "apply-started" is printed.</summary>
+    public const string HoldPatchApply = "hold-patch-apply";
+
+    public static int Run(string serverBase, string root, bool holdPatchApply = false)
     {
         var settings = new Settings
         {
@@ -27,6 +30,16 @@ internal static class DownloadStepChild
         bool? answer = null;
         bool done = false;
         var manager = new VersionMgr();
+        if (holdPatchApply)
+        {
+            manager.PatchOutputWritten = _ =>
+            {
+                Console.Out.WriteLine("apply-started");
+                Console.Out.Flush();
+                Thread.Sleep(Timeout.Infinite);
+            };
+        }
+
         manager.StartCheckVersion(a => answer = a);
         if (!host.StepUntilReal(() => answer is not null || anchors.RetryDialogShown, TimeSpan.FromSeconds(30)) || answer is null)
         {

@@ -96,6 +96,30 @@ public class DownloadTransferTests
         Assert.Equal(["version,1.0.3", $"a.ab,{VersionMgrTests.Md5(current)}"], rig.ReadLocalList().TrimEnd('\n').Split('\n'));
     }
 
+    // The step lists each directory once to learn what earlier attempts left beside the files; what
+    // it finds is still resumed from or cleared, in the top directory as in a nested one.
+    [Theory]
+    [InlineData("a.ab")]
+    [InlineData("d/e/a.ab")]
+    public async Task Download_LeftoversOfAKilledAttempt_AreReplacedAndLeaveNothingBeside(string name)
+    {
+        byte[] older = Body(20_000, 7);
+        byte[] current = Body(20_000, 8);
+        await using var rig = await UpdateRig.StartAsync();
+        VersionMgr manager = Check(rig, true, (name, current), ("f.ab", Body(1_000, 9)));
+        string part = AtomicFile.TempPathOf(Path.Combine(rig.DataDir, name));
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllBytes(part, older[..5_000]);
+        File.WriteAllText(part + BodySpool.ETagSuffix, ScriptedUpdateServer.ETagOf(older));
+
+        DownloadOutcome done = rig.RunDownload(manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal("bytes=5000-", Assert.Single(rig.Server.FileRequests, r => r.Path == name).Range);
+        Assert.Equal(current, File.ReadAllBytes(Path.Combine(rig.DataDir, name)));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix + "*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public async Task Download_EndlessBody_IsCutAtTheListedSizeAndRequestedAgain()
     {

@@ -84,4 +84,61 @@ public class RealServerCheckTests
             (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL) = saved;
         }
     }
+
+    // A salt or route secret that does not match the server's: a 401, which the dialog must call a
+    // refusal, not a network problem.
+    [Theory]
+    [InlineData(" wrongs", RouteSecret, "bad signature")]
+    [InlineData(Salt, "another-route-secret", "bad route signature")]
+    public async Task Check_QueryTheServerRefuses_TheDialogSaysRefused(string appSalt, string appRouteSecret, string reason)
+    {
+        using var temp = new TempDirectory();
+        byte[] list = "version,1.0.3\n"u8.ToArray();
+        temp.WriteFile(Path.Combine("content", "Version.txt"), list);
+        temp.WriteFile(Path.Combine("packed", "VersionFile", "Version.txt"), "version,1.0.2\n"u8.ToArray());
+        await using GameServerHost server = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            ContentRoot = Path.Combine(temp.Path, "content"),
+            SignatureSalt = Salt,
+            RouteSigningSecret = RouteSecret,
+            PayloadKey = CipherKey,
+            Events = Path.Combine(temp.Path, "events.db"),
+        });
+        var settings = new Settings
+        {
+            ["server.releaseUrl"] = server.BaseAddress.ToString().TrimEnd('/'),
+            [GameDefine.SettingKeys.SignSalt] = appSalt,
+            ["nativeHost.cipherKey"] = CipherKey,
+            ["nativeHost.routeSecret"] = appRouteSecret,
+            ["app.packedDir"] = Path.Combine(temp.Path, "packed"),
+            ["app.locale"] = "en",
+        };
+        var saved = (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL);
+        using var host = new TestHost(Path.Combine(temp.Path, "data"), settings);
+        using LaunchAnchors anchors = LaunchAnchors.Create();
+        try
+        {
+            NativeHostSetup.Install(host.Runtime);
+            new SceneObject(SdkMono.androidListenName).AddComponent<SdkMono>();
+            SdkMgr.ResetForTests();
+            SdkMgr.Instance.Init();
+            var netUrl = new NetUrl();
+            netUrl.Init();
+            anchors.NetUrl = netUrl;
+
+            bool? answer = null;
+            new VersionMgr().StartCheckVersion(a => answer = a);
+            Assert.True(host.StepUntilReal(() => answer is not null || anchors.RetryDialogShown, TimeSpan.FromSeconds(10)));
+
+            Assert.True(anchors.RetryDialogShown, "the check answered instead of putting the dialog up");
+            Assert.Contains("HTTP 401: " + reason, LaunchOutcome.Current.LastFailure);
+            Assert.Equal(LaunchFailureKind.Refused, LaunchOutcome.Current.LastFailureKind);
+            Assert.Equal("The server refused this client", NetErrorText.For(LaunchOutcome.Current.LastFailureKind)?.Title);
+        }
+        finally
+        {
+            SdkMgr.ResetForTests();
+            (GameDefine.resVersion, GameDefine.baseVersion, GameDefine.ResURL) = saved;
+        }
+    }
 }
