@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Bundles;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Storage;
 
 namespace AssetBundleFramework;
@@ -21,6 +24,9 @@ internal sealed class DownloadMeter
     private readonly long[] _sampleBytes = new long[Samples];
     private readonly long[] _sampleTicks = new long[Samples];
     private readonly int _from;
+
+    // The key the bundles open with, taken on the main thread; bodies are checked on the pool.
+    private readonly ECDsa? _publisherKey;
     private long _completed;
     private int _sampleCount;
     private int _nextSample;
@@ -28,6 +34,7 @@ internal sealed class DownloadMeter
     /// <param name="patches">Files fetched as patches: their patch's bytes count instead of the file's.</param>
     public DownloadMeter(IReadOnlyList<ResItem> items, int from, PatchPlan? patches = null)
     {
+        _publisherKey = EngineRuntime.CurrentOrNull?.BundleKeys.PublisherKey;
         _from = from;
         _sizes = new long?[items.Count];
         _kept = new long[items.Count];
@@ -114,7 +121,12 @@ internal sealed class DownloadMeter
     public BodySpool SpoolFor(ResItem item)
     {
         string target = TargetOf(item);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
+        ECDsa? publisherKey = _publisherKey;
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target)
+        {
+            // A bundle that would not open never takes the place of the copy before it.
+            Check = publisherKey is null ? null : path => BundleSignatureCheck.Refusal(path, publisherKey),
+        };
     }
 
     /// <summary>
@@ -126,7 +138,7 @@ internal sealed class DownloadMeter
         BodySpool spool = SpoolFor(item);
         bool nothingBeside = _nothingBeside[index];
         _nothingBeside[index] = false;
-        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true, Check = spool.Check } : spool;
     }
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.

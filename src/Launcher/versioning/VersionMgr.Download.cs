@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Bundles;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Storage;
@@ -244,7 +245,9 @@ public partial class VersionMgr
             // on the receiving side; any other body was dropped there.
             if (!spooled.Moved)
             {
-                OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
+                OnBodyDisagrees(item, spooled.Refusal is string refusal
+                    ? "is a bundle that would not open: " + refusal
+                    : "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
@@ -255,9 +258,16 @@ public partial class VersionMgr
         {
             byte[] bytes = webRequest.Bytes ?? [];
             string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+            // Without regard to case, as the comparison: an uppercase list names the same bytes.
             if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
             {
                 OnBodyDisagrees(item, "has the digest " + digest + " instead of " + item.res_md5);
+                return;
+            }
+
+            if (EngineRuntime.Current.BundleKeys.PublisherKey is { } publisherKey && BundleSignatureCheck.Refusal(bytes, publisherKey) is string refusal)
+            {
+                OnBodyDisagrees(item, "is a bundle that would not open: " + refusal);
                 return;
             }
 

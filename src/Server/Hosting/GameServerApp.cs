@@ -4,6 +4,7 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.NativeHost;
 using Launcher.Server.Operations;
 using Launcher.Server.Pages;
+using Launcher.Server.Releases;
 using Launcher.Server.Replay;
 using Launcher.Server.Reports;
 using Launcher.Server.Update;
@@ -57,6 +58,7 @@ public static class GameServerApp
         services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
         services.AddSingleton<SignedRequestVerifier>();
         services.AddSingleton<ResourceAddress>();
+        services.AddReleases(options);
         services.AddSingleton(provider => new RefusalLog(provider.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
         services.AddSingleton<ReportChannel>();
         services.AddSingleton<ReportWriter>();

@@ -57,6 +57,9 @@ public sealed class GameServerOptions
     /// <summary>Event store: empty or a file path (SQLite), or "postgres://user:password@host:port/database".</summary>
     public string Events { get; set; } = "";
 
+    /// <summary>How often, in seconds, every instance reads the releases from the shared store again.</summary>
+    public int ReleaseRefreshSeconds { get; set; } = 2;
+
     /// <summary>Reports older than this many days are deleted.</summary>
     public int RetentionDays { get; set; } = 365;
 
@@ -161,6 +164,7 @@ public sealed class GameServerOptions
         RequireAtLeast(NonceCapacity, 1, "NonceCapacity");
         RequireAtLeast(NonceQuotaPerClient, 1, "NonceQuotaPerClient");
         RequireAtLeast(RetentionDays, 1, "RetentionDays");
+        RequireAtLeast(ReleaseRefreshSeconds, 1, "ReleaseRefreshSeconds");
         RequireAtLeast(MaxReportBytes, 64, "MaxReportBytes");
         RequireAtLeast(ReportQueueCapacity, 1, "ReportQueueCapacity");
         RequireAtLeast(ReportBatchSize, 1, "ReportBatchSize");

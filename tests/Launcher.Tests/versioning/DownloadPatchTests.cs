@@ -226,11 +226,11 @@ public class DownloadPatchTests
 
     private static byte[] Bundle(int seed)
     {
-        using ECDsa signer = BundleSigning.CreateKey();
+        // Signed by the publisher: a downloaded bundle signed by anyone else is refused.
         return new BundleWriter { DeriveNonces = true }
             .AddRaw("unchanged.bytes", s_unchanged)
             .AddRaw("changed.bytes", Random(seed, 1_200_000))
-            .ToArray(GameDefine.key, signer);
+            .ToArray(GameDefine.key, ScriptedUpdateServer.PublisherKey);
     }
 
     private static byte[] Random(int seed, int length)
