@@ -287,6 +287,40 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_fixture.Out("v1"), "versions")));
     }
 
+    [Fact]
+    public void Release_LocalMistakes_RefusedBeforeTheServerIsAsked()
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        string[] signing = ["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)];
+        string www = _fixture.Out("www");
+        Run(["build", _fixture.Content, _fixture.Out("v1"), "--version", "1.0.2", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        Run(["publish", _fixture.Out("v1"), www, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        // Nothing listens on port 1: a command that got as far as the server would say it cannot be reached.
+        string[] server = ["--server", "http://127.0.0.1:1", "--token", "t"];
+        _output.GetStringBuilder().Clear();
+
+        int[] codes =
+        [
+            Run(["release", www, "1.0.9", "--percent", "10", .. server]),
+            Run(["release", Path.Combine(www, "versions", "1.0.2"), "1.0.2", "--percent", "10", .. server]),
+            Run(["release", "--status", "--halt", .. server]),
+            Run(["release", www, "1.0.2", "--percent", "0", .. server]),
+            Run("release", "--status", "--server", "http://127.0.0.1:1"),
+            Run(["release", "--status", .. server]),
+        ];
+
+        string output = _output.ToString();
+        Assert.Equal([1, 1, 2, 2, 2, 1], codes);
+        Assert.Contains("The version 1.0.9 is not kept in", output);
+        Assert.Contains("is inside the kept versions of the served folder", output);
+        Assert.Contains("Give exactly one of", output);
+        Assert.Contains("--percent takes the share of devices", output);
+        Assert.Contains("The admin token is needed", output);
+        Assert.Contains("cannot be reached", output);
+        Assert.Equal(1, CountOf(output, "cannot be reached"));
+    }
+
     private static int CountOf(string text, string part) => (text.Length - text.Replace(part, "", StringComparison.Ordinal).Length) / part.Length;
 
     private int Run(params string[] args) => Run(400, args);
