@@ -67,11 +67,6 @@ public class HotDllMgr : Component
         {
             throw new InvalidDataException($"The downloaded code image {image} was refused ({reason}); its bundle was removed.");
         }
-
-        if (VersionMgr.instance is { } packed && packed.HealPackedFile(bundle, $"the code image {image} was refused: {reason}"))
-        {
-            throw new InvalidDataException($"The packed code image {image} was refused ({reason}); the server's copy is downloaded instead.");
-        }
     }
 
     private static string BundleOf(string image) => ("appres/hybrid/" + image + ".bytes").ToLowerInvariant();

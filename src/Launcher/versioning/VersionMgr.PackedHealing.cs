@@ -10,16 +10,19 @@ public partial class VersionMgr
     public string? PackedToReinstall { get; private set; }
 
     /// <summary>
-    /// A file the loader took from the packed content did not load (missing, truncated, altered,
-    /// refused by the runtime). When the server lists a copy with the packed digest, the packed copy
-    /// is recorded as damaged and the next check downloads that copy into the data directory, where
-    /// the loaders then take it from; true then. Without such a copy nothing can mend it but a new
-    /// install, and the error line says which file. False when the file was not a packed one in use.
+    /// A file the loader took from the packed content at <paramref name="path"/> did not load. When it
+    /// is missing or no longer carries its packed digest (truncated, altered), and the server lists a
+    /// copy with the packed digest, the packed copy is recorded as damaged and the next check downloads
+    /// that copy into the data directory, where the loaders then take it from; true then. Without such
+    /// a copy nothing can mend it but a new install, and the error line says which file. False too
+    /// when the file was not a packed one in use, or is intact: then the fault lies elsewhere (keys,
+    /// settings) and a download of the same bytes would not mend it.
     /// </summary>
-    public bool HealPackedFile(string name, string reason)
+    public bool HealPackedFile(string name, string path, string reason)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (dicDownLoadLocalPath.ContainsKey(name) || !dicPackagePath.TryGetValue(name, out string? packed))
+        ArgumentNullException.ThrowIfNull(path);
+        if (dicDownLoadLocalPath.ContainsKey(name) || !dicPackagePath.TryGetValue(name, out string? packed) || IsIntact(path, packed))
         {
             return false;
         }
@@ -35,6 +38,18 @@ public partial class VersionMgr
         HealedThisCheck = true;
         Debug.LogWarning($"The packed file \"{name}\" failed to load ({reason}); the server's copy is downloaded into the data directory on the next check.");
         return true;
+    }
+
+    private static bool IsIntact(string path, string packed)
+    {
+        try
+        {
+            return File.Exists(path) && string.Equals(VersionHelper.GetMd5Val(path), packed, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Why the launch stops at a damaged packed file that nothing but a new install mends.</summary>

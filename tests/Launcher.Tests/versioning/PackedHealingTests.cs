@@ -27,7 +27,7 @@ public sealed class PackedHealingTests
         }
 
         Assert.False(first.Manager.CheckFileIsInVersionFile("a.ab"));
-        Assert.True(first.Manager.HealPackedFile("a.ab", "the bundle did not open: test"));
+        Assert.True(first.Manager.HealPackedFile("a.ab", Path.Combine(rig.PackedDir, "a.ab"), "the bundle did not open: test"));
 
         CheckOutcome second = rig.RunCheck();
         Assert.True(second.Answer);
@@ -52,10 +52,28 @@ public sealed class PackedHealingTests
         CheckOutcome outcome = rig.RunCheck();
 
         Assert.False(outcome.Answer);
-        Assert.False(outcome.Manager.HealPackedFile("a.ab", "the bundle did not open: test"));
+        Assert.False(outcome.Manager.HealPackedFile("a.ab", Path.Combine(rig.PackedDir, "a.ab"), "the bundle did not open: test"));
         Assert.Equal("a.ab", outcome.Manager.PackedToReinstall);
         Assert.Contains(LogTexts.Of(log), l => l.Contains("The packed file \"a.ab\" failed to load (the bundle did not open: test) and the server has no copy of it: reinstall the App.", StringComparison.Ordinal));
         Assert.False(rig.RunCheck().Answer);
+    }
+
+    // A packed file that still carries its packed digest did not fail for its bytes (another bundle
+    // key, another publisher key): the same bytes from the server would not mend it.
+    [Fact]
+    public async Task HealPackedFile_IntactPackedCopy_IsNotHealed()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        rig.ServeFiles("1.0.2", ("a.ab", s_packed));
+        rig.WritePackedList("1.0.2", ("a.ab", VersionMgrTests.Md5(s_packed)));
+        string packedCopy = Path.Combine(rig.PackedDir, "a.ab");
+        File.WriteAllBytes(packedCopy, s_packed);
+        CheckOutcome outcome = rig.RunCheck();
+
+        Assert.False(outcome.Manager.HealPackedFile("a.ab", packedCopy, "the bundle did not open: WrongKey"));
+        Assert.Null(outcome.Manager.PackedToReinstall);
+        Assert.False(rig.RunCheck().Answer);
+        Assert.False(File.Exists(Path.Combine(rig.DataDir, "packed_damage.txt")));
     }
 
     // A packed list that cannot be read lists nothing: every file comes from the server.
