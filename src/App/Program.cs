@@ -142,7 +142,16 @@ internal static class Program
                 Log.Warning("--screenshot needs a window; it is ignored with --headless.");
             }
 
-            new FrameLoop(runtime) { FrameLimit = options.Frames }.Run();
+            ConsentWaitNotice? consentWait = options.Consent is null && services.NativeHost is { } host ? new ConsentWaitNotice(runtime, host) : null;
+            new FrameLoop(runtime)
+            {
+                FrameLimit = options.Frames,
+                ShouldClose = consentWait is null ? null : () =>
+                {
+                    consentWait.Check();
+                    return false;
+                },
+            }.Run();
             if (verify is not null)
             {
                 verify.Conclude();

@@ -51,6 +51,7 @@ public static class Program
             config.AddCommand<BuildCommand>("build").WithDescription("Build bundles, the manifest and the resource lists.");
             config.AddCommand<PublishCommand>("publish").WithDescription("Publish a build that belongs to the deployed content into the served folder, under a higher version.");
             config.AddCommand<RollbackCommand>("rollback").WithDescription("Serve a kept earlier version's files again, under a new, higher version.");
+            config.AddCommand<ReleaseCommand>("release").WithDescription("Release a kept version to a share of a channel's devices through the game server, halt a release, or show the state.");
             config.AddCommand<ResignCommand>("resign").WithDescription("Sign the served list again, unchanged, before its signature expires.");
             config.AddCommand<PruneCommand>("prune").WithDescription("Delete all but the highest N kept versions.");
             config.AddCommand<ProtectCommand>("protect").WithDescription("Write a protected data file for a package.");

@@ -123,7 +123,7 @@ internal static class BundleFileReader
         }
 
         var payload = new BundlePayloadReader(handle, header, info, sealedDirectory, items);
-        if (!payload.TryReadAndHash(out byte[] blockHashes) || !TryReadSignature(handle, info, out byte[]? signature))
+        if (!payload.TryReadHashAndDecrypt(keys.DecryptionKey, out byte[] blockHashes, out bool decrypted) || !TryReadSignature(handle, info, out byte[]? signature))
         {
             return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
         }
@@ -133,7 +133,7 @@ internal static class BundleFileReader
             return Fail(BundleOpenFailure.BadSignature, "the publisher signature does not match", out failure, out reason);
         }
 
-        if (!payload.TryDecrypt(keys.DecryptionKey))
+        if (!decrypted)
         {
             return Fail(BundleOpenFailure.WrongKey, "the decryption key is wrong", out failure, out reason);
         }

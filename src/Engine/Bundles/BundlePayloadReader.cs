@@ -7,8 +7,10 @@ namespace Engine.Bundles;
 /// <summary>
 /// Reads the sealed payload of a bundle whose header and directory are known, in one pass and
 /// without a copy of the file: each asset's ciphertext goes from the file straight into the asset's
-/// own buffer, the chunk tags into one small array, and the signature blocks are hashed on the way.
-/// Once the caller has checked the signature over those hashes, every chunk is decrypted in place.
+/// own buffer, the chunk tags into one small array, the signature blocks are hashed on the way, and
+/// each chunk is decrypted in place as soon as the blocks it lies in were read and hashed, while its
+/// bytes are still in the cache. The caller hands nothing out before it has checked the signature
+/// over those hashes; a chunk whose tag fails only marks the bundle as not opening with the key.
 /// </summary>
 internal sealed class BundlePayloadReader
 {
@@ -23,6 +25,10 @@ internal sealed class BundlePayloadReader
     private readonly byte[] _tags;
     private readonly Piece[] _pieces;
     private readonly Chunk[] _chunks;
+
+    // Per chunk: the signature blocks it lies in that are still to be read; the worker that reads
+    // the last of them decrypts it.
+    private readonly int[] _blocksToRead;
 
     /// <summary>Plans the read and allocates each asset's buffer; <paramref name="sealedDirectory"/> is the directory segment as already read.</summary>
     public BundlePayloadReader(SafeFileHandle handle, byte[] header, BundleFormat.Header info, byte[] sealedDirectory, List<BundleDirectoryItem> items)
@@ -61,13 +67,19 @@ internal sealed class BundlePayloadReader
                 }
 
                 pieces.Add(new Piece(offset + plainLength, BundleFormat.TagSize, _tags, tagOffset, FromFile: true));
-                chunks.Add(new Chunk(content, plainStart, plainLength, number++, tagOffset));
+                chunks.Add(new Chunk(content, plainStart, plainLength, number++, tagOffset, offset));
                 offset += plainLength + BundleFormat.TagSize;
             }
         }
 
         _pieces = [.. pieces];
         _chunks = [.. chunks];
+        _blocksToRead = new int[_chunks.Length];
+        for (int c = 0; c < _chunks.Length; c++)
+        {
+            Chunk chunk = _chunks[c];
+            _blocksToRead[c] = BlockOf(chunk.SealedEnd - 1) - BlockOf(chunk.SealedOffset) + 1;
+        }
     }
 
     /// <summary>Each asset's bytes, in directory order: ciphertext until <see cref="TryDecrypt"/> succeeded.</summary>
@@ -102,48 +114,80 @@ internal sealed class BundlePayloadReader
         return true;
     }
 
-    /// <summary>Reads every piece into its place and hashes each signature block; false when the file ends early or cannot be read.</summary>
-    public bool TryReadAndHash(out byte[] blockHashes)
+    /// <summary>
+    /// Reads every piece into its place, hashes each signature block and decrypts every chunk in
+    /// place once read; false when the file ends early or cannot be read. <paramref name="decrypted"/>
+    /// is false when a chunk's tag failed (the key is not the bundle's, or its bytes are not the
+    /// publisher's: the signature says which).
+    /// </summary>
+    public bool TryReadHashAndDecrypt(ReadOnlySpan<byte> key, out byte[] blockHashes, out bool decrypted)
     {
         long payloadLength = _info.PayloadLength;
         int blocks = BundleFormat.BlockCount(payloadLength);
         byte[] hashes = new byte[blocks * SHA256.HashSizeInBytes];
+        byte[] keyBytes = key.ToArray();
         blockHashes = hashes;
         int complete = 1;
+        int opened = 1;
         Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = blocks < 4 ? 1 : -1 },
-            () => new BlockWork(),
+            () => new BlockWork(keyBytes),
             (block, _, work) =>
             {
                 if (Volatile.Read(ref complete) == 1 && !ReadBlock(block, work, hashes.AsSpan(block * SHA256.HashSizeInBytes, SHA256.HashSizeInBytes)))
                 {
                     Volatile.Write(ref complete, 0);
                 }
+                else if (Volatile.Read(ref complete) == 1 && !OpenChunksOf(block, work.Aes))
+                {
+                    Volatile.Write(ref opened, 0);
+                }
 
                 return work;
             },
             work => work.Dispose());
+        decrypted = opened == 1;
         return complete == 1;
     }
 
-    /// <summary>Decrypts every chunk of every asset in place; false when a tag fails.</summary>
-    public bool TryDecrypt(ReadOnlySpan<byte> key)
+    // Decrypts the chunks of this block whose other blocks are read too.
+    private bool OpenChunksOf(int block, AesGcm aes)
     {
-        byte[] keyBytes = key.ToArray();
-        int ok = 1;
-        Parallel.For(0, _chunks.Length, new ParallelOptions { MaxDegreeOfParallelism = _chunks.Length < 4 ? 1 : -1 },
-            () => new AesGcm(keyBytes, BundleFormat.TagSize),
-            (i, _, aes) =>
+        long start = (long)block * BundleFormat.SignatureBlockSize;
+        long end = start + BundleFormat.SignatureBlockSize;
+        bool ok = true;
+        for (int c = FirstChunkEndingAfter(start); c < _chunks.Length && _chunks[c].SealedOffset < end; c++)
+        {
+            // The decrement orders the other block's reads before this chunk's decryption.
+            if (Interlocked.Decrement(ref _blocksToRead[c]) == 0)
             {
-                if (Volatile.Read(ref ok) == 1 && !OpenChunk(aes, _chunks[i]))
-                {
-                    Volatile.Write(ref ok, 0);
-                }
+                ok &= OpenChunk(aes, _chunks[c]);
+            }
+        }
 
-                return aes;
-            },
-            aes => aes.Dispose());
-        return ok == 1;
+        return ok;
     }
+
+    private int FirstChunkEndingAfter(long offset)
+    {
+        int low = 0;
+        int high = _chunks.Length;
+        while (low < high)
+        {
+            int middle = (low + high) / 2;
+            if (_chunks[middle].SealedEnd <= offset)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+
+    private static int BlockOf(long payloadOffset) => (int)(payloadOffset / BundleFormat.SignatureBlockSize);
 
     /// <summary>Reads the payload and hashes its signature blocks without keeping it: the check that says why a bundle whose directory fails does not open.</summary>
     public static bool TryHashWhole(SafeFileHandle handle, long payloadLength, out byte[] blockHashes)
@@ -282,14 +326,17 @@ internal sealed class BundlePayloadReader
     /// <summary>Bytes of the payload (offset from its start) and where they are kept: read from the file, or already in memory.</summary>
     private readonly record struct Piece(long Offset, int Length, byte[] Target, int TargetOffset, bool FromFile);
 
-    /// <summary>One sealed chunk of an asset: its plaintext place, its running number and where its tag was put.</summary>
-    private readonly record struct Chunk(byte[] Content, int PlainOffset, int Length, uint Number, int TagOffset);
+    /// <summary>One sealed chunk of an asset: its plaintext place, its running number, where its tag was put and where it lies in the payload.</summary>
+    private readonly record struct Chunk(byte[] Content, int PlainOffset, int Length, uint Number, int TagOffset, long SealedOffset)
+    {
+        public long SealedEnd => SealedOffset + Length + BundleFormat.TagSize;
+    }
 
     /// <summary>
     /// One worker's state: the block hash, and the run of small pieces that lie next to each other
     /// in the file, read in one go into the scratch buffer, hashed there and copied to their places.
     /// </summary>
-    private sealed class BlockWork : IDisposable
+    private sealed class BlockWork(byte[] key) : IDisposable
     {
         private readonly byte[] _scratch = ArrayPool<byte>.Shared.Rent(BundleFormat.SignatureBlockSize);
         private readonly List<ArraySegment<byte>> _run = [];
@@ -297,6 +344,8 @@ internal sealed class BundlePayloadReader
         private int _runLength;
 
         public IncrementalHash Hash { get; } = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public AesGcm Aes { get; } = new(key, BundleFormat.TagSize);
 
         public void Add(long payloadOffset, ArraySegment<byte> target)
         {
@@ -341,6 +390,7 @@ internal sealed class BundlePayloadReader
         public void Dispose()
         {
             Hash.Dispose();
+            Aes.Dispose();
             ArrayPool<byte>.Shared.Return(_scratch);
         }
     }

@@ -60,6 +60,16 @@ public sealed class BodySpool
     /// <summary>True once the whole body carried <see cref="ExpectedMd5"/> and was renamed to <see cref="MoveTo"/>.</summary>
     public bool Moved { get; internal set; }
 
+    /// <summary>
+    /// A check of the whole file, run on the receiving side once its digest is the expected one and
+    /// before it is renamed: why it is refused, or none. A refused body is dropped like one with
+    /// another digest, and <see cref="Refusal"/> says why.
+    /// </summary>
+    public Func<string, string?>? Check { get; init; }
+
+    /// <summary>Why <see cref="Check"/> refused the body, when it did.</summary>
+    public string? Refusal { get; internal set; }
+
     public string Path { get; }
 
     public string ETagPath => Path + ETagSuffix;
@@ -80,6 +90,9 @@ public sealed class BodySpool
 
     /// <summary>True when the body ran past <see cref="MaxLength"/> and was cut off (the file is discarded).</summary>
     public bool CutOff { get; internal set; }
+
+    /// <summary>Why the transfer was cut for falling under its floor or going silent; what arrived stays for a resume.</summary>
+    public string? TransferCut { get; internal set; }
 
     /// <summary>Why the file could not be written (a full or read-only disk), when that ended the request.</summary>
     public string? WriteError { get; internal set; }

@@ -278,6 +278,13 @@ internal static class SpoolReceiver
 
         try
         {
+            if (spool.Check?.Invoke(spool.Path) is string refusal)
+            {
+                spool.Refusal = refusal;
+                spool.Discard();
+                return (WebRequestResult.Success, null);
+            }
+
             File.Move(spool.Path, spool.MoveTo, overwrite: true);
             spool.ForgetETag();
             spool.Moved = true;

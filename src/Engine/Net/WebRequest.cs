@@ -27,7 +27,9 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
+    private BandwidthLimit? _bandwidth;
     private long? _maxBodyLength;
+    private TransferFloor? _floor;
     private CompletionSignal? _completionSignal;
     private Func<WebRequest, WebRequestResult, bool>? _whenComplete;
     private int _done;
@@ -89,6 +91,17 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         }
     }
 
+    /// <summary>The cap the body of an HTTP answer is read under (set before sending); none reads it as fast as it comes.</summary>
+    public BandwidthLimit? Bandwidth
+    {
+        get => _bandwidth;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _bandwidth = value;
+        }
+    }
+
     /// <summary>
     /// The longest body of an HTTP answer held in memory (set before sending); none: as long as an
     /// array can be. An announced longer body fails before any of it is read, an unannounced one as
@@ -102,6 +115,21 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             ThrowIfSentOrDisposed();
             ArgumentOutOfRangeException.ThrowIfNegative(value ?? 0, nameof(value));
             _maxBodyLength = value;
+        }
+    }
+
+    /// <summary>
+    /// The slowest body this request accepts (set before sending); none: only the read timeout. Its
+    /// stall takes the read timeout's place. A cut names itself in the error and, for a spooled body,
+    /// in <see cref="BodySpool.TransferCut"/>.
+    /// </summary>
+    public TransferFloor? Floor
+    {
+        get => _floor;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _floor = value;
         }
     }
 
@@ -341,11 +369,14 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
 
     private async Task ReadHttpAsync(Uri uri, CancellationToken abort)
     {
-        TimeSpan readTimeout = HttpPool.ReadTimeout;
+        TransferFloor? floor = _floor;
+        TimeSpan readTimeout = floor?.Stall ?? HttpPool.ReadTimeout;
         CertificateHandler? certificates = _certificateHandler is { KeepsPlatformDecision: false } handler ? handler : null;
         HttpMessageInvoker invoker = certificates is null ? HttpPool.Shared : HttpPool.Dedicated(certificates);
         using var stall = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        using var slow = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token, slow.Token);
+        FloorWatch? watch = null;
         try
         {
             using HttpRequestMessage message = BuildMessage(uri);
@@ -363,7 +394,16 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
             _responseHeaders = headers;
             _charset = response.Content.Headers.ContentType?.CharSet;
             long? length = response.Content.Headers.ContentLength;
-            await using Stream body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            Stream received = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
+            if (floor is not null)
+            {
+                // The floor's windows start with the body; each chunk counts the moment it arrives.
+                watch = new FloorWatch(floor, stall, slow);
+                received = new ArrivalStream(received, watch.OnArrived);
+            }
+
+            // Waiting for the cap is not silence: each grant restarts the read timeout.
+            await using Stream body = _bandwidth is { } cap ? new ThrottledStream(received, cap, () => stall.CancelAfter(readTimeout)) : received;
             if (spool is not null && code < 400)
             {
                 (WebRequestResult result, string? problem) = await SpoolReceiver.ReceiveAsync(
@@ -405,9 +445,21 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         {
             Publish(WebRequestResult.ConnectionError, "Request aborted", 0, null);
         }
+        catch (OperationCanceledException) when (slow.IsCancellationRequested)
+        {
+            string cut = string.Create(CultureInfo.InvariantCulture, $"The transfer was slower than {floor!.MinBytesPerSecond} bytes/s over {floor.Window.TotalSeconds} s: cut");
+            MarkCut(cut);
+            Publish(WebRequestResult.ConnectionError, cut, 0, null);
+        }
         catch (OperationCanceledException) when (stall.IsCancellationRequested)
         {
-            Publish(WebRequestResult.ConnectionError, $"Request timed out: no data for {readTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s", 0, null);
+            string timedOut = $"Request timed out: no data for {readTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s";
+            if (floor is not null)
+            {
+                MarkCut(timedOut);
+            }
+
+            Publish(WebRequestResult.ConnectionError, timedOut, 0, null);
         }
         catch (OperationCanceledException ex) when (ex.InnerException is TimeoutException)
         {
@@ -426,10 +478,19 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         }
         finally
         {
+            watch?.Dispose();
             if (certificates is not null)
             {
                 invoker.Dispose();
             }
+        }
+    }
+
+    private void MarkCut(string reason)
+    {
+        if (_spool is { } spool)
+        {
+            spool.TransferCut = reason;
         }
     }
 

@@ -65,9 +65,13 @@ public static class SettingsCatalog
         new("download.concurrency", SettingKind.WholeNumber(1, 16)),
         new("download.patches", SettingKind.Flag),
         new("download.maxFileBytes", SettingKind.LargeWholeNumber(1)),
+        new("download.minBytesPerSecond", SettingKind.Number(0)),
+        new("download.floorWindowSeconds", s_seconds),
+        new("download.stallSeconds", s_seconds),
         new("content.requireSignedList", SettingKind.Flag),
         new("content.maxListBytes", SettingKind.WholeNumber(1)),
         new("content.mirrors", SettingKind.Text),
+        new("download.maxBytesPerSecond", SettingKind.WholeNumber(0)),
         new("launch.offline", SettingKind.OneOf("never", "ask", "auto")),
     ];
 

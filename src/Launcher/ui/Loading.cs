@@ -116,6 +116,8 @@ public class Loading : Component
         UINetError.SetActive(false);
         // First the locale's texts, so that the dialog's own texts kept below are in it too.
         LoginPanelText.Apply(Owner, BuildLocale.Of(Settings.Current));
+        LoginPanelText.ArrangeAgreementLinks(
+            BuildLocale.Of(Settings.Current), togAgree.Owner.Parent?.FindChild("Text")?.GetComponent<Label>(), btn_Private, btn_User, btn_Private2, btn_User2);
         _netErrorTitle = lbl_NetErrorTitle?.Text;
         _netErrorMessage = lbl_NetErrorMessage?.Text;
     }

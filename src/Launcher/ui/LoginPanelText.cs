@@ -33,6 +33,48 @@ internal static class LoginPanelText
     /// <summary>Title of the user agreement page.</summary>
     public static string UserTitle => BuildLocale.IsEnglish() ? "User Agreement" : "用户协议";
 
+    /// <summary>
+    /// Makes room for the English agreement texts, which are twice as wide as the Chinese ones at the
+    /// same size: on the login panel the two links go to a row of their own under "I have read and
+    /// agree to", and on the notice both links get wider boxes, so no text runs into the next or is
+    /// shrunk below the Chinese size. Positions are the scene's design pixels.
+    /// </summary>
+    public static void ArrangeAgreementLinks(string? locale, Label? agreeText, Button privacy, Button user, Button noticePrivacy, Button noticeUser)
+    {
+        ArgumentNullException.ThrowIfNull(privacy);
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(noticePrivacy);
+        ArgumentNullException.ThrowIfNull(noticeUser);
+        if (!BuildLocale.IsEnglish(locale))
+        {
+            return;
+        }
+
+        if (agreeText is not null)
+        {
+            // Left edge kept beside the tick box; the line may now run the row's width.
+            float left = agreeText.Owner.LocalPosition.X - (agreeText.Size.X / 2);
+            agreeText.Size = new System.Numerics.Vector2(800, agreeText.Size.Y);
+            agreeText.Owner.LocalPosition = new System.Numerics.Vector3(left + 400, agreeText.Owner.LocalPosition.Y, 0);
+        }
+
+        float linkRow = privacy.Owner.LocalPosition.Y + 64;
+        Place(privacy, -160, linkRow);
+        Place(user, 160, linkRow);
+        Place(noticePrivacy, -160, noticePrivacy.Owner.LocalPosition.Y);
+        Place(noticeUser, 160, noticeUser.Owner.LocalPosition.Y);
+    }
+
+    private static void Place(Button link, float x, float y)
+    {
+        link.Owner.LocalPosition = new System.Numerics.Vector3(x, y, 0);
+        link.Size = new System.Numerics.Vector2(300, link.Size.Y);
+        if (link.Owner.GetComponentInChildren<Label>() is { } caption)
+        {
+            caption.Size = new System.Numerics.Vector2(300, caption.Size.Y);
+        }
+    }
+
     /// <summary>Gives every label under <paramref name="root"/> its text in the locale; zh-CN keeps the scene's.</summary>
     public static void Apply(SceneObject? root, string? locale)
     {

@@ -28,13 +28,23 @@ internal sealed class ContentMirrors
     /// <summary>The address requests go to first.</summary>
     public int Current => Volatile.Read(ref _current);
 
-    /// <summary>The addresses for a check whose game server answered <paramref name="answered"/>; mirrors that cannot be read are left out with a warning.</summary>
+    /// <summary>
+    /// The addresses for a check whose game server answered <paramref name="answered"/>; mirrors that cannot
+    /// be read are left out with a warning. When the answer names a kept version's folder ("versions/V/" of
+    /// the served folder), each mirror is asked for the same folder: a mirror holds a copy of the served folder.
+    /// </summary>
     public static ContentMirrors For(string answered)
     {
         var bases = new List<string> { answered };
+        string version = KeptVersionFolder(answered);
         foreach (string mirror in Parse(Settings.Current[Setting]))
         {
             string normalised = mirror.EndsWith('/') ? mirror : mirror + "/";
+            if (version.Length > 0 && !normalised.EndsWith(version, StringComparison.Ordinal))
+            {
+                normalised += version;
+            }
+
             if (!Uri.TryCreate(normalised, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https"))
             {
                 Debug.LogWarning($"The mirror \"{mirror}\" of \"{Setting}\" is not an http or https address; it is left out.");
@@ -75,6 +85,19 @@ internal sealed class ContentMirrors
 
         Debug.LogWarning($"The mirror {_bases[mirror]} is given up on for {what} ({reason}); {_bases[next]} is asked next.");
         return true;
+    }
+
+    /// <summary>"versions/V/" when <paramref name="answered"/> ends with a kept version's folder, else empty.</summary>
+    internal static string KeptVersionFolder(string answered)
+    {
+        const string Folder = "/versions/";
+        if (!answered.EndsWith('/') || answered.Length < Folder.Length + 2)
+        {
+            return "";
+        }
+
+        int start = answered.LastIndexOf(Folder, answered.Length - 2, StringComparison.Ordinal);
+        return start >= 0 && answered.IndexOf('/', start + Folder.Length) == answered.Length - 1 ? answered[(start + 1)..] : "";
     }
 
     private static IEnumerable<string> Parse(string? text)

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
+using Engine.Bundles;
 using Engine.Net;
+using Engine.Platform;
 using Engine.Storage;
 
 namespace AssetBundleFramework;
@@ -21,6 +24,10 @@ internal sealed class DownloadMeter
     private readonly long[] _sampleBytes = new long[Samples];
     private readonly long[] _sampleTicks = new long[Samples];
     private readonly int _from;
+
+    // The key the bundles open with, taken on the main thread; bodies are checked on the pool.
+    private readonly ECDsa? _publisherKey;
+    private long[]? _patchToFetch;
     private long _completed;
     private int _sampleCount;
     private int _nextSample;
@@ -28,6 +35,7 @@ internal sealed class DownloadMeter
     /// <param name="patches">Files fetched as patches: their patch's bytes count instead of the file's.</param>
     public DownloadMeter(IReadOnlyList<ResItem> items, int from, PatchPlan? patches = null)
     {
+        _publisherKey = EngineRuntime.CurrentOrNull?.BundleKeys.PublisherKey;
         _from = from;
         _sizes = new long?[items.Count];
         _kept = new long[items.Count];
@@ -53,6 +61,7 @@ internal sealed class DownloadMeter
                 long patchSize = patch.Entry.Size;
                 _kept[i] = Math.Min(patchSize, patch.SpoolFor(TargetOf(item)).ResumableLength());
                 remaining += patchSize - _kept[i];
+                (_patchToFetch ??= new long[items.Count])[i] = patchSize - _kept[i];
                 long made = item.res_size ?? 0;
                 peak = Math.Max(peak, grown + patchSize - _kept[i] + made);
                 grown += made - ReplacedLength(item);
@@ -76,10 +85,10 @@ internal sealed class DownloadMeter
     }
 
     /// <summary>Bytes the step still has to fetch; none when the list does not give every size.</summary>
-    public long? Remaining { get; }
+    public long? Remaining { get; private set; }
 
     /// <summary>Bytes still to fetch of the files whose size is listed.</summary>
-    public long KnownRemaining { get; }
+    public long KnownRemaining { get; private set; }
 
     public int Files => _sizes.Length - _from;
 
@@ -114,7 +123,12 @@ internal sealed class DownloadMeter
     public BodySpool SpoolFor(ResItem item)
     {
         string target = TargetOf(item);
-        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target);
+        ECDsa? publisherKey = _publisherKey;
+        return new BodySpool(AtomicFile.TempPathOf(target), item.res_size ?? UnlistedLimit, item.res_md5, target)
+        {
+            // A bundle that would not open never takes the place of the copy before it.
+            Check = publisherKey is null ? null : path => BundleSignatureCheck.Refusal(path, publisherKey),
+        };
     }
 
     /// <summary>
@@ -126,7 +140,7 @@ internal sealed class DownloadMeter
         BodySpool spool = SpoolFor(item);
         bool nothingBeside = _nothingBeside[index];
         _nothingBeside[index] = false;
-        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true } : spool;
+        return nothingBeside ? new BodySpool(spool.Path, spool.MaxLength, spool.ExpectedMd5, spool.MoveTo) { NothingBeside = true, Check = spool.Check } : spool;
     }
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
@@ -175,6 +189,35 @@ internal sealed class DownloadMeter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// A file planned as a patch is fetched whole after all: what arrived of its patch stays counted
+    /// as fetched, and the step's total grows by the whole file.
+    /// </summary>
+    public void FetchWhole(int index, ResItem item)
+    {
+        long arrived = 0;
+        if (_running[index] is { } patch)
+        {
+            arrived = Math.Max(0, patch.Length - _kept[index]);
+            _completed += arrived;
+            _running[index] = null;
+        }
+
+        // The rest of the patch is not fetched any more; the whole file is.
+        long dropped = (_patchToFetch?[index] ?? 0) - arrived;
+        _kept[index] = 0;
+        if (item.res_size is long size)
+        {
+            _kept[index] = Math.Min(size, SpoolFor(item).ResumableLength());
+            KnownRemaining += size - _kept[index] - dropped;
+            Remaining += size - _kept[index] - dropped;
+        }
+        else
+        {
+            Remaining = null;
         }
     }
 

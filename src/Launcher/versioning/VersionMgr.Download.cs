@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Bundles;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Storage;
@@ -25,6 +26,25 @@ public partial class VersionMgr
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private DownloadMeter? _meter;
+
+    // The cap of "download.maxBytesPerSecond" while the step runs; none without one.
+    private BandwidthLimit? _bandwidth;
+
+    // A cap the player chose must not make the floor cut the downloads it slows: the floor stays
+    // under half of what each request in flight gets of the cap.
+    private TransferFloor UnderTheCap(TransferFloor floor)
+    {
+        if (_bandwidth is null)
+        {
+            return floor;
+        }
+
+        long share = (long)Settings.Current.GetDouble(BandwidthLimit.Setting, 0) / (2L * Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16));
+        return floor.MinBytesPerSecond > share ? floor with { MinBytesPerSecond = share } : floor;
+    }
+
+    /// <summary>The bytes the step's cap let through (0 without a cap).</summary>
+    internal long BandwidthGranted { get; private set; }
 
     // The step's requests: each next one starts on the pool from the completion of the one before.
     private RequestChain? _chain;
@@ -85,6 +105,8 @@ public partial class VersionMgr
             return;
         }
 
+        // One cap for the step, shared by every request it keeps in flight.
+        _bandwidth ??= BandwidthLimit.FromSettings(Settings.Current);
         if (!_stepRunning)
         {
             _stepRunning = true;
@@ -202,7 +224,7 @@ public partial class VersionMgr
                     ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
                     : "is longer than its listed size");
             }
-            else if (!TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
+            else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
             {
                 RequestAgainAfterFailure();
             }
@@ -223,7 +245,9 @@ public partial class VersionMgr
             // on the receiving side; any other body was dropped there.
             if (!spooled.Moved)
             {
-                OnBodyDisagrees(item, "has the digest " + spooledDigest + " instead of " + item.res_md5);
+                OnBodyDisagrees(item, spooled.Refusal is string refusal
+                    ? "is a bundle that would not open: " + refusal
+                    : "has the digest " + spooledDigest + " instead of " + item.res_md5);
                 return;
             }
 
@@ -234,9 +258,16 @@ public partial class VersionMgr
         {
             byte[] bytes = webRequest.Bytes ?? [];
             string digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+            // Without regard to case, as the comparison: an uppercase list names the same bytes.
             if (!string.Equals(digest, item.res_md5, StringComparison.OrdinalIgnoreCase))
             {
                 OnBodyDisagrees(item, "has the digest " + digest + " instead of " + item.res_md5);
+                return;
+            }
+
+            if (EngineRuntime.Current.BundleKeys.PublisherKey is { } publisherKey && BundleSignatureCheck.Refusal(bytes, publisherKey) is string refusal)
+            {
+                OnBodyDisagrees(item, "is a bundle that would not open: " + refusal);
                 return;
             }
 
@@ -267,6 +298,7 @@ public partial class VersionMgr
         }
 
         _downloadFailures = 0;
+        _transferCuts = 0;
         _mirrorTries = 0;
         _downloadIndex++;
         DownloadUpdateFiles(_downloadIndex);
@@ -376,6 +408,8 @@ public partial class VersionMgr
     /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
+        // Read here, on the main thread: the chain makes requests on the pool too.
+        _floor ??= UnderTheCap(ReadFloor());
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
@@ -399,6 +433,7 @@ public partial class VersionMgr
 
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
+            patchRequest.Floor = _floor;
             return patchRequest;
         }
 
@@ -407,8 +442,10 @@ public partial class VersionMgr
         // File reads (a resource base on disk) are held in memory; HTTP bodies go to the spool.
         if (url.StartsWith("http", StringComparison.OrdinalIgnoreCase))
         {
+            request.Floor = _floor;
             BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
+            request.Bandwidth = _bandwidth;
             _meter?.Attach(index, spool);
         }
 
@@ -448,6 +485,12 @@ public partial class VersionMgr
         _stepRunning = false;
         _chain?.Dispose();
         _chain = null;
+        if (_bandwidth is not null)
+        {
+            BandwidthGranted += _bandwidth.Granted;
+            _bandwidth.Dispose();
+            _bandwidth = null;
+        }
     }
 
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)

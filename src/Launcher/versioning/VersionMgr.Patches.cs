@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Engine.Bundles;
 using Engine.Net;
 using Engine.Platform;
@@ -67,7 +68,7 @@ public partial class VersionMgr
                 index = PatchIndex.Parse(text);
                 if (index.Skipped > 0)
                 {
-                    Engine.Platform.Log.Warning($"The patch index {url} has {index.Skipped} lines that were not taken.");
+                    Debug.LogWarning($"The patch index {url} has {index.Skipped} lines that were not taken.");
                 }
             }
             else
@@ -77,7 +78,7 @@ public partial class VersionMgr
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Engine.Platform.Log.Warning($"The patch index {url} is not used: {e.Message}");
+            Debug.LogWarning($"The patch index {url} is not used: {e.Message}");
         }
         finally
         {
@@ -192,12 +193,14 @@ public partial class VersionMgr
         byte[]? inMemory = webRequest.Spool is null ? webRequest.Bytes ?? [] : null;
         string target = TargetOf(item);
         string key = GameDefine.key;
-        long max = item.res_size ?? long.MaxValue;
+        // The made file is held in memory while it is sealed: never larger than the list (or the unlisted bound) allows.
+        long max = item.res_size ?? _meter?.UnlistedLimit ?? long.MaxValue;
         string expected = item.res_md5!;
         Action<long>? written = PatchOutputWritten;
         string? problem = null;
         long patchLength = spool?.Length ?? inMemory!.Length;
-        FileWork work = FileWork.Start(() => problem = ApplyPatch(patch, spool, inMemory, target, key, max, expected, written));
+        ECDsa? publisherKey = EngineRuntime.Current.BundleKeys.PublisherKey;
+        FileWork work = FileWork.Start(() => problem = ApplyPatch(patch, spool, inMemory, target, key, max, expected, written, publisherKey));
         m_DownloadMgr.StartRoutine(FinishPatch(work, index, patch, spool, patchLength, () => problem));
     }
 
@@ -223,7 +226,7 @@ public partial class VersionMgr
 
     // On the pool: makes the new file beside its target from the base and the patch, and renames it
     // over the target only when it carries the listed digest. Returns why it did not, or none.
-    private static string? ApplyPatch(PlannedPatch patch, BodySpool? spool, byte[]? inMemory, string target, string key, long max, string expected, Action<long>? written)
+    private static string? ApplyPatch(PlannedPatch patch, BodySpool? spool, byte[]? inMemory, string target, string key, long max, string expected, Action<long>? written, ECDsa? publisherKey)
     {
         string temp = AtomicFile.TempPathOf(target);
         // The new file is made where a whole body would be received: a kept part of one (and its tag) goes first, so it is never resumed into.
@@ -243,6 +246,13 @@ public partial class VersionMgr
                 return "the result has the digest " + result.Md5 + " instead of " + expected;
             }
 
+            // A bundle that would not open never takes the place of the copy before it.
+            if (publisherKey is not null && BundleSignatureCheck.Refusal(temp, publisherKey) is string refusal)
+            {
+                File.Delete(temp);
+                return "the result is a bundle that would not open: " + refusal;
+            }
+
             File.Move(temp, target, overwrite: true);
             return null;
         }
@@ -256,7 +266,8 @@ public partial class VersionMgr
     private void FetchWhole(int index, PlannedPatch patch, BodySpool? spool, string reason)
     {
         ResItem item = listNeedUpdate[index];
-        Engine.Platform.Log.Warning($"{item.res_path} is fetched whole: {reason} ({patch.Url}).");
+        Debug.LogWarning($"{item.res_path} is fetched whole: {reason} ({patch.Url}).");
+        _meter?.FetchWhole(index, item);
         spool?.Discard();
         _patchFailures = 0;
         _patches!.Drop(index);

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
+using Launcher.Server.Releases;
 using Launcher.Server.Reports;
 
 namespace Launcher.Server.Admin;
@@ -64,6 +65,7 @@ public static partial class AdminEndpoints
         api.MapGet("/reports", ReadReports);
         api.MapDelete("/reports", DeleteDevice);
         api.MapGet("/summary", Summarize);
+        api.MapReleaseEndpoints();
         return endpoints;
     }
 

@@ -37,6 +37,9 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Writes queued reports into <see cref="Events"/>.</summary>
     public ReportWriter ReportWriter => _app.Services.GetRequiredService<ReportWriter>();
 
+    /// <summary>The server's services (the release state, adoption counts), for the embedding process and tests.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>Starts listening on 127.0.0.1 at <see cref="GameServerOptions.Port"/> (0: a free port).</summary>
     public static Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default) =>
         StartAsync(options, CreateBuilder(), configureLogging, cancellationToken);

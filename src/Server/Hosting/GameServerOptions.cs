@@ -57,6 +57,9 @@ public sealed class GameServerOptions
     /// <summary>Event store: empty or a file path (SQLite), or "postgres://user:password@host:port/database".</summary>
     public string Events { get; set; } = "";
 
+    /// <summary>How often, in seconds, every instance reads the releases from the shared store again.</summary>
+    public int ReleaseRefreshSeconds { get; set; } = 2;
+
     /// <summary>Reports older than this many days are deleted.</summary>
     public int RetentionDays { get; set; } = 365;
 
@@ -101,6 +104,13 @@ public sealed class GameServerOptions
 
     /// <summary>Regions whose players the region check refuses.</summary>
     public List<string> ForbiddenRegions { get; set; } = [];
+
+    /// <summary>
+    /// True: the event store (SQLite only) is opened when reports are first written or read, not at
+    /// the start; its folder is still made at the start, so a data directory that cannot hold it
+    /// fails the start as before. For an embedded server, whose launch needs no store to answer.
+    /// </summary>
+    public bool OpenStoresOnFirstUse { get; set; }
 
     /// <summary>Port on 127.0.0.1 for the embedded server; 0 picks a free one.</summary>
     public int Port { get; set; }
@@ -161,6 +171,7 @@ public sealed class GameServerOptions
         RequireAtLeast(NonceCapacity, 1, "NonceCapacity");
         RequireAtLeast(NonceQuotaPerClient, 1, "NonceQuotaPerClient");
         RequireAtLeast(RetentionDays, 1, "RetentionDays");
+        RequireAtLeast(ReleaseRefreshSeconds, 1, "ReleaseRefreshSeconds");
         RequireAtLeast(MaxReportBytes, 64, "MaxReportBytes");
         RequireAtLeast(ReportQueueCapacity, 1, "ReportQueueCapacity");
         RequireAtLeast(ReportBatchSize, 1, "ReportBatchSize");

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Operations.Metrics;
+using Launcher.Server.Releases;
 using Launcher.Server.Security;
 
 namespace Launcher.Server.Update;
@@ -21,7 +22,7 @@ public static class UpdateEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, ResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
+    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
         long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
@@ -33,7 +34,7 @@ public static class UpdateEndpoints
             return RefusalResult(context, refusal, now);
         }
 
-        string url = resources.For(query["channel_name"]);
+        string url = resources.For(query["channel_name"], query["device_id"]);
         metrics.VersionQueryAccepted();
         adoption.HandedOut(query["channel_name"], url);
         byte[] body = options.EncryptEnvelope

@@ -220,7 +220,7 @@ public sealed class CommandLineTests : IDisposable
         _fixture.Write("AppRes/Text/notice.txt", "Changed\n");
         lines[1500] = "a changed line";
         _fixture.Write("AppRes/Text/long.txt", string.Join('\n', lines));
-        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        Run(["build", _fixture.Content, _fixture.Out("v2"), "--version", "1.0.4", "--bundle-key", ContentFixture.BundleKey, "--patches-from", _fixture.Out("v1"), .. signing]);
 
         int[] codes =
         [
@@ -239,6 +239,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Published version 1.0.5 (was 1.0.4", output);
         // The long text changed in one line: a patch; the short notice changed whole: fetched whole.
         Assert.Matches(@"1\.0\.5: 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
+        Assert.Matches(@"1\.0\.4 \(from 1\.0\.4\): 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", output);
         Assert.Contains("Serving the files of 1.0.4 as version 1.0.6 (was 1.0.5", output);
         Assert.Contains("Deleted 1 kept version (1.0.4)", output);
         Assert.Contains("error: The build does not belong to the deployed content", output);
@@ -284,6 +285,40 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(served, File.ReadAllBytes(Path.Combine(www, "Version.txt")));
         Assert.Equal(["1.0.2"], Directory.GetDirectories(Path.Combine(www, "versions")).Select(Path.GetFileName));
         Assert.False(Directory.Exists(Path.Combine(_fixture.Out("v1"), "versions")));
+    }
+
+    [Fact]
+    public void Release_LocalMistakes_RefusedBeforeTheServerIsAsked()
+    {
+        string keys = _fixture.Out("keys");
+        Run("keygen", keys);
+        string[] signing = ["--signing-key", Path.Combine(keys, KeygenCommand.PrivateKeyFile)];
+        string www = _fixture.Out("www");
+        Run(["build", _fixture.Content, _fixture.Out("v1"), "--version", "1.0.2", "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        Run(["publish", _fixture.Out("v1"), www, "--public-key", Path.Combine(keys, KeygenCommand.PublicKeyFile), "--bundle-key", ContentFixture.BundleKey, .. signing]);
+        // Nothing listens on port 1: a command that got as far as the server would say it cannot be reached.
+        string[] server = ["--server", "http://127.0.0.1:1", "--token", "t"];
+        _output.GetStringBuilder().Clear();
+
+        int[] codes =
+        [
+            Run(["release", www, "1.0.9", "--percent", "10", .. server]),
+            Run(["release", Path.Combine(www, "versions", "1.0.2"), "1.0.2", "--percent", "10", .. server]),
+            Run(["release", "--status", "--halt", .. server]),
+            Run(["release", www, "1.0.2", "--percent", "0", .. server]),
+            Run("release", "--status", "--server", "http://127.0.0.1:1"),
+            Run(["release", "--status", .. server]),
+        ];
+
+        string output = _output.ToString();
+        Assert.Equal([1, 1, 2, 2, 2, 1], codes);
+        Assert.Contains("The version 1.0.9 is not kept in", output);
+        Assert.Contains("is inside the kept versions of the served folder", output);
+        Assert.Contains("Give exactly one of", output);
+        Assert.Contains("--percent takes the share of devices", output);
+        Assert.Contains("The admin token is needed", output);
+        Assert.Contains("cannot be reached", output);
+        Assert.Equal(1, CountOf(output, "cannot be reached"));
     }
 
     private static int CountOf(string text, string part) => (text.Length - text.Replace(part, "", StringComparison.Ordinal).Length) / part.Length;

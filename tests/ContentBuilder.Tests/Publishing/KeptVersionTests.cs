@@ -180,6 +180,26 @@ public sealed class KeptVersionTests : IDisposable
     }
 
     [Fact]
+    public void Rollback_Staged_KeepsTheEarlierFilesAboveTheStagedVersionAndLeavesTheTopLevel()
+    {
+        string deployed = PublishTwoVersions();
+        byte[] top = File.ReadAllBytes(Path.Combine(deployed, "Version.txt"));
+        _fixture.Write("AppRes/Text/notice.txt", "Bad season\n");
+        _fixture.Build(_fixture.Out("v3"), version: "1.0.2");
+        PublishResult bad = ContentPublisher.Publish(_fixture.Out("v3"), deployed, new PublishChoices(Staged: true), _fixture.Deployment(), _fixture.Signing());
+
+        // The top level already has 1.0.3's files: only a staged rollback makes a version above the staged 1.0.4.
+        PublishResult back = ContentPublisher.Rollback(deployed, "1.0.3", _fixture.Signing(), staged: true);
+
+        Assert.Equal(("1.0.5", true), (back.Version, back.Staged));
+        Assert.True(back.Sequence > bad.Sequence);
+        Assert.Equal(top, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
+        Assert.Equal(
+            ResourceListFile.Read(Path.Combine(deployed, "versions", "1.0.3", "Version.txt")).Entries,
+            ResourceListFile.Read(Path.Combine(deployed, "versions", "1.0.5", "Version.txt")).Entries);
+    }
+
+    [Fact]
     public void Resign_WithAStagedVersion_SignsEveryKeptVersionAgainInVersionOrder()
     {
         string deployed = PublishTwoVersions();

@@ -62,18 +62,19 @@ public sealed class UpdateCrashTests
     private static async Task KillAt(AppProcess app, string kill, FaultProxy proxy, IReadOnlyList<string> changed)
     {
         string[] parts = kill.Split(':');
-        string FilePath() => "/res/" + changed[int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)];
+        string resources = SampleContent.UpdateResourcePath;
+        string FilePath() => resources + changed[int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)];
         Task point;
         switch (parts[0])
         {
             case "list":
-                point = proxy.HoldNext("/res/" + SampleContent.ServerListName, -1);
+                point = proxy.HoldNext(resources + SampleContent.ServerListName, -1);
                 break;
             case "asked":
                 point = proxy.HoldNext(FilePath(), -1);
                 break;
             case "half":
-                point = proxy.HoldNext(FilePath(), (int)new FileInfo(Path.Combine(SampleContent.UpdateServer, FilePath()["/res/".Length..])).Length / 2);
+                point = proxy.HoldNext(FilePath(), (int)new FileInfo(Path.Combine(SampleContent.UpdateServer, FilePath()[resources.Length..])).Length / 2);
                 break;
             case "whole":
                 point = proxy.HoldNext(FilePath(), int.MaxValue);

@@ -94,9 +94,13 @@ public sealed class DeploymentTests : IDisposable
 
         BuilderCli.Ok("prune", served, "--keep", "1");
         Assert.Equal(["1.0.2"], Directory.GetDirectories(Path.Combine(served, "versions")).Select(Path.GetFileName));
-        Assert.Contains("GET /content/Version.txt HTTP/1.1\" 200", nginx.AccessLog);
-        Assert.Contains("GET /content/Version.txt.sig HTTP/1.1\" 200", nginx.AccessLog);
-        Assert.Contains("GET /content/appres/text/title.txt HTTP/1.1\" 200", nginx.AccessLog);
+        // Clients are sent to the kept version's folder; the top level still serves the same version to a fixed address.
+        Assert.Contains("GET /content/versions/1.0.2/Version.txt HTTP/1.1\" 200", nginx.AccessLog);
+        Assert.Contains("GET /content/versions/1.0.2/Version.txt.sig HTTP/1.1\" 200", nginx.AccessLog);
+        Assert.Contains("GET /content/versions/1.0.1/appres/text/title.txt HTTP/1.1\" 200", nginx.AccessLog);
+        Assert.DoesNotContain("GET /content/Version.txt ", nginx.AccessLog);
+        using var http = new HttpClient();
+        Assert.Equal(await http.GetStringAsync(new Uri(nginx.ContentAddress, "versions/1.0.2/Version.txt")), await http.GetStringAsync(new Uri(nginx.ContentAddress, "Version.txt")));
     }
 
     private static string RepoRoot => Path.GetFullPath(Path.Combine(SampleContent.Root, "..", ".."));

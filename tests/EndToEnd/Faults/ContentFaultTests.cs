@@ -16,7 +16,8 @@ namespace EndToEnd.Faults;
 [Collection(InProcessLaunch.Name)]
 public sealed class ContentFaultTests
 {
-    private const string ServerListPath = "/res/" + SampleContent.ServerListName;
+    private static readonly string s_resources = SampleContent.UpdateResourcePath;
+    private static readonly string s_serverListPath = s_resources + SampleContent.ServerListName;
 
     // One row per plan: "each:KIND:N" (every changed file fails its first N requests with KIND, the
     // list is spared), "random:SEED:N:KINDS" (every path, the list included, fails its first N
@@ -41,10 +42,10 @@ public sealed class ContentFaultTests
         int Number(int index) => int.Parse(parts[index], CultureInfo.InvariantCulture);
         Func<string, int, Fault> faults = parts[0] switch
         {
-            "each" => (path, attempt) => path != ServerListPath && attempt < Number(2) ? Enum.Parse<Fault>(parts[1]) : Fault.None,
+            "each" => (path, attempt) => path != s_serverListPath && attempt < Number(2) ? Enum.Parse<Fault>(parts[1]) : Fault.None,
             "random" => SparingTheList(FaultProxy.RandomFaults(Number(1), Number(2), [.. parts[3].Split(',').Select(Enum.Parse<Fault>)])),
             // A digest, not any byte: a changed size or name is not a disagreement a body can show.
-            "list" => (path, attempt) => path == ServerListPath && attempt == 0 ? Fault.WrongDigest : Fault.None,
+            "list" => (path, attempt) => path == s_serverListPath && attempt == 0 ? Fault.WrongDigest : Fault.None,
             _ => throw new ArgumentException($"Unknown plan '{plan}'.", nameof(plan)),
         };
 
@@ -76,7 +77,7 @@ public sealed class ContentFaultTests
             // The faults really happened: each changed file was broken, then fetched whole.
             foreach (string name in SampleContent.ChangedFiles(SampleContent.UpdateServer))
             {
-                var seen = journal.Where(j => j.Path == "/res/" + name).Select(j => j.Fault).ToList();
+                var seen = journal.Where(j => j.Path == s_resources + name).Select(j => j.Fault).ToList();
                 Assert.True(seen.Count >= Number(2) + 1, $"{name}: {string.Join(", ", seen)}");
                 Assert.All(seen.Take(Number(2)), f => Assert.Equal(Enum.Parse<Fault>(parts[1]), f));
                 Assert.Equal(Fault.None, seen[^1]);
@@ -84,7 +85,7 @@ public sealed class ContentFaultTests
         }
         else if (parts[0] == "list")
         {
-            Assert.True(journal.Count(j => j.Path == ServerListPath) >= 2, "the list was not fetched again");
+            Assert.True(journal.Count(j => j.Path == s_serverListPath) >= 2, "the list was not fetched again");
         }
     }
 
@@ -92,7 +93,7 @@ public sealed class ContentFaultTests
     private static Func<string, int, Fault> SparingTheList(Func<string, int, Fault> plan) => (path, attempt) =>
     {
         Fault fault = plan(path, attempt);
-        return fault == Fault.WrongBody && path == ServerListPath ? Fault.ServerError : fault;
+        return fault == Fault.WrongBody && path == s_serverListPath ? Fault.ServerError : fault;
     };
 
     private static void PlayUntilTheGame(LaunchWorld world, FaultProxy faults)

@@ -15,7 +15,8 @@ namespace EndToEnd.Faults;
 [Collection(InProcessLaunch.Name)]
 public sealed class MirrorFailoverTests
 {
-    private const string ServerListPath = "/res/" + SampleContent.ServerListName;
+    // The game server answers the served version's kept folder; the mirror is asked for the same folder.
+    private static readonly string s_versionFolder = "versions/" + ServedVersion() + "/";
 
     // "all": every request of the first address gets the fault, the list and its signature included;
     // "files": only the files' (a wrong body is a digest disagreement, which a list cannot show).
@@ -34,7 +35,7 @@ public sealed class MirrorFailoverTests
             {
                 proxy = await FaultProxy.StartAsync(
                     new Uri(upstream.GetLeftPart(UriPartial.Authority) + "/"),
-                    (path, _) => scope == "all" || !path.StartsWith(ServerListPath, StringComparison.Ordinal) ? fault : Fault.None);
+                    (path, _) => scope == "all" || !path.StartsWith("/res/" + s_versionFolder + SampleContent.ServerListName, StringComparison.Ordinal) ? fault : Fault.None);
                 proxy.StallTime = TimeSpan.FromSeconds(20);
                 return new Uri(proxy.BaseAddress, upstream.AbsolutePath);
             },
@@ -57,7 +58,7 @@ public sealed class MirrorFailoverTests
 
             string lines = string.Join('\n', world.Log.Entries.TakeLast(25).Select(e => e.Text));
             Assert.True(started && !dialog, (dialog ? "the network-error dialog came up" : "the launch did not reach the game") + "\n" + lines);
-            Assert.True(world.Logged($"The mirror {proxy!.BaseAddress}res/ is given up on for "), lines);
+            Assert.True(world.Logged($"The mirror {proxy!.BaseAddress}res/{s_versionFolder} is given up on for "), lines);
             SampleContent.AssertDataDirMatchesServer(world.DataDir, SampleContent.UpdateServer);
         }
         finally
@@ -69,10 +70,13 @@ public sealed class MirrorFailoverTests
         // The mirror served every changed file, and the list too when the first address had none.
         foreach (string name in SampleContent.ChangedFiles(SampleContent.UpdateServer))
         {
-            Assert.Contains("/content/" + name, mirror.AccessLog, StringComparison.Ordinal);
+            Assert.Contains("/content/" + s_versionFolder + name, mirror.AccessLog, StringComparison.Ordinal);
         }
 
-        Assert.Equal(scope == "all", mirror.AccessLog.Contains("/content/" + SampleContent.ServerListName, StringComparison.Ordinal));
+        Assert.Equal(scope == "all", mirror.AccessLog.Contains("/content/" + s_versionFolder + SampleContent.ServerListName, StringComparison.Ordinal));
         Assert.Contains(proxy.Journal, j => j.Fault == fault);
     }
+
+    private static string ServedVersion() =>
+        File.ReadAllLines(Path.Combine(SampleContent.UpdateServer, SampleContent.ServerListName))[0].Split(',')[1];
 }

@@ -18,6 +18,12 @@ internal static class SampleContent
 
     public static string PublicKeyFile => Path.Combine(Root, "keys", "publisher.pub");
 
+    /// <summary>
+    /// The path under which a game server serving <see cref="UpdateServer"/> at "/res" has clients fetch:
+    /// the kept folder of the version it serves, "/res/versions/V/".
+    /// </summary>
+    public static string UpdateResourcePath => "/res/versions/" + ReadList(Path.Combine(UpdateServer, ServerListName)).Version + "/";
+
     /// <summary>Name of the resource list file, on the server and in the data directory.</summary>
     public const string ServerListName = "Version.txt";
 

@@ -131,6 +131,44 @@ public sealed class LoadingTests : IDisposable
         Assert.Equal(locale == "en" ? "Retry" : "重试", _scene.Part<Label>("UINetError/Panel/RetryButton/Caption").Text);
     }
 
+    // The English texts are twice as wide as the Chinese ones: every text keeps the Chinese size, and
+    // the texts of a row keep apart (measured with the headless atlas: a Latin letter is half the size wide).
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-CN")]
+    public void AgreementTexts_InEitherLocale_KeepTheirSizeAndDoNotRunTogether(string locale)
+    {
+        using var scene = new LaunchSceneHost(new Engine.Platform.Settings { [Engine.Platform.BuildLocale.Setting] = locale });
+        using var window = new Engine.Window.HeadlessWindowBackend();
+        string[][] rows =
+        [
+            ["WechatLogin/Agreement/Text", "WechatLogin/Agreement/Privacy/Caption", "WechatLogin/Agreement/User/Caption"],
+            ["WechatNotice/Panel/Privacy/Caption", "WechatNotice/Panel/User/Caption"],
+        ];
+        var spans = new List<(string Path, float Y, float Left, float Right)>();
+        foreach (string path in rows.SelectMany(r => r))
+        {
+            Label label = scene.Part<Label>(path);
+            Assert.True(label.FontSize >= 28, $"{path} is drawn at {label.FontSize}");
+            label.Block.Layout(window.Renderer.Glyphs, label.Size.X, label.Size.Y);
+            Assert.Equal(1, label.Block.LineCount);
+            Assert.True(label.Block.ContentWidth <= label.Size.X, $"{path} overflows its box");
+            float x = scene.ObjectAt(path).Position.X;
+            (float left, float right) = label.Alignment == TextAlignment.MiddleLeft
+                ? (x - (label.Size.X / 2), x - (label.Size.X / 2) + label.Block.ContentWidth)
+                : (x - (label.Block.ContentWidth / 2), x + (label.Block.ContentWidth / 2));
+            spans.Add((path, scene.ObjectAt(path).Position.Y, left, right));
+        }
+
+        foreach (var a in spans)
+        {
+            foreach (var b in spans.Where(b => b.Path != a.Path && Math.Abs(b.Y - a.Y) < 48 && b.Left >= a.Left))
+            {
+                Assert.True(b.Left - a.Right >= 24, $"'{a.Path}' and '{b.Path}' are {b.Left - a.Right} design pixels apart");
+            }
+        }
+    }
+
     [Fact]
     public void HideNetError_TakesTheDialogDownWithoutRunningItsAction()
     {

@@ -24,6 +24,20 @@ public sealed class ContentMirrorsTests
         Assert.Equal(expected, Enumerable.Range(0, mirrors.Count).Select(mirrors.Base));
     }
 
+    [Theory]
+    [InlineData("http://cdn-a.example/res/versions/1.0.4/", "http://cdn-b.example/res", "http://cdn-b.example/res/versions/1.0.4/")]
+    [InlineData("http://cdn-a.example/res/versions/1.0.4/", "http://cdn-b.example/res/versions/1.0.4/", "http://cdn-b.example/res/versions/1.0.4/")]
+    [InlineData("http://cdn-a.example/res/versions/1.0.4/x/", "http://cdn-b.example/res/", "http://cdn-b.example/res/")]
+    [InlineData("http://cdn-a.example/versions/", "http://cdn-b.example/res/", "http://cdn-b.example/res/")]
+    public void For_AnswerNamesAKeptVersion_EachMirrorIsAskedForTheSameVersion(string answered, string setting, string expected)
+    {
+        Settings.Current = new Settings { [ContentMirrors.Setting] = setting };
+
+        ContentMirrors mirrors = ContentMirrors.For(answered);
+
+        Assert.Equal([answered, expected], Enumerable.Range(0, mirrors.Count).Select(mirrors.Base));
+    }
+
     [Fact]
     public void MoveOn_GoesRoundTheAddresses_AndSaysNoOnceEachFailedTheRequest()
     {

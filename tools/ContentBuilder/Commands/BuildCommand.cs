@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Security.Cryptography;
 using ContentBuilder.Building;
+using ContentBuilder.Publishing;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -35,6 +36,10 @@ public sealed class BuildSettings : CommandSettings
     [CommandOption("--expires <DURATION>")]
     [Description("How long the signature of the server list holds, such as 30d (the default), 12h or 90m.")]
     public string? Expires { get; init; }
+
+    [CommandOption("--patches-from <DIR>")]
+    [Description("An earlier build or served folder: print what its players would fetch of this build by patch.")]
+    public string? PatchesFrom { get; init; }
 
     [CommandOption("--image <NAME=FILE>")]
     [Description("Adds a hot-code image as \"AppRes/Hybrid/NAME.bytes\" (repeatable).")]
@@ -80,6 +85,13 @@ public sealed class BuildCommand(IAnsiConsole console) : BuilderCommand<BuildSet
         }
         BuildResult result = WithProgress("Bundles", progress => ContentBuild.Run(content, settings.Output, settings.Version, bundleKey, signingKey, progress, expiry));
         Console.MarkupLineInterpolated($"Built version {result.Version}: {Counted.Of(result.BundleCount, "bundle")}, {Counted.Of(result.TotalBytes, "byte")}, in {result.OutputFolder}.");
+        if (settings.PatchesFrom is { } earlier)
+        {
+            string oldServer = ContentDiff.ServerRoot(ContentPaths.Folder(earlier));
+            PatchSaving saving = PatchPublisher.Measure(oldServer, ContentDiff.ServerRoot(ContentPaths.Folder(settings.Output)), System.Text.Encoding.ASCII.GetBytes(bundleKey), new PatchChoices().SharePercent);
+            Console.MarkupLineInterpolated($"{saving.Describe(result.Version, fromTheVersionBefore: false)}");
+        }
+
         return 0;
     }
 }

@@ -111,15 +111,9 @@ public sealed class PublishCommand(IAnsiConsole console) : BuilderCommand<Publis
         Console.MarkupLineInterpolated($"Published version {result.Version} (was {result.PreviousVersion ?? "nothing"}, list sequence {result.Sequence}) in {keptText}; {servedText}.");
         foreach (PatchSaving saving in result.Patches)
         {
-            string from = saving.BaseVersion == result.PreviousVersion ? "" : $" (from {saving.BaseVersion})";
-            Console.MarkupLineInterpolated($"{result.Version}{from}: {Counted.Of(saving.Files, "file")} by patch, {Megabytes(saving.WholeBytes)} -> {Megabytes(saving.PatchBytes)}");
+            Console.MarkupLineInterpolated($"{saving.Describe(result.Version, saving.BaseVersion == result.PreviousVersion)}");
         }
 
         return 0;
     }
-
-    // "71.2 MB"; below a tenth of that, "36.5 kB", so a small patch does not read as nothing.
-    private static string Megabytes(long bytes) => bytes >= 100_000
-        ? (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB"
-        : (bytes / 1e3).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " kB";
 }

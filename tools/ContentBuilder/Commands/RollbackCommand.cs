@@ -24,6 +24,10 @@ public sealed class RollbackSettings : CommandSettings
     [Description("How long the signature of the new list holds, such as 30d (the default), 12h or 90m.")]
     public string? Expires { get; init; }
 
+    [CommandOption("--staged")]
+    [Description("Keep the new version under versions/ for a release (see release) without serving it at the folder's top level.")]
+    public bool Staged { get; init; }
+
     [CommandOption("--dry-run")]
     [Description("Show what would be written and served; write nothing.")]
     public bool DryRun { get; init; }
@@ -44,8 +48,8 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
         using ECDsa signingKey = KeyOptions.ReadSigningKey(settings.SigningKey);
         var signing = new ListSigning(signingKey, expiry);
         PublishResult result = settings.DryRun
-            ? ContentPublisher.Rollback(settings.Folder, settings.To, signing, dryRun: true)
-            : WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, signing, progress));
+            ? ContentPublisher.Rollback(settings.Folder, settings.To, signing, dryRun: true, staged: settings.Staged)
+            : WithProgress("Rolling back", progress => ContentPublisher.Rollback(settings.Folder, settings.To, signing, progress, staged: settings.Staged));
         if (result.NothingChanged)
         {
             Console.MarkupLineInterpolated($"nothing changed: the served version {result.Version} has the files of {settings.To} already.");
@@ -55,6 +59,12 @@ public sealed class RollbackCommand(IAnsiConsole console) : BuilderCommand<Rollb
         if (result.DryRun)
         {
             Console.MarkupLineInterpolated($"Dry run, nothing written: would serve the files of {settings.To} as version {result.Version} (was {result.PreviousVersion}, list sequence {result.Sequence}): versions/{result.Version}/ with {Counted.Of(result.Kept!.Linked, "file")} linked to kept versions, {Counted.Of(result.CopiedFiles, "file")} replaced at the top level.");
+            return 0;
+        }
+
+        if (result.Staged)
+        {
+            Console.MarkupLineInterpolated($"Kept the files of {settings.To} as version {result.Version} (list sequence {result.Sequence}) in versions/{result.Version}/; the top level stays on {result.PreviousVersion} (staged: hand it out with release).");
             return 0;
         }
 

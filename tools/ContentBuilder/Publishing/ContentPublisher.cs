@@ -129,7 +129,7 @@ public static class ContentPublisher
     /// Serves the files of the kept version <paramref name="toVersion"/> again, under a version one
     /// higher than the served one and a newly signed list, so every client returns to them on its next start.
     /// </summary>
-    public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null, bool dryRun = false)
+    public static PublishResult Rollback(string destination, string toVersion, ListSigning signing, IProgress<(string Name, int Done, int Total)>? progress = null, bool dryRun = false, bool staged = false)
     {
         ContentVersion.Parse(toVersion);
         using ServedFolder served = ServedFolder.Open(destination);
@@ -157,20 +157,22 @@ public static class ContentPublisher
             }
         }
 
-        if (SameFiles(deployed, earlier))
+        // Staged, the version to go above is the newest kept one, which a release may hand out already.
+        IReadOnlyList<string> keptVersions = served.KeptVersions();
+        ResourceListFile newest = staged && keptVersions.Count > 0 ? ResourceListFile.Read(Path.Combine(served.VersionPath(keptVersions[0]), ResourceListFile.FileName)) : deployed;
+        if (SameFiles(newest, earlier))
         {
-            return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
+            return new PublishResult(newest.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
         }
 
-        IReadOnlyList<string> keptVersions = served.KeptVersions();
         string next = ContentVersion.Next(keptVersions.Count > 0 ? Max(keptVersions[0], deployed.Version) : deployed.Version);
         if (dryRun)
         {
-            (int files, long bytes) = served.PlanServe(earlier.Entries, kept);
-            return new PublishResult(next, deployed.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(earlier.Entries, kept), DryRun = true };
+            (int files, long bytes) = staged ? (0, 0L) : served.PlanServe(earlier.Entries, kept);
+            return new PublishResult(next, deployed.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(earlier.Entries, kept), DryRun = true, Staged = staged };
         }
 
-        return KeepAndServe(served, next, deployed.Version, earlier.Entries, kept, signing, progress);
+        return KeepAndServe(served, next, deployed.Version, earlier.Entries, kept, signing, progress, serve: !staged);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using ContentBuilder.Building;
 using Engine.Bundles;
@@ -15,7 +16,21 @@ public sealed record PatchChoices(int Versions = 3, int SharePercent = 50)
 }
 
 /// <summary>The patches of one base version: files that have one, their bytes whole and as patches.</summary>
-public sealed record PatchSaving(string BaseVersion, int Files, long WholeBytes, long PatchBytes);
+public sealed record PatchSaving(string BaseVersion, int Files, long WholeBytes, long PatchBytes)
+{
+    /// <summary>"1.0.4: 3 files by patch, 71.2 MB -> 0.9 MB" (with "(from BASE)" after the version when the base is not the version before).</summary>
+    public string Describe(string version, bool fromTheVersionBefore)
+    {
+        string from = fromTheVersionBefore ? "" : $" (from {BaseVersion})";
+        string files = Files.ToString("N0", CultureInfo.InvariantCulture) + (Files == 1 ? " file" : " files");
+        return $"{version}{from}: {files} by patch, {Size(WholeBytes)} -> {Size(PatchBytes)}";
+    }
+
+    // "71.2 MB"; below a tenth of that, "36.5 kB", so a small patch does not read as nothing.
+    private static string Size(long bytes) => bytes >= 100_000
+        ? (bytes / 1e6).ToString("0.0", CultureInfo.InvariantCulture) + " MB"
+        : (bytes / 1e3).ToString("0.0", CultureInfo.InvariantCulture) + " kB";
+}
 
 /// <summary>
 /// Makes the patches of a new version against the kept versions before it and writes them into its
@@ -98,6 +113,44 @@ internal static class PatchPublisher
 
         File.WriteAllBytes(Path.Combine(folder, PatchIndex.FileName), new UTF8Encoding(false).GetBytes(PatchIndex.Format(entriesOut)));
         return savings;
+    }
+
+    /// <summary>
+    /// What players of the build at <paramref name="oldServer"/> would fetch of the build at
+    /// <paramref name="newServer"/> by patch (both server folders), measured without writing a patch.
+    /// </summary>
+    public static PatchSaving Measure(string oldServer, string newServer, byte[] bundleKey, int sharePercent)
+    {
+        ResourceListFile old = ResourceListFile.Read(Path.Combine(oldServer, ResourceListFile.FileName));
+        ResourceListFile built = ResourceListFile.Read(Path.Combine(newServer, ResourceListFile.FileName));
+        var changed = new List<(string Path, long Whole, string OldFile)>();
+        foreach ((string path, string md5) in built.Entries)
+        {
+            ContentFolder.CheckRelative(path, "a resource list entry");
+            if (old.Entries.TryGetValue(path, out string? before) && before != md5 && File.Exists(Path.Combine(oldServer, path)))
+            {
+                changed.Add((path, new FileInfo(Path.Combine(newServer, path)).Length, Path.Combine(oldServer, path)));
+            }
+        }
+
+        var sizes = new ConcurrentBag<(long Whole, long Patch)>();
+        Parallel.ForEach(changed, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, file =>
+        {
+            try
+            {
+                long patch = BundlePatchMaker.Make(file.OldFile, Path.Combine(newServer, file.Path), bundleKey).Length;
+                if (patch * 100L < file.Whole * sharePercent)
+                {
+                    sizes.Add((file.Whole, patch));
+                }
+            }
+            catch (InvalidDataException)
+            {
+                // Not a bundle of this key: fetched whole.
+            }
+        });
+
+        return new PatchSaving(old.Version, sizes.Count, sizes.Sum(s => s.Whole), sizes.Sum(s => s.Patch));
     }
 
     /// <summary>
