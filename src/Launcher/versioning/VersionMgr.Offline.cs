@@ -89,8 +89,9 @@ public partial class VersionMgr
 
     private void PlayOffline()
     {
-        // The same rule as online: a package newer than the downloads is taken whole.
-        if (!string.IsNullOrEmpty(downLocalResVersion) && CompareStringVersions(packageResVersion, downLocalResVersion) > 0)
+        // The same rule as online: a package newer than the downloads is taken whole. Compared
+        // without a "VersionCompare" line: those are the online decision's alone.
+        if (!string.IsNullOrEmpty(downLocalResVersion) && ResourceVersion.Compare(packageResVersion, downLocalResVersion) > 0)
         {
             dicDownLoadLocalPath.Clear();
         }

@@ -1,5 +1,6 @@
 "use strict";
-// The reports dashboard: asks for the admin token once per browser session, then plots /admin/summary
+// The reports dashboard: asks for the admin token once per browser session, then shows each channel's
+// releases (/admin/releases) with adoption per version (/admin/releases/adoption), plots /admin/summary
 // with uPlot and lists /admin/reports. Exposes what it drew as window.dashboard for checks.
 (function () {
   const tokenKey = "adminToken";
@@ -84,6 +85,31 @@
     };
   }
 
+  function fillTable(id, rows) {
+    const body = $(id).tBodies[0];
+    body.textContent = "";
+    for (const cells of rows) {
+      const row = body.insertRow();
+      for (const text of cells) {
+        row.insertCell().textContent = String(text);
+      }
+    }
+  }
+
+  // A channel's release in progress and its adoption: launches that reached the game, failed, stopped.
+  async function loadReleases() {
+    const [state, adoption] = await Promise.all([
+      call("/admin/releases"),
+      call("/admin/releases/adoption?hours=" + encodeURIComponent($("hours").value)),
+    ]);
+    dashboard.releases = { state, adoption };
+    fillTable("releases", state.channels.map((c) => {
+      const now = c.in_progress;
+      return [c.channel, c.base_version, now ? now.version : "none", now ? now.percent + " %" : "", now ? (now.halted ? "halted" : "rolling out") : "complete"];
+    }));
+    fillTable("adoption", adoption.versions.map((v) => [v.channel, v.version, v.reached_game, v.failed_download, v.stopped]));
+  }
+
   async function loadReports(more) {
     const query = new URLSearchParams({ limit: "50" });
     if ($("filter-event").value) query.set("event", $("filter-event").value);
@@ -107,6 +133,7 @@
     dashboard.state = "loading";
     setStatus("Loading…", false);
     try {
+      await loadReleases();
       await loadSummary();
       await loadReports(false);
       $("charts").hidden = false;
