@@ -135,6 +135,8 @@ internal sealed class ProductServices : IAsyncDisposable
             ConfigurationJson = settings.GetString("nativeHost.config", ""),
             // Nothing scrapes a development server inside the App; its start stays as short as it was.
             MetricsPath = "",
+            // A launch sends its reports through the native host later, if at all: the database opens then.
+            OpenStoresOnFirstUse = true,
         };
         if (OperatingSystem.IsWindows())
         {

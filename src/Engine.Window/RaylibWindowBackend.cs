@@ -123,7 +123,10 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         Present(_frame, whole, unchanged ? default : changed);
         (_frame, _shown) = (_shown, _frame);
         _shownAt = now;
-        FramesPresented++;
+        if (FramesPresented++ == 0)
+        {
+            StartupTrace.Mark(StartupStage.FirstFrameDrawn);
+        }
     }
 
     // A small change is drawn on a canvas that keeps the frame: only the area it touched is drawn

@@ -11,7 +11,7 @@ using TarnelGame.Url;
 namespace Bench.Versioning;
 
 /// <summary>
-/// "update-download BASE_URL LIST OUT_DIR [--paced] [--concurrency N] [--window] [--kill-at BYTES] [--no-warm-up]":
+/// "update-download BASE_URL LIST OUT_DIR [--paced] [--concurrency N] [--max-bytes-per-second N] [--window] [--kill-at BYTES] [--no-warm-up]":
 /// runs the launcher's download step over the files of LIST (lines "name,md5[,size]", as in the
 /// server list) from BASE_URL into OUT_DIR, and prints its wall time, frame count, longest frame,
 /// the resident memory before the step and the process's peak. Unpaced, frames run back to back;
@@ -47,6 +47,11 @@ internal static class UpdateDownloadCommand
         if (Option(args, "--concurrency") is string concurrency)
         {
             settings[VersionMgr.ConcurrencySetting] = concurrency;
+        }
+
+        if (Option(args, "--max-bytes-per-second") is string cap)
+        {
+            settings[global::Engine.Net.BandwidthLimit.Setting] = cap;
         }
 
         Directory.CreateDirectory(outDir);

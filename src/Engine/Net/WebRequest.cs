@@ -27,6 +27,7 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private CancellationTokenSource? _abort;
     private CertificateHandler? _certificateHandler;
     private BodySpool? _spool;
+    private BandwidthLimit? _bandwidth;
     private long? _maxBodyLength;
     private TransferFloor? _floor;
     private CompletionSignal? _completionSignal;
@@ -87,6 +88,17 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
         {
             ThrowIfSentOrDisposed();
             _spool = value;
+        }
+    }
+
+    /// <summary>The cap the body of an HTTP answer is read under (set before sending); none reads it as fast as it comes.</summary>
+    public BandwidthLimit? Bandwidth
+    {
+        get => _bandwidth;
+        set
+        {
+            ThrowIfSentOrDisposed();
+            _bandwidth = value;
         }
     }
 
@@ -390,7 +402,8 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
                 received = new ArrivalStream(received, watch.OnArrived);
             }
 
-            await using Stream body = received;
+            // Waiting for the cap is not silence: each grant restarts the read timeout.
+            await using Stream body = _bandwidth is { } cap ? new ThrottledStream(received, cap, () => stall.CancelAfter(readTimeout)) : received;
             if (spool is not null && code < 400)
             {
                 (WebRequestResult result, string? problem) = await SpoolReceiver.ReceiveAsync(

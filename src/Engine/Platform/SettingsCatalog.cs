@@ -71,6 +71,7 @@ public static class SettingsCatalog
         new("content.requireSignedList", SettingKind.Flag),
         new("content.maxListBytes", SettingKind.WholeNumber(1)),
         new("content.mirrors", SettingKind.Text),
+        new("download.maxBytesPerSecond", SettingKind.WholeNumber(0)),
         new("launch.offline", SettingKind.OneOf("never", "ask", "auto")),
     ];
 

@@ -27,6 +27,25 @@ public partial class VersionMgr
 
     private DownloadMeter? _meter;
 
+    // The cap of "download.maxBytesPerSecond" while the step runs; none without one.
+    private BandwidthLimit? _bandwidth;
+
+    // A cap the player chose must not make the floor cut the downloads it slows: the floor stays
+    // under half of what each request in flight gets of the cap.
+    private TransferFloor UnderTheCap(TransferFloor floor)
+    {
+        if (_bandwidth is null)
+        {
+            return floor;
+        }
+
+        long share = (long)Settings.Current.GetDouble(BandwidthLimit.Setting, 0) / (2L * Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16));
+        return floor.MinBytesPerSecond > share ? floor with { MinBytesPerSecond = share } : floor;
+    }
+
+    /// <summary>The bytes the step's cap let through (0 without a cap).</summary>
+    internal long BandwidthGranted { get; private set; }
+
     // The step's requests: each next one starts on the pool from the completion of the one before.
     private RequestChain? _chain;
 
@@ -86,6 +105,8 @@ public partial class VersionMgr
             return;
         }
 
+        // One cap for the step, shared by every request it keeps in flight.
+        _bandwidth ??= BandwidthLimit.FromSettings(Settings.Current);
         if (!_stepRunning)
         {
             _stepRunning = true;
@@ -388,7 +409,7 @@ public partial class VersionMgr
     private WebRequest TakeRequest(int index)
     {
         // Read here, on the main thread: the chain makes requests on the pool too.
-        _floor ??= ReadFloor();
+        _floor ??= UnderTheCap(ReadFloor());
         _chain ??= new RequestChain(
             listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
@@ -424,6 +445,7 @@ public partial class VersionMgr
             request.Floor = _floor;
             BodySpool spool = _meter!.SpoolFor(index, item);
             request.Spool = spool;
+            request.Bandwidth = _bandwidth;
             _meter?.Attach(index, spool);
         }
 
@@ -463,6 +485,12 @@ public partial class VersionMgr
         _stepRunning = false;
         _chain?.Dispose();
         _chain = null;
+        if (_bandwidth is not null)
+        {
+            BandwidthGranted += _bandwidth.Granted;
+            _bandwidth.Dispose();
+            _bandwidth = null;
+        }
     }
 
     private void RequestAgainAfterFailure(LaunchFailureKind kind = LaunchFailureKind.CannotReach)

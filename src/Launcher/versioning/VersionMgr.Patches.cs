@@ -193,7 +193,8 @@ public partial class VersionMgr
         byte[]? inMemory = webRequest.Spool is null ? webRequest.Bytes ?? [] : null;
         string target = TargetOf(item);
         string key = GameDefine.key;
-        long max = item.res_size ?? long.MaxValue;
+        // The made file is held in memory while it is sealed: never larger than the list (or the unlisted bound) allows.
+        long max = item.res_size ?? _meter?.UnlistedLimit ?? long.MaxValue;
         string expected = item.res_md5!;
         Action<long>? written = PatchOutputWritten;
         string? problem = null;
@@ -266,6 +267,7 @@ public partial class VersionMgr
     {
         ResItem item = listNeedUpdate[index];
         Debug.LogWarning($"{item.res_path} is fetched whole: {reason} ({patch.Url}).");
+        _meter?.FetchWhole(index, item);
         spool?.Discard();
         _patchFailures = 0;
         _patches!.Drop(index);

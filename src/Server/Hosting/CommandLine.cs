@@ -44,6 +44,7 @@ public static class CommandLine
         ("DataDirectory", "folder of the server's own files (default: ~/.local/share/game-server) (--data-dir)"),
         ("Events", "event store: a SQLite file (default DataDirectory/events.db) or postgres://user:password@host:port/db (--events)"),
         ("RetentionDays", "reports older than this are deleted (default 365)"),
+        ("OpenStoresOnFirstUse", "open the SQLite event store on the first report instead of at the start, true or false (default false)"),
         ("ReleaseRefreshSeconds", "how often every instance reads the releases from the event store again (default 2)"),
         ("AdminToken", "bearer token of /admin and its routes; unset: they answer 404"),
         ("MaxReportBytes", "largest report body (default 16384)"),

@@ -23,17 +23,19 @@ public static class GameServerApp
         // A whole content file fits the response buffer, so its write completes without waiting on the socket.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = 1 << 20);
 
-        // The event store opens (a file or a connection, and its table) while the rest is composed.
-        Task<SqlEventStore> opening = Task.Run(() => CreateEventStore(options));
+        // The event store opens (a file or a connection, and its table) while the rest is composed, or,
+        // for an embedded server, when reports are first written or read.
+        OnFirstUseEventStore? later = options.OpenStoresOnFirstUse && !IsPostgresAddress(options.Events) ? OnFirstUse(options) : null;
+        Task<SqlEventStore>? opening = later is null ? Task.Run(() => CreateEventStore(options)) : null;
         IReplayMemory? nonces = null;
         WebApplication? app = null;
         try
         {
             nonces = CreateReplayMemory(options);
-            Register(builder.Services, options, nonces, opening);
+            Register(builder.Services, options, nonces, later, opening);
             app = builder.Build();
             Configure(app, options);
-            opening.GetAwaiter().GetResult();
+            opening?.GetAwaiter().GetResult();
             return app;
         }
         catch
@@ -41,7 +43,12 @@ public static class GameServerApp
             // Nothing of a start that failed may go on working: the store is still being opened (it would
             // write its file into a directory the caller may be removing), so it is awaited and closed here.
             app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            CloseOpened(opening);
+            if (opening is not null)
+            {
+                CloseOpened(opening);
+            }
+
+            later?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (nonces is IAsyncDisposable shared)
             {
                 shared.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -51,11 +58,19 @@ public static class GameServerApp
         }
     }
 
-    private static void Register(IServiceCollection services, GameServerOptions options, IReplayMemory nonces, Task<SqlEventStore> opening)
+    private static void Register(IServiceCollection services, GameServerOptions options, IReplayMemory nonces, OnFirstUseEventStore? later, Task<SqlEventStore>? opening)
     {
         services.AddSingleton(options);
         services.AddSingleton(nonces);
-        services.AddSingleton<IEventStore>(_ => opening.GetAwaiter().GetResult());
+        if (later is not null)
+        {
+            services.AddSingleton<IEventStore>(later);
+        }
+        else
+        {
+            services.AddSingleton<IEventStore>(_ => opening!.GetAwaiter().GetResult());
+        }
+
         services.AddSingleton<SignedRequestVerifier>();
         services.AddSingleton<ResourceAddress>();
         services.AddReleases(options);
@@ -123,6 +138,13 @@ public static class GameServerApp
             return new InMemoryReplayMemory(options.NonceCapacity, options.NonceQuotaPerClient);
         }
 
+        return ConnectRedis(options);
+    }
+
+    // Apart, so that the Redis client's assemblies load only for a server that uses Redis.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static RedisReplayMemory ConnectRedis(GameServerOptions options)
+    {
         try
         {
             // The quota counts the nonces of one whole acceptance window.
@@ -132,6 +154,23 @@ public static class GameServerApp
         {
             throw new InvalidOperationException(e.Message, e);
         }
+    }
+
+    // The store's folder is made now, so a data directory that cannot hold it fails the start; the
+    // database itself is opened on first use.
+    private static OnFirstUseEventStore OnFirstUse(GameServerOptions options)
+    {
+        string path = Path.GetFullPath(string.IsNullOrWhiteSpace(options.Events) ? Path.Combine(options.ResolvedDataDirectory, "events.db") : options.Events);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new InvalidOperationException("The event store cannot be set up: " + e.Message, e);
+        }
+
+        return new OnFirstUseEventStore("SQLite " + path, () => CreateEventStore(options));
     }
 
     private static SqlEventStore CreateEventStore(GameServerOptions options)

@@ -105,6 +105,13 @@ public sealed class GameServerOptions
     /// <summary>Regions whose players the region check refuses.</summary>
     public List<string> ForbiddenRegions { get; set; } = [];
 
+    /// <summary>
+    /// True: the event store (SQLite only) is opened when reports are first written or read, not at
+    /// the start; its folder is still made at the start, so a data directory that cannot hold it
+    /// fails the start as before. For an embedded server, whose launch needs no store to answer.
+    /// </summary>
+    public bool OpenStoresOnFirstUse { get; set; }
+
     /// <summary>Port on 127.0.0.1 for the embedded server; 0 picks a free one.</summary>
     public int Port { get; set; }
 

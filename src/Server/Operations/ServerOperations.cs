@@ -107,20 +107,12 @@ public static class ServerOperations
         }
         else
         {
-            checks.AddRedis(
-                provider => ((RedisReplayMemory)provider.GetRequiredService<IReplayMemory>()).Connection,
-                name: HealthNames.ReplayStore,
-                tags: [HealthNames.ReadyTag, HealthAnswer.StoreTagPrefix + "redis"],
-                timeout: s_checkTimeout);
+            AddRedisCheck(checks);
         }
 
         if (GameServerApp.IsPostgresAddress(options.Events))
         {
-            checks.AddNpgSql(
-                provider => ((PostgresEventStore)provider.GetRequiredService<IEventStore>()).DataSource,
-                name: HealthNames.EventStore,
-                tags: [HealthNames.ReadyTag, HealthAnswer.StoreTagPrefix + "postgresql"],
-                timeout: s_checkTimeout);
+            AddPostgresCheck(checks);
         }
         else
         {
@@ -129,4 +121,21 @@ public static class ServerOperations
 
         checks.AddCheck<DrainCheck>(HealthNames.Drain, tags: [HealthNames.ReadyTag]);
     }
+
+    // Apart, so that the Redis and PostgreSQL clients' assemblies load only for a server that uses them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddRedisCheck(IHealthChecksBuilder checks) =>
+        checks.AddRedis(
+            provider => ((RedisReplayMemory)provider.GetRequiredService<IReplayMemory>()).Connection,
+            name: HealthNames.ReplayStore,
+            tags: [HealthNames.ReadyTag, HealthAnswer.StoreTagPrefix + "redis"],
+            timeout: s_checkTimeout);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddPostgresCheck(IHealthChecksBuilder checks) =>
+        checks.AddNpgSql(
+            provider => ((PostgresEventStore)provider.GetRequiredService<IEventStore>()).DataSource,
+            name: HealthNames.EventStore,
+            tags: [HealthNames.ReadyTag, HealthAnswer.StoreTagPrefix + "postgresql"],
+            timeout: s_checkTimeout);
 }

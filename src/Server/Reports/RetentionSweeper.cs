@@ -22,6 +22,12 @@ public sealed partial class RetentionSweeper(IEventStore store, GameServerOption
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (store is OnFirstUseEventStore later)
+        {
+            // The first sweep would open a store that nothing else has needed: it follows the first use.
+            await later.FirstUse.WaitAsync(stoppingToken).ConfigureAwait(false);
+        }
+
         using var timer = new PeriodicTimer(s_interval, options.TimeProvider);
         do
         {

@@ -32,9 +32,14 @@ public sealed class ContentServerTests
     [InlineData("/res/versions/1.0.3/Version.txt.sig", true, "no-cache")]
     [InlineData("/res/Version.txt", false, "no-cache")]
     [InlineData("/res/appres/a.bytes", true, "no-cache")]
+    [InlineData("/res/patches/0123-4567.patch", false, "public, max-age=31536000, immutable")]
+    [InlineData("/res/Patches.txt", false, "no-cache")]
     public async Task Get_KeptVersionFile_CachedForGoodWhatChangesRevalidated(string path, bool ranged, string expected)
     {
         await using ServerFixture server = await ServerFixture.StartAsync();
+        Directory.CreateDirectory(Path.Combine(server.ContentRoot, "patches"));
+        File.WriteAllText(Path.Combine(server.ContentRoot, "patches", "0123-4567.patch"), "a patch");
+        File.WriteAllText(Path.Combine(server.ContentRoot, "Patches.txt"), "patches,1\n");
         string kept = Path.Combine(server.ContentRoot, "versions", "1.0.3");
         Directory.CreateDirectory(Path.Combine(kept, "appres"));
         File.Copy(Path.Combine(server.ContentRoot, "Version.txt"), Path.Combine(kept, "Version.txt"));
