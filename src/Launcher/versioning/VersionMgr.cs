@@ -409,6 +409,7 @@ public partial class VersionMgr
                 continue;
             }
 
+            // The stamp cache spares hashing an unchanged file; digests compare without regard to case.
             string? digest = Stamps.DigestOf(entry.Name);
             if (!string.Equals(digest, entry.Digest, StringComparison.OrdinalIgnoreCase))
             {
