@@ -27,6 +27,7 @@ internal sealed class DownloadMeter
 
     // The key the bundles open with, taken on the main thread; bodies are checked on the pool.
     private readonly ECDsa? _publisherKey;
+    private long[]? _patchToFetch;
     private long _completed;
     private int _sampleCount;
     private int _nextSample;
@@ -60,6 +61,7 @@ internal sealed class DownloadMeter
                 long patchSize = patch.Entry.Size;
                 _kept[i] = Math.Min(patchSize, patch.SpoolFor(TargetOf(item)).ResumableLength());
                 remaining += patchSize - _kept[i];
+                (_patchToFetch ??= new long[items.Count])[i] = patchSize - _kept[i];
                 long made = item.res_size ?? 0;
                 peak = Math.Max(peak, grown + patchSize - _kept[i] + made);
                 grown += made - ReplacedLength(item);
@@ -83,10 +85,10 @@ internal sealed class DownloadMeter
     }
 
     /// <summary>Bytes the step still has to fetch; none when the list does not give every size.</summary>
-    public long? Remaining { get; }
+    public long? Remaining { get; private set; }
 
     /// <summary>Bytes still to fetch of the files whose size is listed.</summary>
-    public long KnownRemaining { get; }
+    public long KnownRemaining { get; private set; }
 
     public int Files => _sizes.Length - _from;
 
@@ -187,6 +189,35 @@ internal sealed class DownloadMeter
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// A file planned as a patch is fetched whole after all: what arrived of its patch stays counted
+    /// as fetched, and the step's total grows by the whole file.
+    /// </summary>
+    public void FetchWhole(int index, ResItem item)
+    {
+        long arrived = 0;
+        if (_running[index] is { } patch)
+        {
+            arrived = Math.Max(0, patch.Length - _kept[index]);
+            _completed += arrived;
+            _running[index] = null;
+        }
+
+        // The rest of the patch is not fetched any more; the whole file is.
+        long dropped = (_patchToFetch?[index] ?? 0) - arrived;
+        _kept[index] = 0;
+        if (item.res_size is long size)
+        {
+            _kept[index] = Math.Min(size, SpoolFor(item).ResumableLength());
+            KnownRemaining += size - _kept[index] - dropped;
+            Remaining += size - _kept[index] - dropped;
+        }
+        else
+        {
+            Remaining = null;
         }
     }
 

@@ -268,6 +268,7 @@ public partial class VersionMgr
     {
         ResItem item = listNeedUpdate[index];
         Debug.LogWarning($"{item.res_path} is fetched whole: {reason} ({patch.Url}).");
+        _meter?.FetchWhole(index, item);
         spool?.Discard();
         _patchFailures = 0;
         _patches!.Drop(index);

@@ -67,6 +67,11 @@ public class DownloadPatchTests
         Assert.Equal(1, rig.Server.CountOf("GET /res/" + Name));
         Assert.Contains(LogTexts.Of(log), l => l.StartsWith(Name + " is fetched whole: its patch did not apply", StringComparison.Ordinal));
         Assert.False(rig.DialogUp);
+        // The bar's total took the whole file in when the patch fell through: it ends full, not short of or past it.
+        System.Text.RegularExpressions.Match last = System.Text.RegularExpressions.Regex.Match(rig.Transfer[^1], @"^(\S+ \S+) of (\S+ \S+)");
+        Assert.True(last.Success, rig.Transfer[^1]);
+        Assert.Equal(last.Groups[2].Value, last.Groups[1].Value);
+        Assert.Equal(Describe(patch.Length + s_v3.Length).Split(',')[0], last.Groups[2].Value);
         Assert.Empty(Directory.EnumerateFiles(rig.DataDir, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories));
     }
 
