@@ -29,6 +29,11 @@ if (args.Length > 0 && args[0] == Bench.Services.StoreRowsCommand.Name)
     return Bench.Services.StoreRowsCommand.Run(args);
 }
 
+if (args.Length > 0 && args[0] == Bench.Ui.BareWindowCommand.Name)
+{
+    return Bench.Ui.BareWindowCommand.Run();
+}
+
 if (args.Length > 0 && args[0] == Bench.Services.BundleReadCommand.Name)
 {
     return Bench.Services.BundleReadCommand.Run(args);

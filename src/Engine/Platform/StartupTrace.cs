@@ -23,6 +23,7 @@ public enum StartupStage
     HotCodeLoaded,
     EntryCreated,
     EntryStarted,
+    FirstFrameDrawn,
 }
 
 /// <summary>
@@ -86,6 +87,7 @@ public static class StartupTrace
         StartupStage.HotCodeLoaded => "hot code loaded",
         StartupStage.EntryCreated => "entry created",
         StartupStage.EntryStarted => "entry started",
+        StartupStage.FirstFrameDrawn => "first frame drawn",
         _ => stage.ToString(),
     };
 
