@@ -1,6 +1,7 @@
 using AssetBundleFramework;
 using Launcher.Tests;
 using Launcher.Tests.assets;
+using Launcher.Tests.Versioning;
 
 namespace Launcher.Tests.versioning;
 
@@ -27,6 +28,28 @@ public sealed class LoadAllAssetTests : IDisposable
         Assert.Empty(manager.dicDownLoadPath);
         _box.Host.StepFrames(3);
         Assert.Equal(1, calls);
+    }
+
+    // The load failure is one more way to the network-error dialog: its reason is noted first.
+    [Fact]
+    public void LoadAllAsset_DownloadedImageBundleThatDoesNotOpen_ShowsTheDialogWithItsReason()
+    {
+        GameDefine.isVersion = true;
+        const string bundle = "appres/hybrid/mscorlib.dll.bytes";
+        _box.WriteManifest(_box.PackedRoot, (bundle, []));
+        using var stranger = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        _box.WriteBundle(_box.DownloadRoot, bundle, w => w.AddRaw("mscorlib.dll", [1, 2, 3]), stranger);
+        VersionMgr manager = BundleSandbox.RecordDownloaded(bundle);
+        using LaunchAnchors anchors = LaunchAnchors.Create();
+        int calls = 0;
+
+        manager.LoadAllAsset(() => calls++);
+        _box.Host.StepFrames(3);
+
+        Assert.Equal(0, calls);
+        Assert.True(anchors.RetryDialogShown);
+        Assert.Contains("mscorlib.dll", Assert.Single(anchors.DialogReasons), StringComparison.Ordinal);
+        Assert.False(manager.CheckFileIsInVersionFile(bundle));
     }
 
     [Fact]
