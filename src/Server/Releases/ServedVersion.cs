@@ -13,7 +13,6 @@ public sealed class ServedVersion(GameServerOptions options)
     public const string VersionsFolder = "versions";
 
     private readonly string _root = Path.GetFullPath(options.ContentRoot);
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _kept = new(StringComparer.Ordinal);
     private Snapshot? _current;
 
     /// <summary>The top-level list's version; none when there is no readable list.</summary>
@@ -35,23 +34,13 @@ public sealed class ServedVersion(GameServerOptions options)
         }
     }
 
-    /// <summary>True when "versions/&lt;version&gt;/" holds a complete kept version (a kept version is never taken back by the publisher but prune).</summary>
-    public bool IsKept(string version)
-    {
-        if (_kept.ContainsKey(version))
-        {
-            return true;
-        }
-
-        if (version.Length == 0 || version.StartsWith('.') || version.AsSpan().IndexOfAny('/', '\\') >= 0
-            || !File.Exists(Path.Combine(_root, VersionsFolder, version, ResourceListFile)))
-        {
-            return false;
-        }
-
-        _kept[version] = true;
-        return true;
-    }
+    /// <summary>
+    /// True when "versions/&lt;version&gt;/" holds a complete kept version (its list is renamed in last).
+    /// Looked at every time: <c>prune</c> may have removed it.
+    /// </summary>
+    public bool IsKept(string version) =>
+        version.Length > 0 && !version.StartsWith('.') && version.AsSpan().IndexOfAny('/', '\\') < 0
+        && File.Exists(Path.Combine(_root, VersionsFolder, version, ResourceListFile));
 
     private const string ResourceListFile = "Version.txt";
 

@@ -29,8 +29,8 @@ public sealed class SqliteReleaseStore(string databasePath) : ReleaseStore
     }
 
     // BEGIN IMMEDIATE: the write lock is taken before the rows are read.
-    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        await Task.FromResult(((SqliteConnection)connection).BeginTransaction(deferred: false)).ConfigureAwait(false);
+    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
 
     public override ValueTask DisposeAsync()

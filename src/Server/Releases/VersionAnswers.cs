@@ -8,10 +8,25 @@ namespace Launcher.Server.Releases;
 /// </summary>
 public sealed class VersionAnswers
 {
+    // Channel names come from clients: beyond this many pairs, new ones are not counted.
+    private const int MaxPairs = 256;
+
     private readonly ConcurrentDictionary<(string Channel, string Version), Counter> _answers = new();
 
-    public void Answered(string channel, string version) =>
-        Interlocked.Increment(ref _answers.GetOrAdd((channel, version), static _ => new Counter()).Value);
+    public void Answered(string channel, string version)
+    {
+        if (!_answers.TryGetValue((channel, version), out Counter? counter))
+        {
+            if (_answers.Count >= MaxPairs)
+            {
+                return;
+            }
+
+            counter = _answers.GetOrAdd((channel, version), static _ => new Counter());
+        }
+
+        Interlocked.Increment(ref counter.Value);
+    }
 
     /// <summary>Every (channel, version) answered so far, with its count.</summary>
     public IReadOnlyList<(string Channel, string Version, long Answers)> Snapshot() =>
