@@ -35,6 +35,9 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private bool _disposed;
     private bool _resizeSeen;
 
+    // Every press and release, also those within one frame; none where X11 cannot give them (raylib's state is used).
+    private readonly X11ButtonEvents? _buttons;
+
     /// <param name="fitToScreen">Shrink the window, at its aspect, until it fits the screen it opened on (see <see cref="WindowFit"/>).</param>
     public RaylibWindowBackend(int width, int height, string title, bool vsync = false, IReadOnlyList<FontFace>? faces = null, bool fitToScreen = false)
     {
@@ -69,6 +72,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         // The engine's frame loop paces frames; raylib must not wait a second time.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
+        _buttons = X11ButtonEvents.TryOpen();
         IReadOnlyList<FontFace> fontFaces = faces ?? FontCatalog.Discover();
         Log.Info($"Fonts: drawing with {string.Join(", ", fontFaces.Select(f => $"{f.Family} ({f.Origin})"))}.");
         _atlas = new RaylibGlyphAtlas(fontFaces, GlyphBaseSize);
@@ -91,8 +95,17 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     /// <summary>Frames drawn to the screen so far (the others were unchanged and skipped).</summary>
     public long FramesPresented { get; private set; }
 
-    public PointerSample ReadPointer() =>
-        new(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+    public PointerSample ReadPointer()
+    {
+        if (_buttons is null)
+        {
+            return new(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+
+        Vector2 origin = Raylib.GetWindowPosition();
+        _buttons.Read(new PixelRect((int)origin.X, (int)origin.Y, Width, Height), out int taps, out bool releasedFirst, out Vector2? pointer);
+        return new(pointer ?? Raylib.GetMousePosition(), _buttons.IsDown, taps, releasedFirst);
+    }
 
     public void BeginFrame(Rgba background)
     {
@@ -352,6 +365,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         }
 
         _atlas.Dispose();
+        _buttons?.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -31,24 +31,35 @@ public sealed class UiSystem
     /// <summary>
     /// Applies one frame's pointer state. <paramref name="wentDown"/> and <paramref name="wentUp"/>
     /// report edges seen since the last frame (both can happen within one frame: a quick click).
+    /// <paramref name="taps"/> counts presses that began and ended since the last frame, each a click
+    /// of its own; <paramref name="releasedFirst"/> says a press held from an earlier frame ended
+    /// before them (or before a new press that is still held).
     /// </summary>
-    public void DeliverPointer(EngineRuntime runtime, Vector2 designPoint, bool isDown, bool wentDown = false, bool wentUp = false)
+    public void DeliverPointer(EngineRuntime runtime, Vector2 designPoint, bool isDown, bool wentDown = false, bool wentUp = false, int taps = 0, bool releasedFirst = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.EnsureMainThread("Delivering UI input");
         Overlay.Advance(runtime.Clock.UnscaledDeltaTime);
+        // In the order they happened: the held press ends, then the quick presses, then the state now.
+        if (_wasDown && (releasedFirst || taps > 0))
+        {
+            ReleaseAt(runtime, designPoint);
+            _wasDown = false;
+        }
+
+        for (int i = 0; i < taps; i++)
+        {
+            PressAt(runtime, designPoint);
+            ReleaseAt(runtime, designPoint);
+        }
+
         wentDown |= isDown && !_wasDown;
         wentUp |= !isDown && _wasDown;
         _wasDown = isDown;
 
         if (wentDown)
         {
-            Release();
-            _pressed = HitTest(runtime, designPoint);
-            if (_pressed is not null)
-            {
-                _pressed.IsPressed = true;
-            }
+            PressAt(runtime, designPoint);
         }
 
         if (_pressed is not null && !wentUp)
@@ -57,14 +68,35 @@ public sealed class UiSystem
             _pressed.IsPressed = _pressed.CanTakeClicks && ReferenceEquals(HitTest(runtime, designPoint), _pressed);
         }
 
-        if (wentUp && _pressed is not null)
+        if (wentUp)
         {
-            IClickTarget target = _pressed;
-            Release();
-            if (target.CanTakeClicks && ReferenceEquals(HitTest(runtime, designPoint), target))
-            {
-                target.DeliverClick();
-            }
+            ReleaseAt(runtime, designPoint);
+        }
+    }
+
+    private void PressAt(EngineRuntime runtime, Vector2 designPoint)
+    {
+        Release();
+        _pressed = HitTest(runtime, designPoint);
+        if (_pressed is not null)
+        {
+            _pressed.IsPressed = true;
+        }
+    }
+
+    // A release over the control that was pressed clicks it.
+    private void ReleaseAt(EngineRuntime runtime, Vector2 designPoint)
+    {
+        if (_pressed is null)
+        {
+            return;
+        }
+
+        IClickTarget target = _pressed;
+        Release();
+        if (target.CanTakeClicks && ReferenceEquals(HitTest(runtime, designPoint), target))
+        {
+            target.DeliverClick();
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class WindowFrameBackend(IWindowBackend window) : IFrameBackend
     {
         PointerSample sample = Script is { IsPlaying: true } ? Script.Next() : Window.ReadPointer();
         Letterbox box = Letterbox.For(Window.Width, Window.Height);
-        runtime.Ui.DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown);
+        runtime.Ui.DeliverPointer(runtime, box.ToDesign(sample.Position), sample.IsDown, taps: sample.Taps, releasedFirst: sample.ReleasedFirst);
     }
 
     public void Draw(EngineRuntime runtime)

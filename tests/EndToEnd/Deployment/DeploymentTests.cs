@@ -36,6 +36,9 @@ public sealed class DeploymentTests : IDisposable
         // 1-4: keys, a copy of the sample folder, the first build with its protected data file, published.
         BuilderCli.Ok("keygen", keys + "/");
         CopyFolder(Path.Combine(RepoRoot, "samples", "Content"), content);
+        // A text long enough that a one-line change goes out as a patch from the packed copy.
+        string[] lines = [.. Enumerable.Range(0, 6000).Select(i => $"line {i} {i * 7919 % 10007}")];
+        File.WriteAllText(Path.Combine(content, "AppRes", "Text", "long.txt"), string.Join('\n', lines));
         string built = BuilderCli.Ok(["build", content + "/", At("out/v1") + "/", "--version", "1.0.0", "--settings", settings, .. signing, .. images]);
         BuilderCli.Ok("protect", Path.Combine(RepoRoot, "samples", "Game", "Data", "round.json"), "--package", "com.tarnel.grovetally", "--out", At("out/v1/packed/Data/round.json"));
         CopyFolder(Path.Combine(RepoRoot, "samples", "Content", "Packed"), At("out/v1/packed"));
@@ -66,6 +69,8 @@ public sealed class DeploymentTests : IDisposable
 
         // 8: an update, built with our key, compared and published as 1.0.1; the next start downloads it.
         File.WriteAllText(Path.Combine(content, "AppRes", "Text", "title.txt"), "A new season\n");
+        lines[3000] = "a changed line";
+        File.WriteAllText(Path.Combine(content, "AppRes", "Text", "long.txt"), string.Join('\n', lines));
         BuilderCli.Ok(["build", content + "/", At("out/v2") + "/", "--version", "1.0.0", "--settings", settings, .. signing, .. images]);
         string diff = BuilderCli.Ok("diff", At("out/v1") + "/", At("out/v2") + "/");
         string update = BuilderCli.Ok(["publish", At("out/v2") + "/", served + "/", .. deployment]);
@@ -75,6 +80,10 @@ public sealed class DeploymentTests : IDisposable
         AssertGameStarted(secondRun);
         Assert.Contains("DownLoadFiles Begin", secondRun.Log);
         AssertClientHasTheServedContent(data.Path, At("out/v1/packed"), served, "1.0.1");
+        // The long text came as a patch made from its packed copy; the short title, whole.
+        Assert.Matches(@"1\.0\.1: 1 file by patch, [0-9.]+ kB -> [0-9.]+ kB", update);
+        Assert.Matches(@"GET /content/versions/1\.0\.1/patches/[0-9a-f]{32}-[0-9a-f]{32}\.patch HTTP/1\.1"" 200", nginx.AccessLog);
+        Assert.DoesNotContain("GET /content/versions/1.0.1/appres/text/long.txt ", nginx.AccessLog);
 
         // 9: the update is rolled back: 1.0.0's files served as 1.0.2, and the client follows.
         string rollback = BuilderCli.Ok(["rollback", served + "/", "--to", "1.0.0", .. signing]);

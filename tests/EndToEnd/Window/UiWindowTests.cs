@@ -52,6 +52,38 @@ public sealed class UiWindowTests(XvfbDisplay display) : IClassFixture<XvfbDispl
         AssertNear(CheckColour, shot[170, 680], 6, "toggle check");
     }
 
+    // Three taps whose presses and releases all reach the App between two frames (a tap-to-click
+    // touchpad, or a slow frame): each is a click. The pointer's state at each frame shows none of them.
+    [Fact]
+    public void UiTestScene_ThreeTapsWithinOneFrame_ThreeClicks()
+    {
+        using var data = new DataDir(consentGiven: false);
+        using AppProcess app = AppProcess.Start(data.Path, null,
+            ["--scene", "UiTest", "--frames", "36000", "--set", "nativeHost.enabled=false", "--set", "ui.systemFonts=false", "--set", "server.embedded=false",
+             "--quit-on-log", "UiTest: button clicked (3)"],
+            quitInGame: false, display: display.Display);
+        try
+        {
+            Assert.True(app.WaitForLine("Fonts: drawing with", TimeSpan.FromSeconds(120)), app.Tail());
+            (int x, int y) = XWindowProperties.Origin(display.Display, app.Id);
+
+            // The button: design (540, 1000), window (270, 500).
+            XTestInput.Taps(display.Display, x + 270, y + 500, 3);
+
+            app.WaitForExit(TimeSpan.FromSeconds(60));
+            Assert.True(app.ExitCode == 0, app.Tail());
+            Assert.True(app.Has("UiTest: button clicked (3)"), app.Tail());
+            Assert.False(app.Has("UiTest: button clicked (4)"), app.Tail());
+        }
+        finally
+        {
+            if (!app.HasExited)
+            {
+                app.Kill();
+            }
+        }
+    }
+
     [Fact]
     public void UiTestScene_NoClicks_NoClickEffects()
     {

@@ -59,6 +59,31 @@ internal static class XWindowProperties
         }
     }
 
+    /// <summary>Where the process's (first) window's top-left pixel is on the screen.</summary>
+    public static (int X, int Y) Origin(string display, int pid)
+    {
+        IntPtr dpy = XOpenDisplay(display);
+        if (dpy == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"The X display {display} cannot be opened.");
+        }
+
+        try
+        {
+            ulong window = WindowIdsOf(dpy, pid).FirstOrDefault();
+            if (window == 0 || XTranslateCoordinates(dpy, window, XDefaultRootWindow(dpy), 0, 0, out int x, out int y, out _) == 0)
+            {
+                throw new InvalidOperationException($"The process {pid} has no window on {display}.");
+            }
+
+            return (x, y);
+        }
+        finally
+        {
+            _ = XCloseDisplay(dpy);
+        }
+    }
+
     private static List<ulong> WindowIdsOf(IntPtr dpy, int pid)
     {
         ulong pidAtom = XInternAtom(dpy, "_NET_WM_PID", onlyIfExists: false);
@@ -143,4 +168,7 @@ internal static class XWindowProperties
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XTranslateCoordinates(IntPtr display, ulong source, ulong destination, int x, int y, out int destinationX, out int destinationY, out ulong child);
 }

@@ -43,6 +43,33 @@ public class ButtonTests
         Assert.Equal(0, clicks);
     }
 
+    // One sample per frame: (down, taps, releasedFirst). Presses and releases that fell between two
+    // frames each make their click, after the end of a press held from before.
+    [Theory]
+    [InlineData("up 3 -", 3)]
+    [InlineData("down 0 -|down 0 released|up 0 -", 2)]
+    [InlineData("down 0 -|up 1 -", 2)]
+    [InlineData("down 0 -|down 1 -|up 0 -", 3)]
+    [InlineData("up 0 -|up 0 -", 0)]
+    public void Pointer_PressesAndReleasesWithinOneFrame_EachAClick(string frames, int expected)
+    {
+        using var bed = new UiTestBed();
+        Button button = bed.Add<Button>("b", Centre, new Vector2(300, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Letterbox box = Letterbox.For(bed.Window.Width, bed.Window.Height);
+        string[] samples = frames.Split('|');
+        foreach (string sample in samples)
+        {
+            string[] parts = sample.Split(' ');
+            bed.Window.Input.Enqueue(new PointerSample(box.ToWindow(Centre), parts[0] == "down", int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), parts[2] == "released"));
+        }
+
+        bed.Host.StepFrames(samples.Length);
+
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void Pointer_HeldDown_PressedLookOnlyWhileInside()
     {
