@@ -24,12 +24,6 @@ public sealed class HostOverlay
     private const float Width = 1080f;
     private const float Height = 1920f;
 
-    private static readonly Rgba s_shade = new(0, 0, 0, 170);
-    private static readonly Rgba s_card = new(0xFA, 0xFA, 0xFA);
-    private static readonly Rgba s_ink = new(0x20, 0x20, 0x20);
-    private static readonly Rgba s_accent = new(0x2E, 0x8B, 0xFF);
-    private static readonly Rgba s_link = new(0x1E, 0x6E, 0xD8);
-
     private readonly DesktopSdkHost _host;
     private readonly OverlayLayer _layer;
     private readonly HostText _text;
@@ -99,15 +93,16 @@ public sealed class HostOverlay
         {
             _consent = _layer.Open(ConsentPanel, order: 20, modal: true);
             Log.Info(ConsentShownLine);
-            _consent.AddRect(new UiRect(0, 0, Width, Height), s_shade);
-            _consent.AddRect(new UiRect(90, 560, 900, 800), s_card);
+            // The one dialog look (DialogLook), as the loading screen's notice and network-error dialog.
+            _consent.AddRect(new UiRect(0, 0, Width, Height), DialogLook.Shade);
+            _consent.AddDialogCard(new UiRect(90, 560, 900, 800));
             // Inside the card with a margin: the English title is nearly as wide as the card at a larger size.
-            _consent.AddText(new UiRect(120, 600, 840, 100), _text.ConsentTitle, 50f, s_ink);
-            _consent.AddText(new UiRect(150, 720, 780, 260), _text.ConsentMessage, 38f, s_ink);
-            _consent.AddButton(new UiRect(150, 1000, 370, 90), _text.PrivacyPolicy, _host.OpenPrivacyPolicy, s_card, s_link, 38f);
-            _consent.AddButton(new UiRect(560, 1000, 370, 90), _text.UserAgreement, _host.OpenUserAgreement, s_card, s_link, 38f);
-            _consent.AddButton(new UiRect(150, 1160, 360, 120), _text.Refuse, _host.RefuseConsent, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
-            _consent.AddButton(new UiRect(570, 1160, 360, 120), _text.Agree, _host.AgreeConsent, s_accent, Rgba.White, 44f);
+            _consent.AddText(new UiRect(120, 600, 840, 100), _text.ConsentTitle, DialogLook.TitleFontSize, DialogLook.Title);
+            _consent.AddText(new UiRect(150, 720, 780, 260), _text.ConsentMessage, DialogLook.MessageFontSize, DialogLook.Message);
+            _consent.AddButton(new UiRect(150, 1000, 370, 90), _text.PrivacyPolicy, _host.OpenPrivacyPolicy, DialogLook.Card, DialogLook.Link, DialogLook.LinkFontSize);
+            _consent.AddButton(new UiRect(560, 1000, 370, 90), _text.UserAgreement, _host.OpenUserAgreement, DialogLook.Card, DialogLook.Link, DialogLook.LinkFontSize);
+            _consent.AddDialogButton(new UiRect(150, 1160, 360, DialogLook.ButtonHeight), _text.Refuse, _host.RefuseConsent, primary: false);
+            _consent.AddDialogButton(new UiRect(570, 1160, 360, DialogLook.ButtonHeight), _text.Agree, _host.AgreeConsent, primary: true);
         }
         else if (!_host.ConsentVisible && _consent is not null)
         {
@@ -194,12 +189,12 @@ public sealed class HostOverlay
         if (kind is { } k)
         {
             _login = _layer.Open(LoginPanel, order: 45, modal: true);
-            _login.AddRect(new UiRect(0, 0, Width, Height), s_shade);
-            _login.AddRect(new UiRect(140, 700, 800, 520), s_card);
-            _login.AddText(new UiRect(140, 740, 800, 100), k == LoginKind.WeChat ? _text.WeChatLoginTitle : _text.YsdkLoginTitle, 56f, s_ink);
-            _login.AddText(new UiRect(180, 850, 720, 120), _text.LoginMessage, 38f, s_ink);
-            _login.AddButton(new UiRect(190, 1040, 320, 120), _text.CancelLogin, _host.CancelLogin, new Rgba(0xE0, 0xE0, 0xE0), s_ink, 44f);
-            _login.AddButton(new UiRect(570, 1040, 320, 120), _text.ConfirmLogin, _host.ConfirmLogin, new Rgba(0x1A, 0xAD, 0x19), Rgba.White, 44f);
+            _login.AddRect(new UiRect(0, 0, Width, Height), DialogLook.Shade);
+            _login.AddDialogCard(new UiRect(140, 700, 800, 520));
+            _login.AddText(new UiRect(140, 740, 800, 100), k == LoginKind.WeChat ? _text.WeChatLoginTitle : _text.YsdkLoginTitle, DialogLook.TitleFontSize, DialogLook.Title);
+            _login.AddText(new UiRect(180, 850, 720, 120), _text.LoginMessage, DialogLook.MessageFontSize, DialogLook.Message);
+            _login.AddDialogButton(new UiRect(190, 1040, 320, DialogLook.ButtonHeight), _text.CancelLogin, _host.CancelLogin, primary: false);
+            _login.AddDialogButton(new UiRect(570, 1040, 320, DialogLook.ButtonHeight), _text.ConfirmLogin, _host.ConfirmLogin, primary: true);
         }
     }
 

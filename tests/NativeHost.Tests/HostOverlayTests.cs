@@ -133,6 +133,45 @@ public sealed class HostOverlayTests : IDisposable
         Assert.InRange(Vector3.Distance(root.LocalPosition, new Vector3(540, 960, 0)), 0f, 0.001f);
     }
 
+    // The consent card and the login dialog look as every dialog of the launch scene does (DialogLook).
+    [Theory]
+    [InlineData(HostOverlay.ConsentPanel)]
+    [InlineData(HostOverlay.LoginPanel)]
+    public void Dialog_CardTextsAndButtons_InTheOneDialogLook(string name)
+    {
+        if (name == HostOverlay.ConsentPanel)
+        {
+            ClickButton(HostOverlay.SplashPanel, "");
+        }
+        else
+        {
+            UnityInteractHelper.wxLogin();
+        }
+
+        _engine.Step();
+        OverlayPanel panel = Overlay.Find(name)!;
+
+        OverlayImage card = Assert.Single(panel.Elements.OfType<OverlayImage>());
+        Assert.Same(DialogLook.CardShape, card.Sprite);
+        Assert.Equal(DialogLook.Card, card.Tint);
+        Assert.Equal(DialogLook.CardCornerRadius, card.Sprite.Border.Left);
+        OverlayText[] texts = [.. panel.Elements.OfType<OverlayText>()];
+        Assert.Equal([(DialogLook.TitleFontSize, DialogLook.Title), (DialogLook.MessageFontSize, DialogLook.Message)], texts.Select(t => (t.Block.FontSize, t.Block.Color)));
+        OverlayButton[] answers = [.. panel.Buttons.Where(b => b.Shape is not null)];
+        Assert.Equal(2, answers.Length);
+        Assert.All(answers, b =>
+        {
+            Assert.Same(DialogLook.ButtonShape, b.Shape);
+            Assert.Equal(DialogLook.ButtonHeight, b.Bounds.Height);
+            Assert.Equal(DialogLook.ButtonFontSize, b.Caption.FontSize);
+        });
+        // The answer that goes on is the right one, in the primary look; the other in the secondary one.
+        Assert.Equal(
+            [(DialogLook.SecondaryButton.Fill, DialogLook.SecondaryButton.Pressed, DialogLook.SecondaryButton.Caption), (DialogLook.PrimaryButton.Fill, DialogLook.PrimaryButton.Pressed, DialogLook.PrimaryButton.Caption)],
+            answers.OrderBy(b => b.Bounds.X).Select(b => (b.Color, b.PressedColor!.Value, b.Caption.Color)));
+        Assert.All(panel.Buttons.Where(b => b.Shape is null), link => Assert.Equal((DialogLook.Link, DialogLook.LinkFontSize), (link.Caption.Color, link.Caption.FontSize)));
+    }
+
     [Fact]
     public void Login_ConfirmButton_SendsTheCode()
     {

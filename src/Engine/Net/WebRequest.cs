@@ -370,7 +370,8 @@ public sealed class WebRequest : ISignalingOperation, IDisposable
     private async Task ReadHttpAsync(Uri uri, CancellationToken abort)
     {
         TransferFloor? floor = _floor;
-        TimeSpan readTimeout = floor?.Stall ?? HttpPool.ReadTimeout;
+        // A floor's stall limit never lengthens the read timeout the deployment set.
+        TimeSpan readTimeout = floor is null || floor.Stall > HttpPool.ReadTimeout ? HttpPool.ReadTimeout : floor.Stall;
         CertificateHandler? certificates = _certificateHandler is { KeepsPlatformDecision: false } handler ? handler : null;
         HttpMessageInvoker invoker = certificates is null ? HttpPool.Shared : HttpPool.Dedicated(certificates);
         using var stall = new CancellationTokenSource();

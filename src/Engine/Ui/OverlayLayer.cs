@@ -183,6 +183,19 @@ public sealed class OverlayPanel
     public OverlayButton AddButton(UiRect bounds, string caption, Action onClick, Rgba? color = null, Rgba? captionColor = null, float fontSize = 40f) =>
         Add(new OverlayButton(this, bounds, caption, onClick, color ?? new Rgba(0xE0, 0xE0, 0xE0), captionColor ?? Rgba.Black, fontSize));
 
+    /// <summary>A dialog's card in <see cref="DialogLook"/>: rounded, white.</summary>
+    public OverlayImage AddDialogCard(UiRect bounds) => AddImage(bounds, DialogLook.CardShape, DialogLook.Card);
+
+    /// <summary>A dialog's button in <see cref="DialogLook"/>: the primary look for the answer that goes on, the secondary one for every other.</summary>
+    public OverlayButton AddDialogButton(UiRect bounds, string caption, Action onClick, bool primary)
+    {
+        (Rgba fill, Rgba pressed, Rgba ink) = primary ? DialogLook.PrimaryButton : DialogLook.SecondaryButton;
+        OverlayButton button = AddButton(bounds, caption, onClick, fill, ink, DialogLook.ButtonFontSize);
+        button.Shape = DialogLook.ButtonShape;
+        button.PressedColor = pressed;
+        return button;
+    }
+
     public void Show() => Visible = true;
 
     public void Hide() => Visible = false;
@@ -351,6 +364,12 @@ public sealed class OverlayButton : OverlayElement, IClickTarget
 
     public Rgba Color { get; set; }
 
+    /// <summary>The fill while pressed; none: the fill darkened.</summary>
+    public Rgba? PressedColor { get; set; }
+
+    /// <summary>A sliced shape the fill tints (rounded corners); none: a plain rectangle.</summary>
+    public Sprite? Shape { get; set; }
+
     public TextBlock Caption { get; } = new();
 
     public bool IsPressed { get; set; }
@@ -364,7 +383,21 @@ public sealed class OverlayButton : OverlayElement, IClickTarget
 
     internal override void Draw(IRenderer renderer)
     {
-        renderer.FillRect(Bounds, IsPressed ? Color.Scaled(0.7f) : Color);
+        Rgba fill = IsPressed ? PressedColor ?? Color.Scaled(0.7f) : Color;
+        if (Shape is { } shape)
+        {
+            Span<ImagePatch> patches = stackalloc ImagePatch[SliceGeometry.MaxPatches];
+            int count = SliceGeometry.Slice(shape.Rect, shape.Border, Bounds, 1f, patches);
+            for (int i = 0; i < count; i++)
+            {
+                renderer.DrawImage(shape.Image, patches[i].Source, patches[i].Destination, fill);
+            }
+        }
+        else
+        {
+            renderer.FillRect(Bounds, fill);
+        }
+
         Caption.Draw(renderer, Bounds);
     }
 }

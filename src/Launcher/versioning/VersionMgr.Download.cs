@@ -434,6 +434,7 @@ public partial class VersionMgr
         if (CreatePatchRequest(index, item) is { } patchRequest)
         {
             patchRequest.Floor = _floor;
+            patchRequest.Bandwidth = _bandwidth;
             return patchRequest;
         }
 

@@ -48,7 +48,8 @@ public partial class VersionMgr
 
     private IEnumerator FetchPatchIndex()
     {
-        string url = GameDefine.ResURL + PatchIndex.FileName;
+        // From the address the list came from: a mirror when the first one was given up on.
+        string url = Mirrors.Url(Mirrors.Current, PatchIndex.FileName);
         using WebRequest request = WebRequest.Get(url);
         string spoolPath = Path.Combine(DownloadConfig.downLoadPath, "." + PatchIndex.FileName + AtomicFile.TempSuffix);
         bool spooled = url.StartsWith("http", StringComparison.OrdinalIgnoreCase);

@@ -48,7 +48,8 @@ public sealed class StageScreenshotTests(XvfbDisplay display) : IClassFixture<Xv
         image = PngImage.Load(consent);
         // The white card (design 90..990 x 560..1360) and its blue agree button (design 570..930 x 1160..1280).
         Assert.True(Count(image, 60, 550, 480, 575, p => Brightness(p) > 235) > 9_000, "the consent card is not drawn");
-        Assert.True(Count(image, 295, 590, 455, 630, p => p.B > 200 && p.B > p.R + 120) > 3_000, "the agree button is not drawn");
+        // In the one dialog look: the answer that goes on is green, as the loading screen's own dialogs.
+        Assert.True(Count(image, 295, 590, 455, 630, p => IsNear((0x2D, 0xC2, 0x6B), p, 30)) > 3_000, "the agree button is not drawn");
         // Its title's letters are there on its first frame (design row 600..700).
         Assert.True(Count(image, 60, 305, 480, 345, p => Brightness(p) < 120) > 300, "the consent card's title is not drawn");
     }

@@ -96,13 +96,21 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
         }
     }
 
+    // A transfer floor with a longer stall limit keeps the read timeout the settings give.
     [Theory]
-    [InlineData("/drop", "")]
-    [InlineData("/stall", "Request timed out: no data for 1 s")]
-    [InlineData("/stall-body", "Request timed out: no data for 1 s")]
-    public void Get_DroppedOrStalledServer_IsConnectionError(string path, string errorStart)
+    [InlineData("/drop", "", false)]
+    [InlineData("/stall", "Request timed out: no data for 1 s", false)]
+    [InlineData("/stall-body", "Request timed out: no data for 1 s", false)]
+    [InlineData("/stall-body", "Request timed out: no data for 1 s", true)]
+    public void Get_DroppedOrStalledServer_IsConnectionError(string path, string errorStart, bool floor)
     {
-        using WebRequest request = Run(WebRequest.Get(_server.Http + path));
+        WebRequest asked = WebRequest.Get(_server.Http + path);
+        if (floor)
+        {
+            asked.Floor = new TransferFloor(0, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+        }
+
+        using WebRequest request = Run(asked);
 
         // A reset may arrive before or after the headers are read, so a drop names either phase.
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);

@@ -169,6 +169,41 @@ public sealed class LoadingTests : IDisposable
         }
     }
 
+    // The notice and the network-error dialog look as the native host's consent card and login dialog (DialogLook).
+    [Theory]
+    [InlineData("WechatNotice", "AgreeButton")]
+    [InlineData("UINetError", "RetryButton")]
+    public void Dialog_CardTextsAndButtons_InTheOneDialogLook(string dialog, string primary)
+    {
+        SceneObject panel = _scene.ObjectAt(dialog + "/Panel");
+        Image card = panel.GetComponent<Image>()!;
+        Assert.Equal(DialogLook.Card, card.Color);
+        Assert.Equal(new SliceBorder(DialogLook.CardCornerRadius, DialogLook.CardCornerRadius, DialogLook.CardCornerRadius, DialogLook.CardCornerRadius), card.Border);
+        Assert.Equal(DialogLook.Shade, _scene.Part<Image>(dialog).Color);
+        Assert.Equal((DialogLook.TitleFontSize, DialogLook.Title), (_scene.Part<Label>(dialog + "/Panel/Title").FontSize, _scene.Part<Label>(dialog + "/Panel/Title").Color));
+        Assert.Equal((DialogLook.MessageFontSize, DialogLook.Message), (_scene.Part<Label>(dialog + "/Panel/Message").FontSize, _scene.Part<Label>(dialog + "/Panel/Message").Color));
+
+        // Every answer button (not the links, not the close icon), the hidden "play offline" one included.
+        SceneObject[] answers = [.. panel.Children.Where(c => c.GetComponent<Button>() is { SpritePath: not null } && c.Name != "CloseButton")];
+        Assert.NotEmpty(answers);
+        foreach (SceneObject answer in answers)
+        {
+            Button button = answer.GetComponent<Button>()!;
+            Label caption = answer.GetComponentInChildren<Label>()!;
+            (Rgba fill, Rgba pressed, Rgba ink) = answer.Name == primary ? DialogLook.PrimaryButton : DialogLook.SecondaryButton;
+            Assert.Equal((fill, pressed, ink), (button.Color, button.PressedColor!.Value, caption.Color));
+            Assert.Equal(DialogLook.ButtonHeight, button.Size.Y);
+            Assert.Equal(DialogLook.ButtonCornerRadius, button.Border.Left);
+            Assert.Equal(DialogLook.ButtonFontSize, caption.FontSize);
+        }
+
+        foreach (SceneObject link in panel.Children.Where(c => c.Name is "Privacy" or "User"))
+        {
+            Label caption = link.GetComponentInChildren<Label>()!;
+            Assert.Equal((DialogLook.Link, DialogLook.LinkFontSize), (caption.Color, caption.FontSize));
+        }
+    }
+
     [Fact]
     public void HideNetError_TakesTheDialogDownWithoutRunningItsAction()
     {
