@@ -51,41 +51,27 @@ public partial class VersionMgr
         // From the address the list came from: a mirror when the first one was given up on.
         string url = Mirrors.Url(Mirrors.Current, PatchIndex.FileName);
         using WebRequest request = WebRequest.Get(url);
-        string spoolPath = Path.Combine(DownloadConfig.downLoadPath, "." + PatchIndex.FileName + AtomicFile.TempSuffix);
-        bool spooled = url.StartsWith("http", StringComparison.OrdinalIgnoreCase);
-        if (spooled)
-        {
-            // Bounded: a longer index is cut off and the step goes on without patches.
-            request.Spool = new BodySpool(spoolPath, PatchIndex.MaxBytes);
-        }
-
+        // Held in memory like the list, bounded: a longer index fails and the step goes on without patches.
+        request.MaxBodyLength = PatchIndex.MaxBytes;
         yield return request.Send();
         PatchIndex index = PatchIndex.Empty;
-        try
+        if (!string.IsNullOrEmpty(request.Error))
         {
-            if (string.IsNullOrEmpty(request.Error))
+            Debug.Log("No patch index at " + url + ": " + request.Error);
+        }
+        else
+        {
+            try
             {
-                string text = spooled ? File.ReadAllText(spoolPath) : request.Text ?? "";
-                index = PatchIndex.Parse(text);
+                index = PatchIndex.Parse(request.Text ?? "");
                 if (index.Skipped > 0)
                 {
                     Debug.LogWarning($"The patch index {url} has {index.Skipped} lines that were not taken.");
                 }
             }
-            else
+            catch (FormatException e)
             {
-                Debug.Log("No patch index at " + url + ": " + request.Error);
-            }
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning($"The patch index {url} is not used: {e.Message}");
-        }
-        finally
-        {
-            if (spooled)
-            {
-                request.Spool!.Discard();
+                Debug.LogWarning($"The patch index {url} is not used: {e.Message}");
             }
         }
 

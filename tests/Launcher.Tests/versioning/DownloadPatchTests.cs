@@ -125,6 +125,27 @@ public class DownloadPatchTests
     }
 
     [Fact]
+    public async Task DownLoadFiles_AnIndexLongerThanItsBound_IsRefusedBeforeItIsReadAndEveryFileComesWhole()
+    {
+        await using var rig = await UpdateRig.StartAsync();
+        using var temp = new TempDirectory();
+        byte[] patch = Patch(temp, s_v2, s_v3);
+        Arrange(rig, onDisk: s_v2, served: s_v3, (Md5(s_v2), patch));
+        string index = PatchIndex.Format([new PatchIndexEntry(Name, Md5(s_v3), Md5(s_v2), patch.Length, "patches/p.patch")]);
+        rig.Server.SetFile(PatchIndex.FileName, System.Text.Encoding.UTF8.GetBytes(index + new string('\n', PatchIndex.MaxBytes)));
+        using var log = new LogCapture();
+
+        CheckOutcome outcome = rig.RunCheck();
+        DownloadOutcome done = rig.RunDownload(outcome.Manager);
+
+        Assert.True(done.Completed);
+        Assert.Equal(s_v3, File.ReadAllBytes(Path.Combine(rig.DataDir, Name)));
+        Assert.Equal((0, 1), (rig.Server.CountOf("GET /res/patches/p.patch"), rig.Server.CountOf("GET /res/" + Name)));
+        Assert.Contains(LogTexts.Of(log), l => l.StartsWith("No patch index at ", StringComparison.Ordinal)
+            && l.EndsWith($"is longer than the {PatchIndex.MaxBytes} bytes accepted", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task DownLoadFiles_ThePackedCopyIsTheBase_PatchesFromIt()
     {
         await using var rig = await UpdateRig.StartAsync();
