@@ -41,6 +41,9 @@ internal static class PatchPublisher
 {
     public const string PatchesFolder = "patches";
 
+    // Each patch made holds two plaintexts and a match finder: a few at a time.
+    private static ParallelOptions FewAtATime => new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
     /// <summary>Makes the patches into <paramref name="folder"/> (the new version's staging folder); returns the savings per base version, newest first.</summary>
     public static IReadOnlyList<PatchSaving> Make(
         ServedFolder served, string folder, IReadOnlyDictionary<string, string> entries, string filesFrom, byte[] bundleKey, PatchChoices choices)
@@ -72,24 +75,11 @@ internal static class PatchPublisher
             var made = new ConcurrentDictionary<(string Path, string Base), PatchIndexEntry>();
             string patches = Path.Combine(folder, PatchesFolder);
             Directory.CreateDirectory(patches);
-            // Each job holds two plaintexts and a match finder: a few at a time.
-            Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, job =>
+            Parallel.ForEach(jobs, FewAtATime, job =>
             {
                 ((string path, string baseMd5), (string baseFile, string result)) = job;
                 string newFile = Path.Combine(filesFrom, path);
-                byte[] patch;
-                try
-                {
-                    patch = BundlePatchMaker.Make(baseFile, newFile, bundleKey);
-                }
-                catch (InvalidDataException)
-                {
-                    // Not a bundle of this key (an older build's, or another kind of file): served whole.
-                    return;
-                }
-
-                long whole = new FileInfo(newFile).Length;
-                if (patch.Length * 100L >= whole * choices.SharePercent)
+                if (PatchWorthServing(baseFile, newFile, new FileInfo(newFile).Length, bundleKey, choices.SharePercent) is not { } patch)
                 {
                     return;
                 }
@@ -134,19 +124,11 @@ internal static class PatchPublisher
         }
 
         var sizes = new ConcurrentBag<(long Whole, long Patch)>();
-        Parallel.ForEach(changed, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, file =>
+        Parallel.ForEach(changed, FewAtATime, file =>
         {
-            try
+            if (PatchWorthServing(file.OldFile, Path.Combine(newServer, file.Path), file.Whole, bundleKey, sharePercent) is { } patch)
             {
-                long patch = BundlePatchMaker.Make(file.OldFile, Path.Combine(newServer, file.Path), bundleKey).Length;
-                if (patch * 100L < file.Whole * sharePercent)
-                {
-                    sizes.Add((file.Whole, patch));
-                }
-            }
-            catch (InvalidDataException)
-            {
-                // Not a bundle of this key: fetched whole.
+                sizes.Add((file.Whole, patch.Length));
             }
         });
 
@@ -212,6 +194,24 @@ internal static class PatchPublisher
         }
 
         return deleted;
+    }
+
+    // The patch from one file to the next when it is served: both are bundles of this key, and it is
+    // smaller than the share of the new file (<paramref name="whole"/> bytes); none: the file is fetched whole.
+    private static byte[]? PatchWorthServing(string baseFile, string newFile, long whole, byte[] bundleKey, int sharePercent)
+    {
+        byte[] patch;
+        try
+        {
+            patch = BundlePatchMaker.Make(baseFile, newFile, bundleKey);
+        }
+        catch (InvalidDataException)
+        {
+            // Not a bundle of this key (an older build's, or another kind of file).
+            return null;
+        }
+
+        return patch.Length * 100L < whole * sharePercent ? patch : null;
     }
 
     private static IEnumerable<PatchIndexEntry> ReadIndex(string path) => PatchIndex.Parse(File.ReadAllText(path)).Entries;
