@@ -54,15 +54,16 @@ internal sealed partial class DrainCoordinator(
 
     public Task StoppedAsync(CancellationToken cancellationToken)
     {
-        // Called after every service stopped, the report writer included, or after the drain ran out.
+        // Called after every service stopped, the report writer included; the token is the drain's time,
+        // cancelled when it ran out (and the web server cut off what was still open).
         int left = queue.Count;
-        if (left == 0)
+        if (left == 0 && !cancellationToken.IsCancellationRequested)
         {
             LogDrained(logger, _sinceStop.Elapsed.TotalSeconds, writer.Written);
         }
         else
         {
-            LogDrainRanOut(logger, left, options.DrainSeconds);
+            LogDrainRanOut(logger, options.DrainSeconds, left);
         }
 
         _onStopping.Dispose();
@@ -87,6 +88,6 @@ internal sealed partial class DrainCoordinator(
     [LoggerMessage(Level = LogLevel.Information, Message = "Drained in {Seconds:0.0} s: the report queue is empty ({Written} reports stored since the start).")]
     private static partial void LogDrained(ILogger logger, double seconds, long written);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "The drain ran out of time: {Count} accepted reports were not stored within GameServer:DrainSeconds ({Drain} s).")]
-    private static partial void LogDrainRanOut(ILogger logger, int count, int drain);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The drain ran out of time (GameServer:DrainSeconds, {Drain} s): requests still open were cut off, and {Count} accepted reports were not stored.")]
+    private static partial void LogDrainRanOut(ILogger logger, int drain, int count);
 }

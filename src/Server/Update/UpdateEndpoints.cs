@@ -34,9 +34,9 @@ public static class UpdateEndpoints
             return RefusalResult(context, refusal, now);
         }
 
-        string url = resources.For(query["channel_name"], query["device_id"]);
+        (string url, string? version) = resources.Resolve(query["channel_name"], query["device_id"]);
         metrics.VersionQueryAccepted();
-        adoption.HandedOut(query["channel_name"], url);
+        adoption.HandedOut(query["channel_name"], url, version);
         byte[] body = options.EncryptEnvelope
             ? EncryptedEnvelope(url, options.UpdateStatus, now, options.PayloadKey)
             : PlainEnvelope(url, options.UpdateStatus, now);

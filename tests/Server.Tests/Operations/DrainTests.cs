@@ -49,7 +49,7 @@ public sealed class DrainTests : IDisposable
         // A report whose body is half sent when the stop comes.
         var body = new HeldBody(Encoding.UTF8.GetBytes(Report));
         Task<HttpResponseMessage> inFlight = client.PostAsync("/sdk/report?" + ServerFixture.SignedReportQuery(launchId: "in-flight"), body);
-        await body.HalfSent;
+        await WaitForRequestsInFlightAsync(client, 1);
         var outcomes = new List<string>();
         Task polling = PollUntilRefusedAsync(server.Address, outcomes);
         await WaitForAsync(
@@ -79,6 +79,26 @@ public sealed class DrainTests : IDisposable
         await using var store = new SqliteEventStore(Path.Combine(data, "events.db"));
         ReportPage stored = await store.ReadAsync(new ReportFilter(Limit: 10), CancellationToken.None);
         Assert.Equal("in-flight", Assert.Single(stored.Items).LaunchId);
+    }
+
+    [Fact]
+    public async Task Sigterm_RequestThatNeverEnds_IsCutOffWhenTheDrainRunsOutAndTheServerExitsZero()
+    {
+        await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
+            ["--content", Content(), "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data"),
+             "--GameServer:DrainSeconds", "2", "--GameServer:DrainNoticeSeconds", "0"], s_environment);
+        using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(1) };
+        var body = new HeldBody(Encoding.UTF8.GetBytes(Report));
+        Task<HttpResponseMessage> stuck = client.PostAsync("/sdk/report?" + ServerFixture.SignedReportQuery(), body);
+        await WaitForRequestsInFlightAsync(client, 1);
+
+        server.Signal(Terminate);
+        int exitCode = await server.WaitForExitAsync();
+        body.SendRest();
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains(server.Lines, l => l.Contains("The drain ran out of time (GameServer:DrainSeconds, 2 s): requests still open were cut off", StringComparison.Ordinal));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => stuck);
     }
 
     [Fact]
@@ -208,6 +228,16 @@ public sealed class DrainTests : IDisposable
         }
     }
 
+    /// <summary>Waits until the server counts <paramref name="count"/> requests in progress besides the one that asks.</summary>
+    private static async Task WaitForRequestsInFlightAsync(HttpClient client, int count)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        while (PrometheusText.Value(await client.GetStringAsync("/metrics", limit.Token), "http_server_active_requests") < count + 1)
+        {
+            await Task.Delay(20, limit.Token);
+        }
+    }
+
     private static async Task WaitForAsync(Func<bool> condition, CancellationToken cancellationToken)
     {
         while (!condition())
@@ -261,10 +291,7 @@ public sealed class DrainTests : IDisposable
     /// <summary>A request body sent in two halves: the second only when the test says.</summary>
     private sealed class HeldBody(byte[] bytes) : HttpContent
     {
-        private readonly TaskCompletionSource _halfSent = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly TaskCompletionSource _rest = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public Task HalfSent => _halfSent.Task;
 
         public void SendRest() => _rest.TrySetResult();
 
@@ -273,7 +300,6 @@ public sealed class DrainTests : IDisposable
             int half = bytes.Length / 2;
             await stream.WriteAsync(bytes.AsMemory(0, half));
             await stream.FlushAsync();
-            _halfSent.TrySetResult();
             await _rest.Task;
             await stream.WriteAsync(bytes.AsMemory(half));
         }

@@ -41,7 +41,7 @@ public sealed class MetricsTests
         Assert.Equal(1, PrometheusText.Value(text, "game_server_nonces_spent_total", ("route", "/u3dupdate")));
         Assert.Equal(1, PrometheusText.Value(text, "game_server_nonces_spent_total", ("route", "/sdk/report")));
         Assert.Equal(1100, PrometheusText.Value(text, "game_server_content_sent_bytes_total"));
-        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "default"), ("version", "1.0.3")));
+        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "web"), ("version", "1.0.3")));
         Assert.Equal(1, PrometheusText.Value(text, "game_server_reports_written_total", ("store", "sqlite")));
         Assert.Equal(0, PrometheusText.Value(text, "game_server_report_queue_depth"));
         Assert.Equal(1, PrometheusText.Value(text, "http_server_request_duration_seconds_count", ("http_route", "/u3dupdate"), ("http_response_status_code", "200")));
@@ -95,12 +95,12 @@ public sealed class MetricsTests
         await using ServerFixture server = await ServerFixture.StartAsync(o =>
         {
             o.PublicResourceUrl = "http://cdn.test/res/";
-            o.ChannelUrls["beta"] = "http://cdn.test/res/versions/2.0.0/";
+            o.ChannelUrls["beta"] = "http://cdn.test/res/beta/";
             o.ChannelUrls["partner"] = "http://partner.test/content/";
-            Directory.CreateDirectory(Path.Combine(o.ContentRoot, "versions", "2.0.0"));
-            File.WriteAllText(Path.Combine(o.ContentRoot, "versions", "2.0.0", "Version.txt"), "version,2.0.0\n");
+            Directory.CreateDirectory(Path.Combine(o.ContentRoot, "beta"));
+            File.WriteAllText(Path.Combine(o.ContentRoot, "beta", "Version.txt"), "version,2.0.0\n");
         });
-        // A channel the settings do not name counts as the default: clients cannot add labels.
+        // A channel neither the settings nor the releases name counts as "other": clients cannot add labels.
         foreach (string channel in new[] { "web", "beta", "beta", "partner", "made-up" })
         {
             Assert.Equal(HttpStatusCode.OK, (await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, channel: channel))).StatusCode);
@@ -108,9 +108,30 @@ public sealed class MetricsTests
 
         string text = await server.Client.GetStringAsync("/metrics");
 
-        Assert.Equal(2, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "default"), ("version", "1.0.3")));
+        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "web"), ("version", "1.0.3")));
         Assert.Equal(2, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "beta"), ("version", "2.0.0")));
         Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "partner"), ("version", "unknown")));
-        Assert.Equal(3, PrometheusText.LabelSets(text, "game_server_release_adoption_total").Count());
+        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "other"), ("version", "1.0.3")));
+        Assert.Equal(4, PrometheusText.LabelSets(text, "game_server_release_adoption_total").Count());
+    }
+
+    [Fact]
+    public async Task ReleaseAdoption_KeptVersion_TakesTheVersionTheReleasesChoseEvenForAnAddressElsewhere()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync(o =>
+        {
+            o.ChannelUrls["partner"] = "http://partner.test/content/";
+            Directory.CreateDirectory(Path.Combine(o.ContentRoot, "versions", "1.0.3"));
+            File.WriteAllText(Path.Combine(o.ContentRoot, "versions", "1.0.3", "Version.txt"), "version,1.0.3\n");
+        });
+        foreach (string channel in new[] { "web", "partner" })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300, channel: channel))).StatusCode);
+        }
+
+        string text = await server.Client.GetStringAsync("/metrics");
+
+        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "web"), ("version", "1.0.3")));
+        Assert.Equal(1, PrometheusText.Value(text, "game_server_release_adoption_total", ("channel", "partner"), ("version", "1.0.3")));
     }
 }

@@ -21,7 +21,7 @@ public sealed class PrometheusScrapeTests
         Assert.Equal(1, await prometheus.WaitForValueAsync("game_server_version_queries_total{result=\"refused\",reason=\"bad signature\"}", 1));
         Assert.Equal(1, await prometheus.WaitForValueAsync("game_server_nonces_spent_total{route=\"/u3dupdate\"}", 1));
         Assert.Equal(1000, await prometheus.WaitForValueAsync("game_server_content_sent_bytes_total", 1000));
-        Assert.Equal(1, await prometheus.WaitForValueAsync("game_server_release_adoption_total{channel=\"default\",version=\"1.0.3\"}", 1));
+        Assert.Equal(1, await prometheus.WaitForValueAsync("game_server_release_adoption_total{channel=\"web\",version=\"1.0.3\"}", 1));
         Assert.Equal(1, await prometheus.WaitForValueAsync("http_server_request_duration_seconds_count{http_route=\"/u3dupdate\",http_response_status_code=\"200\"}", 1));
         Assert.Equal(0, await prometheus.WaitForValueAsync("game_server_report_queue_depth", 0));
         Assert.Equal(0, await prometheus.WaitForValueAsync("game_server_reports_written_total{store=\"sqlite\"}", 0));

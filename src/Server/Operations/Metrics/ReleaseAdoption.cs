@@ -1,26 +1,31 @@
 using System.Collections.Concurrent;
 using Formats.ResourceLists;
 using Launcher.Server.Hosting;
+using Launcher.Server.Releases;
 
 namespace Launcher.Server.Operations.Metrics;
 
 /// <summary>
-/// Which content version each accepted version query was pointed at: an address under this server's
-/// own resource address is a folder of the content folder, and its Version.txt names the version
-/// (read again at most once a second); an address elsewhere counts as "unknown". The channel is the
-/// client's when the settings name it, else "default".
+/// Which content version each accepted version query was pointed at: the kept version the release plan
+/// chose; otherwise, for an address under this server's own resource address, the version in the
+/// Version.txt of that folder of the content folder (read again at most once a second); "unknown" for an
+/// address elsewhere. The channel label is the client's when the settings or the release plan name it
+/// (or it is the default channel), else "other", so clients cannot add series.
 /// </summary>
-public sealed class ReleaseAdoption(ServerMetrics metrics, GameServerOptions options, ResourceAddress resources)
+public sealed class ReleaseAdoption(ServerMetrics metrics, GameServerOptions options, ResourceAddress resources, ReleaseState releases)
 {
+    public const string OtherChannel = "other";
+
     private const long RereadMilliseconds = 1000;
     private const int MaxFolders = 256;
     private readonly ConcurrentDictionary<string, (long ReadAt, string Version)> _versions = new(StringComparer.Ordinal);
 
-    public void HandedOut(string? channel, string url)
+    public void HandedOut(string? channel, string url, string? releasedVersion)
     {
         ArgumentNullException.ThrowIfNull(url);
-        string label = channel is not null && options.ChannelUrls.ContainsKey(channel) ? channel : "default";
-        metrics.VersionHandedOut(label, VersionAt(url));
+        string name = ReleaseState.ChannelOf(channel);
+        string label = name == ReleaseState.DefaultChannel || options.ChannelUrls.ContainsKey(name) || releases.Plan.For(name) is not null ? name : OtherChannel;
+        metrics.VersionHandedOut(label, releasedVersion ?? VersionAt(url));
     }
 
     /// <summary>The version of the list the address serves, "none" for a folder without one, "unknown" elsewhere.</summary>
