@@ -22,6 +22,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly AutoResetEvent _wake = new(initialState: false);
     private volatile bool _quitPosted;
     private bool _quitHooksRun;
+    private double _frameTail;
     private volatile BundleKeys _bundleKeys;
 
     public EngineRuntime(Settings settings, string? dataDirOverride = null)
@@ -217,17 +218,28 @@ public sealed class EngineRuntime : IDisposable
         Components.UpdateAll();                          // 3. per-frame update
         SceneGraph.CompletePendingLoads();               //    background scene loads finish before routines see them
         Routines.ResumeDue();                            // 4. frame routines
+        long afterRoutines = Stopwatch.GetTimestamp();
         DelayedCalls.RunDue();                           // 5. delayed calls
         Tweens.Advance(Clock.DeltaTime);                 // 6. tweens
         RunBackendStep(static (b, r) => b.DeliverInput(r));  // 7. UI input
         RunBackendStep(static (b, r) => b.Draw(r));          // 8. draw
         Components.Compact();
+        NoteFrameTail(Stopwatch.GetTimestamp() - afterRoutines);
 
         if (QuitRequested)
         {
             RunQuitHooks();
         }
     }
+
+    /// <summary>
+    /// Stopwatch ticks the part of a frame after its routines (delayed calls, tweens, input, drawing)
+    /// takes: the longest of late, decaying by a fiftieth a frame, so that the few frames that draw
+    /// (most repeat the screen and skip it) are what the estimate keeps.
+    /// </summary>
+    internal long FrameTailTicks => (long)_frameTail;
+
+    private void NoteFrameTail(long ticks) => _frameTail = Math.Max(ticks, _frameTail * 0.98);
 
     /// <summary>Application-quit hooks of every live component, once.</summary>
     public void RunQuitHooks()

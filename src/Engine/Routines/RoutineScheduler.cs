@@ -105,12 +105,17 @@ internal sealed class RoutineScheduler(EngineRuntime runtime)
     /// <summary>
     /// Resumes routines whose operation has completed, again and again, and sleeps on the completion
     /// signal while some wait for an operation that can wake the frame, until the budget is spent.
+    /// The budget leaves room for the rest of the frame as recent frames took it (drawing, mostly),
+    /// so that a frame that waited still ends on its step.
     /// </summary>
     private void ResumeCompletedWithinBudget()
     {
         int rate = runtime.Application.TargetFrameRate;
         double interval = 1.0 / (rate > 0 ? rate : 60);
-        long deadline = runtime.Clock.FrameStartTimestamp + (long)(interval * FrameBudgetShare * Stopwatch.Frequency);
+        long start = runtime.Clock.FrameStartTimestamp;
+        long deadline = Math.Min(
+            start + (long)(interval * FrameBudgetShare * Stopwatch.Frequency),
+            start + (long)(interval * Stopwatch.Frequency) - runtime.FrameTailTicks - (Stopwatch.Frequency / 1000));
         while (Stopwatch.GetTimestamp() < deadline)
         {
             _completed.Reset();

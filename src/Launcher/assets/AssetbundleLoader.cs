@@ -85,8 +85,8 @@ public class AssetbundleLoader
         Debug.Log("jar:file://" + AppInfo.DataPath + "!/assets");
 
         AssetBundle manifestBundle = AssetBundle.LoadFromFile(manifestPath, out BundleOpenFailure failure)
-            ?? throw new InvalidOperationException(HealIfDownloaded(ManifestBundleName, failure)
-                ? $"The downloaded manifest bundle did not open ({failure}) and was removed: {manifestPath}"
+            ?? throw new InvalidOperationException(HealIfDownloaded(ManifestBundleName, manifestPath, failure)
+                ? $"The manifest bundle did not open ({failure}); its server copy is downloaded on the next check: {manifestPath}"
                 : $"The manifest bundle could not be opened: {manifestPath}");
         object? asset = manifestBundle.LoadAsset(ManifestAssetName);
         manifestBundle.Unload();
@@ -152,16 +152,18 @@ public class AssetbundleLoader
         _assetbundleDic[name] = bundle;
         if (bundle is null)
         {
-            HealIfDownloaded(name, failure);
+            HealIfDownloaded(name, filePath, failure);
         }
 
         return bundle;
     }
 
     // A downloaded bundle that does not open is never trusted again: the version manager deletes it
-    // and drops its record, so the next check downloads it anew.
-    private static bool HealIfDownloaded(string name, BundleOpenFailure failure) =>
-        VersionMgr.instance is { } versions && versions.HealDownloadedFile(name, "the bundle did not open: " + failure);
+    // and drops its record, so the next check downloads it anew. A packed one is replaced by the
+    // server's copy of the same digest, downloaded into the data directory by the next check.
+    private static bool HealIfDownloaded(string name, string filePath, BundleOpenFailure failure) =>
+        VersionMgr.instance is { } versions
+        && (versions.HealDownloadedFile(name, "the bundle did not open: " + failure) || versions.HealPackedFile(name, filePath, "the bundle did not open: " + failure));
 
     /// <summary>The part after the last "/" and before the last ".": "AppRes/Entry/entry.prefab" gives "entry".</summary>
     internal static string AssetNameOf(string path)

@@ -305,7 +305,9 @@ public class GameEntry : Component
                 return;
             }
 
-            LaunchOutcome.Current.Stop("the entry object \"AppRes/Entry/entry.prefab\" could not be loaded");
+            LaunchOutcome.Current.Stop(versionMgr?.PackedToReinstall is { } damaged
+                ? VersionMgr.ReinstallReason(damaged)
+                : "the entry object \"AppRes/Entry/entry.prefab\" could not be loaded");
             return;
         }
 

@@ -1,5 +1,6 @@
 using Engine.Net;
 using Engine.Storage;
+using Formats.ResourceLists;
 
 namespace AssetBundleFramework;
 
@@ -84,6 +85,8 @@ internal static class ResPathGuard
     [
         KeyValueStore.DefaultFileName,
         "version.txt",
+        ListSequenceFloor.FileName,
+        PackedDamage.FileName,
         FileStamps.FileName,
         RunningMark.FileName,
         "native_consent.json",

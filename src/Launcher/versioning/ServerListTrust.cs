@@ -31,7 +31,12 @@ internal static class ServerListTrust
     /// Why the list may not be read, or none when it may; the highest sequence is recorded on success.
     /// <paramref name="verified"/> tells a list whose signature verified from one let through without it.
     /// </summary>
-    public static RequestFailure? Refusal(ReadOnlySpan<byte> list, WebRequest signatureRequest, out bool verified)
+    /// <remarks>
+    /// The highest sequence seen is the highest of three records, so deleting one does not lower it:
+    /// the key-value store, the floor file beside the local list, and <paramref name="packedFloor"/>,
+    /// the sequence the packed content was built with.
+    /// </remarks>
+    public static RequestFailure? Refusal(ReadOnlySpan<byte> list, WebRequest signatureRequest, long packedFloor, out bool verified)
     {
         ArgumentNullException.ThrowIfNull(signatureRequest);
         verified = false;
@@ -66,7 +71,9 @@ internal static class ServerListTrust
             return Damaged("the server list signature cannot be checked: " + keyProblem);
         }
 
-        long highest = HighestSeen();
+        long stored = HighestSeen();
+        long beside = RecordedBesideTheList();
+        long highest = Math.Max(Math.Max(stored, beside), packedFloor);
         ListSignatureCheck check = ListSignature.Check(list, signatureRequest.Bytes ?? [], key, DateTimeOffset.UtcNow, highest, out ListSignature? signature);
         if (check != ListSignatureCheck.Valid)
         {
@@ -80,20 +87,59 @@ internal static class ServerListTrust
         }
 
         verified = true;
-        if (signature!.Sequence > highest)
+        long accepted = signature!.Sequence;
+        try
         {
-            try
+            if (accepted > stored)
             {
-                KeyValueStore.Current.SetString(SequenceKey, signature.Sequence.ToString(CultureInfo.InvariantCulture));
+                KeyValueStore.Current.SetString(SequenceKey, accepted.ToString(CultureInfo.InvariantCulture));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+            if (accepted > beside)
             {
-                // The list verified; only the guard against an older one being served later is weaker until it is stored.
-                Debug.LogWarning($"The list sequence {signature.Sequence} could not be stored ({e.Message}).");
+                AtomicFile.WriteAllBytes(FloorPath, ListSequenceFloor.Format(accepted));
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The list verified; only the guard against an older one being served later is weaker until it is stored.
+            Debug.LogWarning($"The list sequence {accepted} could not be stored ({e.Message}).");
         }
 
         return null;
+    }
+
+    /// <summary>The floor the packed content carries, read by <paramref name="request"/>; 0 for a package without one.</summary>
+    public static long PackedFloorOf(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (request.Result != WebRequestResult.Success)
+        {
+            return 0;
+        }
+
+        if (ListSequenceFloor.TryParse(request.Bytes) is long floor)
+        {
+            return floor;
+        }
+
+        Debug.LogWarning($"The packed list floor '{request.Url}' is not a sequence; the package sets no floor.");
+        return 0;
+    }
+
+    private static string FloorPath => DownloadConfig.downLoadPath + "/" + ListSequenceFloor.FileName;
+
+    // A floor file that is missing or unreadable counts as none: the other two records still hold.
+    private static long RecordedBesideTheList()
+    {
+        try
+        {
+            return File.Exists(FloorPath) && ListSequenceFloor.TryParse(File.ReadAllBytes(FloorPath)) is long floor ? floor : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     private static RequestFailure Damaged(string reason) => new(LaunchFailureKind.ContentDamaged, reason);

@@ -29,7 +29,7 @@ public partial class VersionMgr
             string? expected = item.res_md5;
             if (dicPackagePath.TryGetValue(name, out string? packed))
             {
-                if (packed == expected)
+                if (IsPackedCurrent(name, packed, expected))
                 {
                     // The packed copy is current again (an earlier version served anew, or a package
                     // that caught up): a downloaded copy recorded from a later version must not shadow it.

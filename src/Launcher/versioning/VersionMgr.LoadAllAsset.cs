@@ -26,10 +26,16 @@ public partial class VersionMgr
         }
         catch (Exception e) when (HealedThisCheck && e is InvalidOperationException or InvalidDataException or BadImageFormatException or KeyNotFoundException)
         {
-            // A damaged downloaded file was removed by now: the retry's check downloads it again.
-            // (A packed file that fails cannot be mended by a retry; that error stops the launch.)
+            // A damaged downloaded file was removed, or a damaged packed one recorded, by now: the
+            // retry's check downloads the server's copy.
             FailLoad(e.Message);
             yield break;
+        }
+        catch (Exception) when (PackedToReinstall is { } damaged)
+        {
+            // No copy on the server: a retry cannot mend it, the launch stops and says what to reinstall.
+            LaunchOutcome.Current.Stop(ReinstallReason(damaged));
+            throw;
         }
 
         yield return null;

@@ -27,8 +27,11 @@ public partial class VersionMgr
         int bound = Settings.Current.GetInt(MaxListBytesSetting, DefaultMaxListBytes);
         list.MaxBodyLength = bound > 0 ? bound : DefaultMaxListBytes;
         signature.MaxBodyLength = ListSignature.MaxFileLength;
+        // The packed content's floor: no list older than the one the App was built with.
+        using WebRequest packedFloor = WebRequest.Get(Path.Combine(AppInfo.PackedAssetsPath, ListSequenceFloor.PackedPath));
         list.Send();
         signature.Send();
+        packedFloor.Send();
         yield return list;
         if (list.Result != WebRequestResult.Success)
         {
@@ -42,7 +45,8 @@ public partial class VersionMgr
         }
 
         yield return signature;
-        if (ServerListTrust.Refusal(list.Bytes ?? [], signature, out _listVerified) is RequestFailure refusal)
+        yield return packedFloor;
+        if (ServerListTrust.Refusal(list.Bytes ?? [], signature, ServerListTrust.PackedFloorOf(packedFloor), out _listVerified) is RequestFailure refusal)
         {
             bool another = refusal.Kind == LaunchFailureKind.ContentDamaged || ContentMirrors.MayMoveOn(signature.Result, signature.ResponseCode);
             if (!another || !FetchListFromNextMirror(mirror, tried, refusal.Reason))

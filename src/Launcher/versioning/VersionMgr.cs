@@ -79,6 +79,9 @@ public partial class VersionMgr
 
     // Re-serialised members keep "+", "/" and non-ASCII text as they are, so an encrypted payload
     // (Base64) reaches the decryption unchanged.
+    // The version of a package whose list cannot be read: below every real one.
+    private const string UnreadablePackedVersion = "0.0";
+
     private static readonly JsonSerializerOptions s_nodeJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public VersionMgr()
@@ -314,7 +317,11 @@ public partial class VersionMgr
             string? text = request.Text;
             bool read = GuardCheckStep(() =>
             {
-                ResourceList list = ReadList(text, ResourceListKind.Packed);
+                if (ReadPackedList(text) is not { } list)
+                {
+                    return;
+                }
+
                 if (list.Version is string version)
                 {
                     packageResVersion = version;
@@ -335,6 +342,23 @@ public partial class VersionMgr
         finally
         {
             request.Dispose();
+        }
+    }
+
+    // A packed list that cannot be read (a damaged package) lists nothing: no packed copy counts as
+    // current, so every listed file comes from the server into the data directory and is used from
+    // there, and the package's lowest version makes the comparison run.
+    private ResourceList? ReadPackedList(string? text)
+    {
+        try
+        {
+            return ReadList(text, ResourceListKind.Packed);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Debug.LogError($"The packed resource list is unreadable ({e.Message}); every file is taken from the server.");
+            packageResVersion = UnreadablePackedVersion;
+            return null;
         }
     }
 
@@ -484,6 +508,7 @@ public partial class VersionMgr
             {
                 // The package is newer than what was downloaded: take every file from the package.
                 dicDownLoadLocalPath.Clear();
+                ListDamagedPackedFiles();
             }
             else if (IsSameDownloadedVersion())
             {
@@ -493,6 +518,10 @@ public partial class VersionMgr
                 // without an update has it.
                 Debug.Log("The files of version " + downCdnResVersion + " were downloaded before; they are compared again.");
                 CompareFilesAndRecord(reportProgress: false);
+            }
+            else
+            {
+                ListDamagedPackedFiles();
             }
         });
 

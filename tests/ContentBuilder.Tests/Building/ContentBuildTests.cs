@@ -121,9 +121,10 @@ public sealed class ContentBuildTests : IDisposable
 
         string[] files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order(StringComparer.Ordinal));
-        Assert.Equal(14, files.Length);
-        // The list's signature carries its expiry time, so only it differs from build to build.
-        foreach (string file in files.Where(f => Path.GetFileName(f) != ListSignature.FileName))
+        Assert.Equal(15, files.Length);
+        // The list's signature carries its expiry time and its sequence, the packed floor that
+        // sequence: only they differ from build to build.
+        foreach (string file in files.Where(f => Path.GetFileName(f) is not (ListSignature.FileName or ListSequenceFloor.FileName)))
         {
             Assert.True(File.ReadAllBytes(Path.Combine(first, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))), file);
         }

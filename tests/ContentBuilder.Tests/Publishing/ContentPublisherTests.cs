@@ -54,8 +54,42 @@ public sealed class ContentPublisherTests : IDisposable
 
         Assert.True(result.NothingChanged);
         Assert.Equal(list, File.ReadAllBytes(Path.Combine(deployed, "Version.txt")));
-        Assert.Equal(signature, File.ReadAllBytes(Path.Combine(deployed, ListSignature.FileName)));
+        // Signed again only when the new build's floor (its own list's sequence) is above the served one.
+        long floor = ListSequenceFloor.TryParse(Bytes(_fixture.Out("again"), "packed/" + ListSequenceFloor.PackedPath))!.Value;
+        Assert.True(ListSignature.TryParse(signature)!.Sequence >= floor || result.Sequence >= floor);
         Assert.Equal(["1.0.2"], Kept(deployed));
+    }
+
+    // The App packed from a build refuses lists below the sequence the build's list was signed with:
+    // a build carries that floor, and a publish of it signs the served list at least that high, also
+    // when its files are those already served.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Publish_BuildWithAFloorAboveTheServedList_SignsTheServedListAboveIt(bool sameFiles)
+    {
+        string deployed = PublishFirstBuild();
+        long served = ListSignature.TryParse(Bytes(deployed, ListSignature.FileName))!.Sequence;
+        if (!sameFiles)
+        {
+            _fixture.Write("AppRes/Text/notice.txt", "Changed text\n");
+        }
+
+        _fixture.Build(_fixture.Out("later"));
+        string packedFloor = Path.Combine(_fixture.Out("later"), "packed", ListSequenceFloor.PackedPath);
+        long built = ListSequenceFloor.TryParse(File.ReadAllBytes(packedFloor))!.Value;
+        long signed = ListSignature.TryParse(Bytes(_fixture.Out("later"), "server/" + ListSignature.FileName))!.Sequence;
+        // As a build on a machine whose clock runs ahead would set it.
+        long floor = served + 1000;
+        File.WriteAllBytes(packedFloor, ListSequenceFloor.Format(floor));
+
+        PublishResult result = _fixture.Publish(_fixture.Out("later"), deployed);
+
+        Assert.Equal(signed, built);
+        Assert.Equal(sameFiles, result.NothingChanged);
+        long now = ListSignature.TryParse(Bytes(deployed, ListSignature.FileName))!.Sequence;
+        Assert.True(now >= floor, $"the served list has sequence {now}, below the build's floor {floor}");
+        Assert.Equal(now, result.Sequence);
     }
 
     public static TheoryData<string, string, string> ForeignBuilds() => new()

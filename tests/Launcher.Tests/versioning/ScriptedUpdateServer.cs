@@ -69,12 +69,12 @@ internal sealed class ScriptedUpdateServer : IAsyncDisposable
     public static System.Security.Cryptography.ECDsa PublisherKey { get; } = Engine.Bundles.BundleSigning.ImportPrivateKey(
         "MIGHAgEAMBMGByqGSM49AgEGCCqGSM49AwEHBG0wawIBAQQgWQRpxPN+2RAHVa0QHFwqc0u+9VIx1ZTzj7Iw6vMRkPahRANCAASFLd/Wh18feqny4GXX4JTIk/sl6H4sRiitD5Isv167gZjw3ZXvhJUD9rVqutVPQ6iaz/gnhrl2k49R7FPBkrX/");
 
-    /// <summary>Serves the list and its signature (sequence 1, valid for a day), as a publish leaves them.</summary>
-    public void SetServerList(string text)
+    /// <summary>Serves the list and its signature (sequence 1 unless given, valid for a day), as a publish leaves them.</summary>
+    public void SetServerList(string text, long sequence = 1)
     {
         byte[] list = System.Text.Encoding.UTF8.GetBytes(text);
         _files["Version.txt"] = list;
-        _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, 1, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
+        _files[Formats.ResourceLists.ListSignature.FileName] = Formats.ResourceLists.ListSignature.Sign(list, sequence, DateTimeOffset.UtcNow.AddDays(1), PublisherKey).ToBytes();
     }
 
     /// <summary>Every request of that path under the resource base is answered with this status and no body.</summary>

@@ -35,6 +35,34 @@ public sealed class RedisReplayMemoryTests
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Conflict), (b.StatusCode, bReplayed.StatusCode));
     }
 
+    // What the README says of a Redis without persistence: a restart forgets the spent nonces, so a
+    // query accepted before it is accepted once more after it (while its time is still valid).
+    [Fact]
+    public async Task RedisWithoutPersistenceRestarted_AQueryAcceptedBeforeIsAcceptedAgain()
+    {
+        await using RedisServer redis = await RedisServer.StartAsync();
+        await using ServerFixture server = await ServerFixture.StartAsync(o => o.Nonces = redis.Address);
+        string query = ServerFixture.SignedQuery(ServerFixture.Now + 300);
+
+        using HttpResponseMessage first = await server.PostUpdateAsync(query);
+        using HttpResponseMessage replayed = await server.PostUpdateAsync(query);
+        await redis.RestartAsync();
+        HttpStatusCode afterRestart = HttpStatusCode.ServiceUnavailable;
+        // The client reconnects by itself; until it has, the store is unavailable (503).
+        for (int attempt = 0; attempt < 100 && afterRestart == HttpStatusCode.ServiceUnavailable; attempt++)
+        {
+            using HttpResponseMessage again = await server.PostUpdateAsync(query);
+            afterRestart = again.StatusCode;
+            if (afterRestart == HttpStatusCode.ServiceUnavailable)
+            {
+                await Task.Delay(100);
+            }
+        }
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Conflict), (first.StatusCode, replayed.StatusCode));
+        Assert.Equal(HttpStatusCode.OK, afterRestart);
+    }
+
     [Fact]
     public async Task TrySpend_QuotaPerClient_KeptInRedis()
     {

@@ -50,6 +50,8 @@ public static class ContentBuild
             BuildResult result = Write(content, temp, version, key, signer, progress);
             byte[] list = File.ReadAllBytes(Path.Combine(temp, ServerFolder, ResourceListFile.FileName));
             File.WriteAllBytes(Path.Combine(temp, ServerFolder, ListSignature.FileName), ListSignature.Sign(list, sequence, now + (listExpiry ?? ListSigning.DefaultExpiry), signingKey).ToBytes());
+            // The App shipped with this build never accepts a list older than the one it was built with.
+            File.WriteAllBytes(Path.Combine(temp, PackedFolder, ListSequenceFloor.PackedPath), ListSequenceFloor.Format(sequence));
             Replace(temp, target);
             return result with { OutputFolder = target };
         }

@@ -95,9 +95,18 @@ public static class ContentPublisher
             throw new ContentException($"The list served from '{destination}' is not signed with the deployed public key: this folder belongs to another deployment.");
         }
 
+        // The App shipped with this build refuses lists below the sequence it was built with: whatever
+        // this publish serves is signed at least that high.
+        long floor = BuiltFloor(ContentPaths.Folder(build), source);
         if (deployed is not null && SameFiles(deployed, built))
         {
-            return new PublishResult(deployed.Version, deployed.Version, 0, 0, served.HighestSequence(), NothingChanged: true);
+            long servedSequence = served.HighestSequence();
+            if (servedSequence < floor && !choices.DryRun)
+            {
+                servedSequence = SignAgain(served, deployed, signing, floor);
+            }
+
+            return new PublishResult(deployed.Version, deployed.Version, 0, 0, servedSequence, NothingChanged: true);
         }
 
         // Versions kept for a staged release count too: a new one goes above every kept version.
@@ -119,10 +128,10 @@ public static class ContentPublisher
         if (choices.DryRun)
         {
             (int files, long bytes) = choices.Staged ? (0, 0L) : served.PlanServe(built.Entries, source);
-            return new PublishResult(next, deployed?.Version, files, bytes, ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt)) { Kept = served.PlanKeep(built.Entries, source), DryRun = true, Staged = choices.Staged };
+            return new PublishResult(next, deployed?.Version, files, bytes, ServedFolder.NextSequence(Math.Max(served.HighestSequence(), floor), signing.SignedAt)) { Kept = served.PlanKeep(built.Entries, source), DryRun = true, Staged = choices.Staged };
         }
 
-        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress, serve: !choices.Staged, patches: (choices.Patches, keys.BundleKey));
+        return KeepAndServe(served, next, deployed?.Version, built.Entries, source, signing, progress, serve: !choices.Staged, patches: (choices.Patches, keys.BundleKey), atLeast: floor);
     }
 
     /// <summary>
@@ -191,7 +200,14 @@ public static class ContentPublisher
             throw new ContentException("The signing key did not sign the served list; a list signed with it would lock every client out.");
         }
 
-        long sequence = served.HighestSequence();
+        return new PublishResult(deployed.Version, deployed.Version, 0, 0, SignAgain(served, deployed, signing, 0));
+    }
+
+    // Signs every kept list and the served one again, each above the last and above atLeast; returns
+    // the served list's new sequence.
+    private static long SignAgain(ServedFolder served, ResourceListFile deployed, ListSigning signing, long atLeast)
+    {
+        long sequence = Math.Max(served.HighestSequence(), atLeast);
         DateTimeOffset expires = signing.SignedAt + signing.Expiry;
         byte[]? servedSignature = null;
         foreach (string version in served.KeptVersions().Reverse())
@@ -213,7 +229,17 @@ public static class ContentPublisher
         }
 
         AtomicFile.WriteAllBytes(served.SignaturePath, servedSignature);
-        return new PublishResult(deployed.Version, deployed.Version, 0, 0, ListSignature.TryParse(servedSignature)!.Sequence);
+        return ListSignature.TryParse(servedSignature)!.Sequence;
+    }
+
+    // The floor the App packed from this build enforces (its packed floor file, else the sequence its
+    // own list was signed with); 0 for a build without either.
+    private static long BuiltFloor(string build, string source)
+    {
+        string packed = Path.Combine(build, ContentBuild.PackedFolder, ListSequenceFloor.PackedPath);
+        long floor = File.Exists(packed) ? ListSequenceFloor.TryParse(File.ReadAllBytes(packed)) ?? 0 : 0;
+        string signed = Path.Combine(source, ListSignature.FileName);
+        return File.Exists(signed) && ListSignature.TryParse(File.ReadAllBytes(signed)) is { } signature ? Math.Max(floor, signature.Sequence) : floor;
     }
 
     /// <summary>
@@ -297,9 +323,9 @@ public static class ContentPublisher
 
     private static PublishResult KeepAndServe(
         ServedFolder served, string version, string? previous, IReadOnlyDictionary<string, string> entries, string filesFrom, ListSigning signing,
-        IProgress<(string Name, int Done, int Total)>? progress, bool serve = true, (PatchChoices Choices, byte[] BundleKey)? patches = null)
+        IProgress<(string Name, int Done, int Total)>? progress, bool serve = true, (PatchChoices Choices, byte[] BundleKey)? patches = null, long atLeast = 0)
     {
-        long sequence = ServedFolder.NextSequence(served.HighestSequence(), signing.SignedAt);
+        long sequence = ServedFolder.NextSequence(Math.Max(served.HighestSequence(), atLeast), signing.SignedAt);
         // Sizes of the files served, whose digests were checked: the list's third field.
         Dictionary<string, long> sizes = entries.ToDictionary(e => e.Key, e => new FileInfo(Path.Combine(filesFrom, e.Key)).Length, StringComparer.Ordinal);
         (byte[] list, byte[] signature) = ServedFolder.SignedList(version, entries, sizes, signing.SigningKey, sequence, signing.SignedAt + signing.Expiry);
