@@ -66,7 +66,9 @@ public static class ReleaseEndpoints
         }
 
         DateTimeOffset to = options.TimeProvider.GetUtcNow();
-        IReadOnlyList<(string Device, string Channel, int Rank, long Launches)> launches = await releases.Store.LaunchesAsync(to.AddHours(-hours), to.AddSeconds(1), context.RequestAborted);
+        IReadOnlyList<(string Device, string Channel, int Rank, long Launches)> launches = releases.Enabled
+            ? await releases.Store.LaunchesAsync(to.AddHours(-hours), to.AddSeconds(1), context.RequestAborted)
+            : [];
         ReleasePlan plan = releases.Plan;
         string current = served.Current ?? "";
         var counts = new SortedDictionary<(string Channel, string Version), long[]>();

@@ -11,6 +11,7 @@ public static class ReleaseServices
         services.AddSingleton<ReleaseStore>(_ => options.Events.StartsWith("postgres", StringComparison.Ordinal) && options.Events.Contains("://", StringComparison.Ordinal)
             ? new PostgresReleaseStore(options.Events)
             : new SqliteReleaseStore(string.IsNullOrWhiteSpace(options.Events) ? Path.Combine(options.ResolvedDataDirectory, "events.db") : options.Events));
+        services.AddSingleton(provider => new Lazy<ReleaseStore>(provider.GetRequiredService<ReleaseStore>));
         services.AddSingleton<ServedVersion>();
         services.AddSingleton<VersionAnswers>();
         services.AddSingleton<ReleaseState>();

@@ -8,11 +8,15 @@ namespace Launcher.Server.Releases;
 /// The release plan this instance answers with: read from the shared store at start and again every few
 /// seconds (so a change made through any instance takes effect on all of them within seconds, without a
 /// restart), and at once after a change made here. A store that cannot be read keeps the last plan.
+/// A server that opens its stores on first use (the one embedded in the App, whose launch must not wait
+/// for a database) keeps no releases: every device gets the served version, and a release is refused.
 /// </summary>
-public sealed partial class ReleaseState(ReleaseStore store, ServedVersion served, GameServerOptions options, ILogger<ReleaseState> logger) : IHostedService, IAsyncDisposable
+public sealed partial class ReleaseState(Lazy<ReleaseStore> stores, ServedVersion served, GameServerOptions options, ILogger<ReleaseState> logger) : IHostedService, IAsyncDisposable
 {
     /// <summary>The channel of a request that names none; the launcher sends "web" then too.</summary>
     public const string DefaultChannel = "web";
+
+    private const string EmbeddedRefusal = "this server keeps no releases (it opens its stores on first use, as the one embedded in the App does); run the standalone game server";
 
     private readonly CancellationTokenSource _stopping = new();
     private ReleasePlan _plan = ReleasePlan.Empty;
@@ -21,21 +25,30 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
 
     public ReleasePlan Plan => Volatile.Read(ref _plan);
 
-    public ReleaseStore Store => store;
+    /// <summary>The shared store; made on first use, so a server that keeps no releases never loads a database client for them.</summary>
+    public ReleaseStore Store => stores.Value;
 
     public static string ChannelOf(string? channel) => string.IsNullOrEmpty(channel) ? DefaultChannel : channel;
 
+    /// <summary>False for a server that keeps no releases (see the class).</summary>
+    public bool Enabled => !options.OpenStoresOnFirstUse;
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
+        if (!Enabled)
+        {
+            return;
+        }
+
         try
         {
-            await store.InitializeAsync(cancellationToken).ConfigureAwait(false);
+            await Store.InitializeAsync(cancellationToken).ConfigureAwait(false);
             await RefreshAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException or System.Net.Sockets.SocketException)
         {
             // Without the plan, devices moved by a release would be handed a lower version and refuse it.
-            throw new InvalidOperationException($"The release store ({store.Description}) cannot be read: {e.Message}", e);
+            throw new InvalidOperationException($"The release store ({Store.Description}) cannot be read: {e.Message}", e);
         }
 
         _refreshing = RefreshLoopAsync(_stopping.Token);
@@ -51,7 +64,7 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
     }
 
     public async Task RefreshAsync(CancellationToken cancellationToken) =>
-        Volatile.Write(ref _plan, ReleasePlan.From(await store.ReadAllAsync(cancellationToken).ConfigureAwait(false)));
+        Volatile.Write(ref _plan, ReleasePlan.From(await Store.ReadAllAsync(cancellationToken).ConfigureAwait(false)));
 
     /// <summary>
     /// Starts or raises the release of <paramref name="version"/> on a channel to <paramref name="percent"/>
@@ -59,6 +72,11 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
     /// </summary>
     public async Task<ReleaseChange> ReleaseAsync(string channel, string version, double percent, CancellationToken cancellationToken)
     {
+        if (!Enabled)
+        {
+            return ReleaseChange.Refuse(EmbeddedRefusal);
+        }
+
         if (!ResourceVersion.TryParse(version, out _, out string? error))
         {
             return ReleaseChange.Refuse(error);
@@ -77,7 +95,7 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
         int share = (int)Math.Round(percent * 100, MidpointRounding.AwayFromZero);
         DateTimeOffset now = options.TimeProvider.GetUtcNow();
         string? current = served.Current;
-        ReleaseChange change = await store.ChangeAsync(rows =>
+        ReleaseChange change = await Store.ChangeAsync(rows =>
         {
             ChannelPlan? plan = ReleasePlan.From(rows.Where(r => r.Channel == channel)).For(channel);
             if (plan is null)
@@ -110,8 +128,13 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
     /// <summary>Stops the channel's release in progress where it is: no further device moves; devices it moved keep its version.</summary>
     public async Task<ReleaseChange> HaltAsync(string channel, CancellationToken cancellationToken)
     {
+        if (!Enabled)
+        {
+            return ReleaseChange.Refuse(EmbeddedRefusal);
+        }
+
         DateTimeOffset now = options.TimeProvider.GetUtcNow();
-        ReleaseChange change = await store.ChangeAsync(rows =>
+        ReleaseChange change = await Store.ChangeAsync(rows =>
         {
             ReleaseRow? layer = ReleasePlan.From(rows.Where(r => r.Channel == channel)).For(channel)?.InProgress;
             return layer is null
@@ -160,7 +183,7 @@ public sealed partial class ReleaseState(ReleaseStore store, ServedVersion serve
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    LogRefreshFailed(logger, store.Description, e.Message);
+                    LogRefreshFailed(logger, Store.Description, e.Message);
                 }
             }
         }

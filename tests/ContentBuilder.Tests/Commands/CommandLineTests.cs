@@ -308,10 +308,12 @@ public sealed class CommandLineTests : IDisposable
             Run(["release", www, "1.0.2", "--percent", "0", .. server]),
             Run("release", "--status", "--server", "http://127.0.0.1:1"),
             Run(["release", "--status", .. server]),
+            Run(["release", "1.0.2", "--percent", "10", .. server]),
         ];
 
         string output = _output.ToString();
-        Assert.Equal([1, 1, 2, 2, 2, 1], codes);
+        Assert.Equal([1, 1, 2, 2, 2, 1, 2], codes);
+        Assert.Contains("A release needs both DEST (the served folder) and VERSION", output);
         Assert.Contains("The version 1.0.9 is not kept in", output);
         Assert.Contains("is inside the kept versions of the served folder", output);
         Assert.Contains("Give exactly one of", output);

@@ -153,6 +153,20 @@ public sealed class ReleaseTests(PostgresFixture postgres) : IClassFixture<Postg
     }
 
     [Fact]
+    public async Task EmbeddedServer_KeepsNoReleases_AnswersTheServedVersionAndOpensNoDatabase()
+    {
+        await using ServerFixture server = await StartAsync(o => o.OpenStoresOnFirstUse = true, "1.0.4");
+
+        using HttpResponseMessage release = await ReleaseAsync(server.Client, "1.0.4", 100);
+        using HttpResponseMessage answer = await server.PostUpdateAsync(ServerFixture.SignedQuery(ServerFixture.Now + 300));
+
+        Assert.Equal(HttpStatusCode.Conflict, release.StatusCode);
+        Assert.Contains("this server keeps no releases", await release.Content.ReadAsStringAsync());
+        Assert.EndsWith("/res/versions/1.0.3/", JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
+        Assert.False(File.Exists(Path.Combine(server.Root, "data", "events.db")));
+    }
+
+    [Fact]
     public async Task Release_ThroughOneOfTwoInstancesSharingPostgres_TheOtherAnswersItWithoutARestart()
     {
         string database = await postgres.NewDatabaseAsync();

@@ -55,6 +55,11 @@ public sealed class ReleaseCommand(IAnsiConsole console) : BuilderCommand<Releas
     protected override int Run(ReleaseSettings settings)
     {
         int modes = (settings.Halt ? 1 : 0) + (settings.Status ? 1 : 0) + (settings.Version is not null ? 1 : 0);
+        if (modes == 0 && settings.Destination is not null)
+        {
+            throw new UsageException("A release needs both DEST (the served folder) and VERSION (the kept version to release).");
+        }
+
         if (modes != 1)
         {
             throw new UsageException("Give exactly one of: DEST VERSION --percent P, --halt, --status.");
