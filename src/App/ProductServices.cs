@@ -98,7 +98,7 @@ internal sealed class ProductServices : IAsyncDisposable
         // Whoever reads the settings later finds the key the file held, as if it had been set.
         if (key.FileText is not null)
         {
-            settings[BundleSigning.PublicKeySetting] = key.FileText;
+            settings.Set(BundleSigning.PublicKeySetting, key.FileText, $"the key file {key.FilePath} (\"{PublisherKeyRead.FileSetting}\")");
         }
 
         runtime.BundleKeys = runtime.BundleKeys.WithPublisherKeyOf(key.Keys);

@@ -8,7 +8,7 @@ namespace Launcher.App;
 /// known: the import's first run costs about ten milliseconds (the ASN.1 reader and the crypto
 /// library), which the main thread would otherwise spend just before it brings up the native host.
 /// </summary>
-internal sealed record PublisherKeyRead(BundleKeys Keys, string? FileText, string? Warning)
+internal sealed record PublisherKeyRead(BundleKeys Keys, string? FileText, string? Warning, string? FilePath = null)
 {
     /// <summary>The key file beside the program unless the settings name another.</summary>
     public const string FileSetting = "bundle.publicKeyFile";
@@ -45,7 +45,7 @@ internal sealed record PublisherKeyRead(BundleKeys Keys, string? FileText, strin
 
         return text is null
             ? Missing($"No publisher key: set \"{BundleSigning.PublicKeySetting}\", or put the key file \"{FileSetting}\" names at {path}; bundles will not open.")
-            : new(BundleKeys.None.WithPublisherKey(text), text, null);
+            : new(BundleKeys.None.WithPublisherKey(text), text, null, path);
     }
 
     private static PublisherKeyRead Missing(string warning) => new(BundleKeys.None.WithPublisherKey((string?)null), null, warning);

@@ -310,18 +310,19 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private static void FitToScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int screenWidth = Raylib.GetMonitorWidth(monitor);
-        int screenHeight = Raylib.GetMonitorHeight(monitor);
-        (int fitWidth, int fitHeight) = WindowFit.Fit(width, height, screenWidth, screenHeight);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        var screen = new PixelRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        // The part of the monitor the window manager leaves to windows, where it says (panels excluded).
+        PixelRect area = X11WorkArea.TryRead() is { } work && screen.Intersect(work) is { Width: > 0, Height: > 0 } onMonitor ? onMonitor : screen;
+        (int fitWidth, int fitHeight) = WindowFit.Fit(width, height, area.Width, area.Height);
         if ((fitWidth, fitHeight) == (width, height))
         {
             return;
         }
 
         Raylib.SetWindowSize(fitWidth, fitHeight);
-        Vector2 origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + ((screenWidth - fitWidth) / 2), (int)origin.Y + ((screenHeight - fitHeight) / 2));
-        Log.Info($"Window: {width}x{height} does not fit the {screenWidth}x{screenHeight} screen; opened at {fitWidth}x{fitHeight}.");
+        Raylib.SetWindowPosition(area.X + ((area.Width - fitWidth) / 2), area.Y + ((area.Height - fitHeight) / 2));
+        Log.Info($"Window: {width}x{height} does not fit the {area.Width}x{area.Height} work area of the screen; opened at {fitWidth}x{fitHeight}.");
     }
 
     private static void EnsureDisplay(string? display)

@@ -25,4 +25,7 @@ public enum Fault
 
     /// <summary>A complete resource list whose first file digest has one character changed.</summary>
     WrongDigest,
+
+    /// <summary>The headers promise the whole body, then one byte every 50 ms until it is sent or the client goes.</summary>
+    Drip,
 }

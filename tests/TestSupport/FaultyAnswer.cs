@@ -54,6 +54,11 @@ public static class FaultyAnswer
         }
 
         context.Response.ContentLength = body.Length;
+        if (fault == Fault.Drip)
+        {
+            return await DripAsync(context, body);
+        }
+
         if (fault == Fault.Truncate && body.Length > 1)
         {
             await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
@@ -66,6 +71,25 @@ public static class FaultyAnswer
 
         await context.Response.Body.WriteAsync(body);
         return body.Length;
+    }
+
+    private static async Task<long> DripAsync(HttpContext context, byte[] body)
+    {
+        long sent = 0;
+        try
+        {
+            for (; sent < body.Length; sent++)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory((int)sent, 1), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(50, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+
+        return sent;
     }
 
     // The first character of the second field of the first line after the version line.

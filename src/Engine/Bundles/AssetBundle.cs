@@ -27,10 +27,13 @@ public sealed class AssetBundle
     /// <summary>Names of the assets in the bundle, in the order they were written.</summary>
     public IReadOnlyCollection<string> AssetNames => _unloaded ? [] : _entries.Keys;
 
-    /// <summary>Installs the key every bundle of the running engine is decrypted with: exactly 16 ASCII characters.</summary>
-    public static void SetDecryptionKey(string key) => SetDecryptionKey(BundleFormat.KeyFromText(key));
+    /// <summary>
+    /// Installs the key every bundle of the running engine is decrypted with: exactly 16 ASCII characters.
+    /// <paramref name="origin"/> says where it came from, for the line of a bundle it does not open.
+    /// </summary>
+    public static void SetDecryptionKey(string key, string? origin = null) => SetDecryptionKey(BundleFormat.KeyFromText(key), origin);
 
-    public static void SetDecryptionKey(ReadOnlySpan<byte> key)
+    public static void SetDecryptionKey(ReadOnlySpan<byte> key, string? origin = null)
     {
         if (key.Length != BundleFormat.KeySize)
         {
@@ -38,7 +41,7 @@ public sealed class AssetBundle
         }
 
         EngineRuntime runtime = EngineRuntime.Current;
-        runtime.BundleKeys = runtime.BundleKeys.WithDecryptionKey(key);
+        runtime.BundleKeys = runtime.BundleKeys.WithDecryptionKey(key) with { DecryptionKeyOrigin = origin };
     }
 
     /// <summary>Opens a bundle file with the running engine's keys; none when it cannot be opened, with one error line that says why.</summary>
@@ -58,7 +61,10 @@ public sealed class AssetBundle
         Dictionary<string, BundleEntry>? entries = BundleFileReader.Open(path, keys, out failure, out string? reason);
         if (entries is null)
         {
-            Log.Error($"Asset bundle '{path}' did not open: {reason}");
+            string origin = failure == BundleOpenFailure.WrongKey && keys.DecryptionKeyOrigin is { } from
+                ? $" (the key is {from}; it must be the key the content was built with)"
+                : "";
+            Log.Error($"Asset bundle '{path}' did not open: {reason}{origin}");
             return null;
         }
 

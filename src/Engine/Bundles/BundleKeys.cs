@@ -25,6 +25,9 @@ public sealed record BundleKeys
 
     public bool HasDecryptionKey => _decryptionKey is not null;
 
+    /// <summary>Where the decryption key came from ("\"bundle.key\" from the settings file '...'"), for the line of a bundle it does not open.</summary>
+    public string? DecryptionKeyOrigin { get; init; }
+
     /// <summary>The publisher's ECDSA P-256 public key; none when the setting is missing or holds no such key.</summary>
     public ECDsa? PublisherKey { get; }
 
@@ -63,7 +66,7 @@ public sealed record BundleKeys
     public BundleKeys WithPublisherKey(ECDsa key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return new BundleKeys(_decryptionKey, key, null);
+        return new BundleKeys(_decryptionKey, key, null) { DecryptionKeyOrigin = DecryptionKeyOrigin };
     }
 
     /// <summary>
@@ -74,16 +77,16 @@ public sealed record BundleKeys
     {
         if (string.IsNullOrWhiteSpace(text))
         {
-            return new BundleKeys(_decryptionKey, null, NotConfigured);
+            return new BundleKeys(_decryptionKey, null, NotConfigured) { DecryptionKeyOrigin = DecryptionKeyOrigin };
         }
 
         try
         {
-            return new BundleKeys(_decryptionKey, BundleSigning.ImportPublicKey(text), null);
+            return new BundleKeys(_decryptionKey, BundleSigning.ImportPublicKey(text), null) { DecryptionKeyOrigin = DecryptionKeyOrigin };
         }
         catch (Exception ex) when (ex is FormatException or CryptographicException or ArgumentException)
         {
-            return new BundleKeys(_decryptionKey, null, $"the publisher key (setting \"{BundleSigning.PublicKeySetting}\") is not an ECDSA P-256 public key");
+            return new BundleKeys(_decryptionKey, null, $"the publisher key (setting \"{BundleSigning.PublicKeySetting}\") is not an ECDSA P-256 public key") { DecryptionKeyOrigin = DecryptionKeyOrigin };
         }
     }
 
@@ -91,7 +94,7 @@ public sealed record BundleKeys
     public BundleKeys WithPublisherKeyOf(BundleKeys other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        return new BundleKeys(_decryptionKey, other.PublisherKey, other.PublisherKeyProblem);
+        return new BundleKeys(_decryptionKey, other.PublisherKey, other.PublisherKeyProblem) { DecryptionKeyOrigin = DecryptionKeyOrigin };
     }
 
     // The key bytes stay out of texts (a record would print them).

@@ -34,6 +34,9 @@ public abstract class SettingKind
     /// <summary>One of a few texts (any case); the reader takes its default for any other.</summary>
     public static SettingKind OneOf(params string[] values) => new OneOfKind(values);
 
+    /// <summary>A text of a form the reader checks only when it uses it (a key's length): described by <paramref name="expected"/>.</summary>
+    public static SettingKind Matching(string pattern, string expected) => new MatchingKind(pattern, expected);
+
     /// <summary>Whether the reader takes the value at all; when it does not, it uses its default instead.</summary>
     public virtual bool IsRead(string value) => IsValid(value);
 
@@ -89,6 +92,15 @@ public abstract class SettingKind
 
         private static bool TryParse(string value, out double v) =>
             double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    }
+
+    private sealed class MatchingKind(string pattern, string expected) : SettingKind(expected)
+    {
+        private readonly System.Text.RegularExpressions.Regex _form = new(pattern, System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+        public override bool IsRead(string value) => true;
+
+        public override bool IsValid(string value) => _form.IsMatch(value);
     }
 
     private sealed class OneOfKind(string[] values) : SettingKind("one of " + string.Join(", ", values))

@@ -184,8 +184,12 @@ public sealed class Settings
         }
     }
 
-    private void Set(string key, string value, string source)
+    /// <summary>Sets a value the program took from somewhere else (a key file), naming where for the lines that name it.</summary>
+    public void Set(string key, string value, string source)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(source);
         _values[key] = value;
         _sources[key] = source;
     }

@@ -26,7 +26,7 @@ public static class SettingsCatalog
         new("pages.usage", SettingKind.WebAddress()),
         new("pages.helpCenter", SettingKind.WebAddress()),
         new("pages.filingRecord", SettingKind.WebAddress()),
-        new("bundle.key", SettingKind.Text, Secret: true),
+        new("bundle.key", SettingKind.Matching(@"^[\x00-\x7F]{16}$", "exactly 16 ASCII letters and digits"), Secret: true),
         new("bundle.publicKey", SettingKind.Text),
         new("bundle.publicKeyFile", SettingKind.Text),
         new("sign.salt", SettingKind.Text, Secret: true),

@@ -30,9 +30,10 @@ public static class SettingsCheck
                 continue;
             }
 
-            string shown = known.Secret ? "a value" : $"\"{value}\"";
             string outcome = known.Kind.IsRead(value) ? "" : "; its default is used instead";
-            lines.Add($"Setting {key} (from {from}) is {shown}, but it takes {known.Kind.Expected}{outcome}.");
+            lines.Add(known.Secret
+                ? $"Setting {key} (from {from}) holds a secret that is not {known.Kind.Expected}{outcome}."
+                : $"Setting {key} (from {from}) is \"{value}\", but it takes {known.Kind.Expected}{outcome}.");
         }
 
         return lines;

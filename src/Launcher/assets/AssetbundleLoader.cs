@@ -51,13 +51,29 @@ public class AssetbundleLoader
         return bundle.LoadAsset(AssetNameOf(path)) as T;
     }
 
+    // The key's setting and its source go into every line about it: a studio's first fault is a key of
+    // another build, or one that is not 16 characters.
+    private static void InstallDecryptionKey()
+    {
+        string setting = GameDefine.SettingKeys.BundleKey;
+        string origin = $"\"{setting}\" from {Settings.Current.SourceOf(setting) ?? (Settings.Current[setting] is null ? "the build's default" : "the program")}";
+        try
+        {
+            AssetBundle.SetDecryptionKey(GameDefine.key, origin);
+        }
+        catch (ArgumentException e)
+        {
+            throw new ArgumentException($"The bundle key {origin} must be exactly 16 ASCII letters and digits: {e.Message}", e);
+        }
+    }
+
     /// <summary>Opens the manifest when needed, then every bundle below <paramref name="path"/>, then the bundle itself.</summary>
     public static AssetBundle? LoadAssetBundleDependcy(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         if (_manifest is null)
         {
-            AssetBundle.SetDecryptionKey(GameDefine.key);
+            InstallDecryptionKey();
             LoadManifest();
         }
 

@@ -81,7 +81,7 @@ internal static class ServerListTrust
             {
                 ListSignatureCheck.Expired => string.Create(CultureInfo.InvariantCulture, $" (expired {signature!.Expires:u})"),
                 ListSignatureCheck.OlderSequence => string.Create(CultureInfo.InvariantCulture, $" (sequence {signature!.Sequence}, highest seen {highest})"),
-                _ => "",
+                _ => $" with the publisher key from {Settings.Current.SourceOf(BundleSigning.PublicKeySetting) ?? $"\"{BundleSigning.PublicKeySetting}\""}: check that it is the publisher.pub that belongs to the signing key the content was published with",
             };
             return Damaged(ListSignature.Describe(check) + detail);
         }

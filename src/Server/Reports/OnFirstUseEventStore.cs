@@ -45,6 +45,10 @@ public sealed class OnFirstUseEventStore(string description, Func<SqlEventStore>
     public async Task<long> DeleteOlderThanAsync(DateTimeOffset cutoff, CancellationToken cancellationToken) =>
         await (await Store().ConfigureAwait(false)).DeleteOlderThanAsync(cutoff, cancellationToken).ConfigureAwait(false);
 
+    /// <summary>Opens the store when it is not open yet, and asks it a query that touches no table.</summary>
+    public async Task PingAsync(CancellationToken cancellationToken) =>
+        await (await Store().WaitAsync(cancellationToken).ConfigureAwait(false)).PingAsync(cancellationToken).ConfigureAwait(false);
+
     public async ValueTask DisposeAsync()
     {
         Task<SqlEventStore>? opening;

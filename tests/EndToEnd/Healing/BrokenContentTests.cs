@@ -132,7 +132,7 @@ public sealed class BrokenContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("tampered", "the list signature does not verify")]
+    [InlineData("tampered", "the list signature does not verify with the publisher key from the key file {key} (\"bundle.publicKeyFile\"): check that it is the publisher.pub that belongs to the signing key the content was published with")]
     [InlineData("expired", "the list signature has expired")]
     [InlineData("unsigned", "the server list has no signature (Version.txt.sig answered HTTP 404)")]
     [InlineData("replayed", "the list signature is older than one seen before")]
@@ -166,7 +166,7 @@ public sealed class BrokenContentTests : IDisposable
 
         using AppProcess app = RunUntilTheCheckEnds();
 
-        Assert.True(app.Has(CheckEnded + " " + reason), app.Tail());
+        Assert.True(app.Has(CheckEnded + " " + reason.Replace("{key}", SampleContent.PublicKeyFile, StringComparison.Ordinal)), app.Tail());
         Assert.False(app.Has("Begin download update files"), app.Tail());
     }
 

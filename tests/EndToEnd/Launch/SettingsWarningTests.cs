@@ -26,4 +26,16 @@ public sealed class SettingsWarningTests
         // server.embedded=false was taken: no embedded server started.
         Assert.False(app.Has("Embedded game server on"), app.ToString());
     }
+
+    [Fact]
+    public void Start_WithABundleKeyThatIsNot16Characters_TheErrorNamesTheSettingAndWhereItCameFrom()
+    {
+        using var data = new DataDir(consentGiven: true);
+
+        using AppProcess app = AppProcess.Start(data.Path, SampleContent.CurrentServer, ["--headless", "--frames", "36000", "--set", "bundle.key=short", "--quit-on-log", "must be exactly 16"], quitInGame: false);
+        app.WaitForExit(TimeSpan.FromSeconds(120));
+
+        Assert.True(app.Has("The bundle key \"bundle.key\" from --set must be exactly 16 ASCII letters and digits"), app.Tail());
+        Assert.False(app.Has("short"), app.Tail());
+    }
 }

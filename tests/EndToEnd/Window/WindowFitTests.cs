@@ -68,4 +68,21 @@ public sealed class WindowFitTests : IDisposable
         PngImage image = PngImage.Load(shot);
         Assert.Equal((500, 640), (image.Width, image.Height));
     }
+
+    [Fact]
+    public void Window_UnderAWindowManagersPanel_FitsTheWorkAreaItLeaves()
+    {
+        using XvfbDisplay tall = XvfbDisplay.WithScreen("1280x1024");
+        // A 224-pixel panel along the bottom of a screen that would hold 540 x 960 otherwise.
+        using IDisposable panel = XWindowProperties.SetWorkArea(tall.Display, 0, 0, 1280, 800);
+        using var data = new DataDir(consentGiven: false);
+        string shot = _dir.Combine("work-area.png");
+
+        using AppProcess run = data.RunWindowed(tall.Display, SampleContent.CurrentServer, "--frames", "5", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Tail());
+        PngImage image = PngImage.Load(shot);
+        Assert.Equal((414, 736), (image.Width, image.Height));
+        Assert.True(run.Has("does not fit the 1280x800 work area of the screen; opened at 414x736"), run.Tail());
+    }
 }

@@ -59,6 +59,30 @@ internal static class XWindowProperties
         }
     }
 
+    /// <summary>
+    /// Publishes the work area on the root window, as a window manager with a panel does, for as long as
+    /// the result is kept: an X server without other clients resets and drops the root's properties.
+    /// </summary>
+    public static IDisposable SetWorkArea(string display, int x, int y, int width, int height)
+    {
+        IntPtr dpy = XOpenDisplay(display);
+        if (dpy == IntPtr.Zero)
+        {
+            throw new InvalidOperationException($"The X display {display} cannot be opened.");
+        }
+
+        // Format 32 takes C longs.
+        long[] area = [x, y, width, height];
+        _ = XChangeProperty(dpy, XDefaultRootWindow(dpy), XInternAtom(dpy, "_NET_WORKAREA", onlyIfExists: false), 6, 32, 0, area, area.Length);
+        _ = XFlush(dpy);
+        return new Connection(dpy);
+    }
+
+    private sealed class Connection(IntPtr dpy) : IDisposable
+    {
+        public void Dispose() => _ = XCloseDisplay(dpy);
+    }
+
     /// <summary>Where the process's (first) window's top-left pixel is on the screen.</summary>
     public static (int X, int Y) Origin(string display, int pid)
     {
@@ -168,6 +192,9 @@ internal static class XWindowProperties
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, long[] data, int count);
 
     [DllImport("libX11.so.6")]
     private static extern int XTranslateCoordinates(IntPtr display, ulong source, ulong destination, int x, int y, out int destinationX, out int destinationY, out ulong child);

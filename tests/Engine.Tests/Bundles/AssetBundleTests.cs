@@ -142,6 +142,16 @@ public sealed class AssetBundleTests : BundleFixture
     }
 
     [Fact]
+    public void LoadFromFile_WrongKeyWithItsOrigin_TheLineNamesTheSettingAndWhereItCameFrom()
+    {
+        AssetBundle.SetDecryptionKey(Key, "\"bundle.key\" from --set");
+        string path = Write(new BundleWriter().AddText("text", "secret content"), key: "AnotherKey000016");
+
+        AssertRefused(path, BundleOpenFailure.WrongKey, "the decryption key is wrong (the key is \"bundle.key\" from --set; it must be the key the content was built with)");
+        Assert.DoesNotContain(LogLines.Entries, e => e.Text.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadFromFile_SignedByAnotherPublisher_RefusedAsBadSignature()
     {
         using ECDsa stranger = BundleSigning.CreateKey();

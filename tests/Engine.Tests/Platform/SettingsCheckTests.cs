@@ -73,6 +73,9 @@ public class SettingsCheckTests
         IReadOnlyList<string> lines = SettingsCheck.Warnings(settings);
 
         Assert.Equal("Setting sign.slat (from --set) is not a known setting and has no effect; did you mean sign.salt?", Assert.Single(lines));
+        settings.Override([new("bundle.key", "tooshort")]);
+        Assert.Contains("Setting bundle.key (from --set) holds a secret that is not exactly 16 ASCII letters and digits.", SettingsCheck.Warnings(settings));
+        Assert.DoesNotContain(SettingsCheck.Warnings(settings), l => l.Contains("tooshort", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("s3cret", StringComparison.Ordinal));
     }
 

@@ -23,6 +23,32 @@ public sealed class HealthEndpointsTests
         Assert.DoesNotContain(server.Root, body);
     }
 
+    [Theory]
+    [InlineData(false, HttpStatusCode.OK, "event-store sqlite: Healthy")]
+    [InlineData(true, HttpStatusCode.ServiceUnavailable, "event-store sqlite: Unhealthy")]
+    public async Task Readyz_StoreOpenedOnFirstUse_IsOpenedAndAsked(bool storeCannotOpen, HttpStatusCode expected, string check)
+    {
+        string folder = Directory.CreateTempSubdirectory("first-use-").FullName;
+        try
+        {
+            // A directory where the database file goes cannot be opened; the start does not notice, the check must.
+            await using ServerFixture server = await ServerFixture.StartAsync(o =>
+            {
+                o.OpenStoresOnFirstUse = true;
+                o.Events = storeCannotOpen ? folder : Path.Combine(folder, "events.db");
+            });
+
+            using HttpResponseMessage ready = await server.Client.GetAsync("/readyz");
+
+            Assert.Equal(expected, ready.StatusCode);
+            Assert.Contains(check, Checks(await ready.Content.ReadAsStringAsync()));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Readyz_ContentFolderLosesItsListOrGoes_DegradedThenUnready()
     {
