@@ -24,12 +24,16 @@ public sealed class BandwidthLimit : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(bytesPerSecond, 1);
         ArgumentNullException.ThrowIfNull(time);
+        BytesPerSecond = bytesPerSecond;
         // A read asks for a fifth of what the bucket holds: while reads wait, the bucket never
         // fills up between two looks (tokens past full would be lost, and the rate with them).
         BucketBytes = (int)Math.Clamp(bytesPerSecond / 10, 5, int.MaxValue);
         MaxChunk = BucketBytes / 5;
         _bucket = new ClockedTokenBucket(bytesPerSecond, BucketBytes, s_period, time);
     }
+
+    /// <summary>The cap.</summary>
+    public long BytesPerSecond { get; }
 
     /// <summary>What the bucket holds when full: a tenth of a second's worth.</summary>
     public int BucketBytes { get; }

@@ -39,7 +39,7 @@ public partial class VersionMgr
             return floor;
         }
 
-        long share = (long)Settings.Current.GetDouble(BandwidthLimit.Setting, 0) / (2L * Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16));
+        long share = _bandwidth.BytesPerSecond / (2L * Concurrency());
         return floor.MinBytesPerSecond > share ? floor with { MinBytesPerSecond = share } : floor;
     }
 
@@ -405,13 +405,15 @@ public partial class VersionMgr
 
     private static string TargetOf(ResItem item) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
 
+    private static int Concurrency() => Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16);
+
     /// <summary>The sent request for a file: the one the chain started for it, or one started now.</summary>
     private WebRequest TakeRequest(int index)
     {
         // Read here, on the main thread: the chain makes requests on the pool too.
         _floor ??= UnderTheCap(ReadFloor());
         _chain ??= new RequestChain(
-            listNeedUpdate.Count, Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16), CreateRequest, WasWrittenOnArrival);
+            listNeedUpdate.Count, Concurrency(), CreateRequest, WasWrittenOnArrival);
         _taken = _chain.Take(index);
         return _taken;
     }
