@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Formats.Paths;
 
 namespace Engine.Scenes;
 
@@ -194,7 +195,8 @@ public sealed class SceneGraph
 
     private string? FindScenePath(string name)
     {
-        if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        // One segment below a scene folder, and no ".." anywhere in it, on top of the content path rules.
+        if (name.Contains('/') || name.Contains("..", StringComparison.Ordinal) || !ContentPath.IsValid(name))
         {
             return null;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Formats.Paths;
 
 namespace Formats.Patches;
 
@@ -147,24 +148,16 @@ public sealed class PatchIndex
     /// <summary>True for a plain relative path: segments of letters, digits, ".", "_" and "-", none of them "." or "..".</summary>
     public static bool IsPatchName(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxPatchNameLength)
+        if (name is null || name.Length > MaxPatchNameLength || !ContentPath.IsValid(name))
         {
             return false;
         }
 
-        foreach (string segment in name.Split('/'))
+        foreach (char c in name)
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '-' or '/'))
             {
                 return false;
-            }
-
-            foreach (char c in segment)
-            {
-                if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '-'))
-                {
-                    return false;
-                }
             }
         }
 

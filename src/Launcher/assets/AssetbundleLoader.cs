@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Platform;
+using Formats.Paths;
 using RVSDK;
 
 namespace AssetBundleFramework;
@@ -194,24 +195,8 @@ public class AssetbundleLoader
         return path.Substring(slash + 1, dot - slash - 1);
     }
 
-    /// <summary>A bundle name is a relative "/" path under its root: no rooted path, "..", backslash or drive.</summary>
-    internal static bool IsInsideRoot(string name)
-    {
-        if (name.Length == 0 || name[0] == '/' || name.Contains('\\') || name.Contains(':') || Path.IsPathRooted(name))
-        {
-            return false;
-        }
-
-        foreach (string segment in name.Split('/'))
-        {
-            if (segment is ".." or "." or "")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>A bundle name is a content path: relative, "/" separated, unable to leave its root.</summary>
+    internal static bool IsInsideRoot(string name) => ContentPath.IsValid(name);
 
     /// <summary>Forgets the manifest and every opened bundle, as in a new process (tests start each case clean).</summary>
     internal static void ResetForTests() => EngineRuntime.CurrentOrNull?.Services.Set<OpenedBundles>(null);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
+using Formats.Paths;
 
 namespace RVSDK;
 
@@ -175,13 +176,13 @@ public class GameDataConfig
         }
 
         string source = Path.GetFullPath(filePath);
-        string relative = Path.GetRelativePath(Path.GetFullPath(packedRoot), source);
-        if (relative == "." || relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        if (!ContentPath.IsInside(packedRoot, source)
+            || !ContentPath.TryCreate(Path.GetRelativePath(Path.GetFullPath(packedRoot), source), out ContentPath relative, out _))
         {
             return false;
         }
 
-        outputPath = Path.Combine(outputRoot, relative);
+        outputPath = relative.Resolve(outputRoot);
         return true;
     }
 

@@ -1,5 +1,6 @@
 using Engine.Net;
 using Engine.Storage;
+using Formats.Paths;
 using Formats.ResourceLists;
 
 namespace AssetBundleFramework;
@@ -7,54 +8,30 @@ namespace AssetBundleFramework;
 /// <summary>
 /// Keeps names that come from a resource list inside the download directory: a list is content from
 /// the network, and a name like "../x" or "/etc/x" must never become a write outside that root.
+/// The rules every content path follows are <see cref="ContentPath"/>'s; this adds the download
+/// directory's own: no name of a write in progress and none of the launcher's state.
 /// </summary>
 internal static class ResPathGuard
 {
     /// <summary>Why <paramref name="resPath"/> may not be used under the download root, or none when it may.</summary>
     public static string? Refusal(string? resPath)
     {
-        if (string.IsNullOrEmpty(resPath))
+        if (!ContentPath.TryCreate(resPath, out ContentPath path, out string? refusal))
         {
-            return "the name is empty";
+            return refusal;
         }
 
-        if (resPath.Contains('\\'))
-        {
-            return "the name contains a backslash";
-        }
-
-        if (resPath.Contains(':'))
-        {
-            return "the name contains a drive or stream separator";
-        }
-
-        if (resPath.Contains('\0'))
-        {
-            return "the name contains a NUL character";
-        }
-
-        if (resPath[0] == '/' || Path.IsPathRooted(resPath))
-        {
-            return "the name is an absolute path";
-        }
+        string name = path.Value;
 
         // The temporary file of a write, or the ETag kept beside a body that can resume.
-        ReadOnlySpan<char> fileName = resPath.AsSpan(resPath.LastIndexOf('/') + 1);
+        ReadOnlySpan<char> fileName = name.AsSpan(name.LastIndexOf('/') + 1);
         if (AtomicFile.IsTempName(fileName)
             || (fileName.EndsWith(BodySpool.ETagSuffix, StringComparison.Ordinal) && AtomicFile.IsTempName(fileName[..^BodySpool.ETagSuffix.Length])))
         {
             return "the name ends like a write in progress";
         }
 
-        foreach (string segment in resPath.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-            {
-                return "the name has an empty, \".\" or \"..\" segment";
-            }
-        }
-
-        if (IsLauncherState(resPath))
+        if (IsLauncherState(name))
         {
             return "the name would land on the launcher's own state";
         }
@@ -96,10 +73,5 @@ internal static class ResPathGuard
     ];
 
     /// <summary>True when <paramref name="fullPath"/> lies strictly inside <paramref name="root"/> once both are resolved.</summary>
-    public static bool IsInside(string root, string fullPath)
-    {
-        string resolvedRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
-        string resolved = Path.GetFullPath(fullPath);
-        return resolved.StartsWith(resolvedRoot, StringComparison.Ordinal) && resolved.Length > resolvedRoot.Length;
-    }
+    public static bool IsInside(string root, string fullPath) => ContentPath.IsInside(root, fullPath);
 }

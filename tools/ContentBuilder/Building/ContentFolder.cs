@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Formats.Paths;
 
 namespace ContentBuilder.Building;
 
@@ -158,17 +159,13 @@ public sealed class ContentFolder
         }
     }
 
-    private static bool IsInside(string root, string path)
-    {
-        string relative = Path.GetRelativePath(root, path);
-        return relative != ".." && !relative.StartsWith("../", StringComparison.Ordinal) && !Path.IsPathRooted(relative);
-    }
+    // Strictly inside: a link to the folder itself would walk the folder again without end.
+    private static bool IsInside(string root, string path) => ContentPath.IsInside(root, path);
 
     /// <summary>Content paths are relative, "/" separated and stay inside the folder.</summary>
     internal static void CheckRelative(string path, string what)
     {
-        if (string.IsNullOrEmpty(path) || path.StartsWith('/') || path.Contains('\\') || path.Contains(':')
-            || path.Split('/').Any(part => part is "" or "." or ".."))
+        if (!ContentPath.IsValid(path))
         {
             throw new ContentException($"The path '{path}' ({what}) is outside the content folder or not a plain relative path.");
         }
