@@ -1,0 +1,3 @@
+namespace Engine.Platform;
+
+public readonly record struct LogEntry(LogLevel Level, string Text, object? Context);
