@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Bundles;
 using Engine.Platform;
 using Formats.Paths;
@@ -90,11 +89,7 @@ public class AssetbundleLoader
 
     private static void LoadManifest()
     {
-        string manifestPath = ROOT_PATH + "/" + ManifestBundleName;
-        if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(ManifestBundleName))
-        {
-            manifestPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Download_Path, ManifestBundleName);
-        }
+        string manifestPath = CurrentCopy.PathOf(ManifestBundleName, out _);
 
         Debug.Log("RootPath:" + ROOT_PATH);
         Debug.Log("manifestInfo:" + ManifestBundleName);
@@ -154,14 +149,9 @@ public class AssetbundleLoader
             return null;
         }
 
-        string filePath;
-        if (VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(name))
+        string filePath = CurrentCopy.PathOf(name, out bool downloaded);
+        if (!downloaded)
         {
-            filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Download_Path, name);
-        }
-        else
-        {
-            filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", ROOT_PATH, name);
             Debug.Log("bundlePath:" + filePath);
         }
 

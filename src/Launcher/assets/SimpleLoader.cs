@@ -26,10 +26,7 @@ public class SimpleLoader
     /// <summary>The text of the file <paramref name="path"/> under the download root when it was downloaded, else under the packed root; none when absent.</summary>
     public static string? LoadText(string path)
     {
-        string root = VersionMgr.instance is not null && VersionMgr.instance.CheckFileIsInVersionFile(path)
-            ? AssetbundleLoader.Download_Path
-            : AssetbundleLoader.ROOT_PATH;
-        string filePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", root, path);
+        string filePath = CurrentCopy.PathOf(path, out _);
         if (File.Exists(filePath))
         {
             return File.ReadAllText(filePath);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Formats.Paths;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Primitives;
 
@@ -112,9 +113,7 @@ public sealed class CachedFileProvider : IFileProvider, IDisposable
         return true;
     }
 
-    private bool IsInside(string path) =>
-        path.StartsWith(_realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-        || path.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private bool IsInside(string path) => ContentPath.IsInside(_realRoot, path) || ContentPath.IsInside(_root, path);
 
     public IDirectoryContents GetDirectoryContents(string subpath) => _inner.GetDirectoryContents(subpath);
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Formats.Paths;
 using Formats.ResourceLists;
 using Launcher.Server.Hosting;
 using Launcher.Server.Releases;
@@ -58,7 +59,7 @@ public sealed class ReleaseAdoption(ServerMetrics metrics, GameServerOptions opt
     {
         string root = Path.GetFullPath(options.ContentRoot);
         string list = Path.GetFullPath(Path.Combine(root, Uri.UnescapeDataString(folder), "Version.txt"));
-        if (!list.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!ContentPath.IsInside(root, list))
         {
             return "unknown";
         }
