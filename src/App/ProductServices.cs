@@ -218,7 +218,7 @@ internal sealed class ProductServices : IAsyncDisposable
                 ? await GameServerHost.StartAsync(options).ConfigureAwait(false)
                 : await GameServerHost.StartAsync(options, _serverBuilder).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+        catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             // A read-only or full data directory among others: the launch cannot go on without its server.
             FailServer($"The embedded server could not start: {e.Message}{WhatToSet(options, e)}");

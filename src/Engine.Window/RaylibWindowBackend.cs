@@ -35,6 +35,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
     private bool _disposed;
     private bool _resizeSeen;
 
+
     // Every press and release, also those within one frame; none where X11 cannot give them (raylib's state is used).
     private readonly X11ButtonEvents? _buttons;
 
@@ -64,10 +65,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         }
 
         Raylib.SetWindowMinSize(DesignScreen.Width / 8, DesignScreen.Height / 8);
-        if (fitToScreen)
-        {
-            FitToScreen(width, height);
-        }
+        OpenedSize = fitToScreen ? FitToScreen(width, height) : (width, height);
 
         // The engine's frame loop paces frames; raylib must not wait a second time.
         Raylib.SetTargetFPS(0);
@@ -78,6 +76,9 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         _atlas = new RaylibGlyphAtlas(fontFaces, GlyphBaseSize);
         StartupTrace.Mark(StartupStage.WindowOpen);
     }
+
+    /// <summary>The size the window opened at, fitted to the screen: a resize the window asked for itself is not the player's.</summary>
+    public (int Width, int Height) OpenedSize { get; }
 
     public int Width => Raylib.GetScreenWidth();
 
@@ -109,7 +110,8 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 
     public void BeginFrame(Rgba background)
     {
-        if (!_resizeSeen && Raylib.IsWindowResized())
+        // The fit's own resize may reach the window some frames after it was asked for.
+        if (!_resizeSeen && Raylib.IsWindowResized() && (Width, Height) != OpenedSize)
         {
             // Once: a drag resizes on every frame it lasts.
             _resizeSeen = true;
@@ -307,7 +309,7 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
 
     // The monitor is known only once the window is open: a window that does not fit is shrunk and
     // centred on it before its first frame.
-    private static void FitToScreen(int width, int height)
+    private static (int Width, int Height) FitToScreen(int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
@@ -317,12 +319,13 @@ public sealed unsafe class RaylibWindowBackend : IWindowBackend, IRenderer
         (int fitWidth, int fitHeight) = WindowFit.Fit(width, height, area.Width, area.Height);
         if ((fitWidth, fitHeight) == (width, height))
         {
-            return;
+            return (width, height);
         }
 
         Raylib.SetWindowSize(fitWidth, fitHeight);
         Raylib.SetWindowPosition(area.X + ((area.Width - fitWidth) / 2), area.Y + ((area.Height - fitHeight) / 2));
         Log.Info($"Window: {width}x{height} does not fit the {area.Width}x{area.Height} work area of the screen; opened at {fitWidth}x{fitHeight}.");
+        return (fitWidth, fitHeight);
     }
 
     private static void EnsureDisplay(string? display)

@@ -58,9 +58,8 @@ public static class WindowHost
         {
             IdleRefresh = TimeSpan.FromSeconds(options.IdleRefreshSeconds),
         };
-        (int Width, int Height) opened = (window.Width, window.Height);
         int result = Run(runtime, window, options);
-        if ((window.Width, window.Height) != opened && window.Width > 0 && window.Height > 0)
+        if ((window.Width, window.Height) != window.OpenedSize && window.Width > 0 && window.Height > 0)
         {
             WindowFit.Save(dataDirectory, window.Width, window.Height);
         }

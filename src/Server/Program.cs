@@ -1,4 +1,5 @@
 using Launcher.Server.Hosting;
+using Microsoft.Extensions.Options;
 
 namespace Launcher.Server;
 
@@ -61,6 +62,16 @@ internal static class Program
             }
 
             app = GameServerApp.Build(builder, options);
+        }
+        catch (OptionsValidationException e)
+        {
+            // Every fault of the settings, one line each, so one pass over the settings fixes them all.
+            foreach (string failure in e.Failures)
+            {
+                Console.Error.WriteLine("server: " + failure.ReplaceLineEndings(" "));
+            }
+
+            return BadStart;
         }
         catch (InvalidOperationException e)
         {

@@ -55,7 +55,7 @@ public sealed class ServerFixture : IAsyncDisposable
             GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
             return new ServerFixture(root, host) { Log = log };
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException)
         {
             Directory.Delete(root, recursive: true);
             throw;

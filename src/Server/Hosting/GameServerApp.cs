@@ -9,6 +9,7 @@ using Launcher.Server.Replay;
 using Launcher.Server.Reports;
 using Launcher.Server.Update;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
 
 namespace Launcher.Server.Hosting;
 
@@ -19,7 +20,8 @@ public static class GameServerApp
     {
         ArgumentNullException.ThrowIfNull(builder);
         ArgumentNullException.ThrowIfNull(options);
-        options.Validate();
+        // Every fault is found before anything opens (a store, a connection), so a bad start touches nothing.
+        GameServerOptionsValidator.ThrowIfInvalid(options);
         // A whole content file fits the response buffer, so its write completes without waiting on the socket.
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxResponseBufferSize = 1 << 20);
 
@@ -60,6 +62,9 @@ public static class GameServerApp
 
     private static void Register(IServiceCollection services, GameServerOptions options, IReplayMemory nonces, OnFirstUseEventStore? later, Task<SqlEventStore>? opening)
     {
+        services.AddSingleton<IValidateOptions<GameServerOptions>, GameServerOptionsValidator>();
+        services.AddSingleton<IOptionsFactory<GameServerOptions>>(provider => new GivenOptionsFactory<GameServerOptions>(options, provider.GetServices<IValidateOptions<GameServerOptions>>()));
+        services.AddOptions<GameServerOptions>().ValidateOnStart();
         services.AddSingleton(options);
         services.AddSingleton(nonces);
         if (later is not null)

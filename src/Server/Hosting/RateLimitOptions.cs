@@ -10,15 +10,4 @@ public sealed class RateLimitOptions
     public int ReportPerAddress { get; set; } = 3_000;
 
     public int ReportPerDevice { get; set; } = 300;
-
-    public void Validate()
-    {
-        foreach ((int value, string name) in new[] { (UpdatePerAddress, nameof(UpdatePerAddress)), (UpdatePerDevice, nameof(UpdatePerDevice)), (ReportPerAddress, nameof(ReportPerAddress)), (ReportPerDevice, nameof(ReportPerDevice)) })
-        {
-            if (value < 0)
-            {
-                throw new InvalidOperationException($"GameServer:RateLimits:{name} must not be negative (it is {value}).");
-            }
-        }
-    }
 }

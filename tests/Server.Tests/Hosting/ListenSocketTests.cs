@@ -33,7 +33,7 @@ public sealed class ListenSocketTests
         socket.Listen(16);
         var endPoint = (IPEndPoint)socket.LocalEndPoint!;
 
-        await Assert.ThrowsAsync<InvalidOperationException>(() => ServerFixture.StartAsync(o =>
+        await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerFixture.StartAsync(o =>
         {
             o.ListenSocket = socket;
             o.SignatureSalt = "";

@@ -5,6 +5,8 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Launcher.Server.Hosting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Server.Tests.Hosting;
 
@@ -243,9 +245,37 @@ public sealed class StandaloneServerTests : IDisposable
             EncryptEnvelope = true,
         };
 
-        var error = Assert.Throws<InvalidOperationException>(options.Validate);
+        var error = Assert.Throws<OptionsValidationException>(() => GameServerOptionsValidator.ThrowIfInvalid(options));
 
-        Assert.Equal(message, error.Message);
+        Assert.Equal([message], error.Failures);
+    }
+
+    [Fact]
+    public async Task Run_SeveralBadSettings_OneLineForEachAndExitCode2()
+    {
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync(
+            "--content", "/nonexistent/content", "--nonces", "memcached://x", "--GameServer:DrainNoticeSeconds", "20",
+            "--GameServer:MetricsPath", "metrics", "--GameServer:RateLimits:ReportPerDevice=-1", "--environment", "Development");
+
+        Assert.Equal(2, exitCode);
+        Assert.Equal(
+            [
+                "server: The content folder '/nonexistent/content' does not exist.",
+                "server: GameServer:RateLimits:ReportPerDevice must not be negative (it is -1).",
+                "server: GameServer:MetricsPath 'metrics' must start with '/' and not end with it (empty: no metrics).",
+                "server: GameServer:DrainNoticeSeconds (20) must be less than GameServer:DrainSeconds (20).",
+                "server: GameServer:Nonces must be 'memory' or 'redis://host:port'.",
+            ],
+            errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(line => !line.Contains("warning", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Start_OptionsSystemHandsOutTheGivenInstance()
+    {
+        await using ServerFixture server = await ServerFixture.StartAsync();
+
+        // What ValidateOnStart checked and what IOptions consumers read is the instance the server runs with.
+        Assert.Same(server.Host.Options, server.Host.Services.GetRequiredService<IOptions<GameServerOptions>>().Value);
     }
 
     [Fact]
