@@ -19,7 +19,11 @@ public class DownloadMgr : Component
         DownloadCoroutine(() => WebRequest.Get(url), downloadFinishedCallback, delay);
 
     /// <summary>The same download with a request made by the caller (spooled, or already sent ahead of its turn).</summary>
-    internal static IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<WebRequest?> downloadFinishedCallback, float delay)
+    internal static IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<WebRequest?> downloadFinishedCallback, float delay) =>
+        DownloadCoroutine(createRequest, outcome => downloadFinishedCallback?.Invoke(outcome.ArrivedWhole ? outcome.Request : null), delay);
+
+    /// <summary>The same download, whose callback learns how it ended: with its body, or why not.</summary>
+    internal static IEnumerator DownloadCoroutine(Func<WebRequest> createRequest, Action<DownloadOutcome> downloadFinishedCallback, float delay)
     {
         if (delay > 0)
         {
@@ -35,15 +39,13 @@ public class DownloadMgr : Component
             }
 
             yield return request;
-            if (string.IsNullOrEmpty(request.Error))
-            {
-                downloadFinishedCallback?.Invoke(request);
-            }
-            else
+            DownloadOutcome outcome = DownloadOutcome.Of(request);
+            if (!outcome.ArrivedWhole)
             {
                 Debug.Log("Download failed " + request.Error);
-                downloadFinishedCallback?.Invoke(null);
             }
+
+            downloadFinishedCallback(outcome);
         }
         finally
         {

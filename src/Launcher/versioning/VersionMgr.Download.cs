@@ -200,38 +200,38 @@ public partial class VersionMgr
         Stamps.Save(dicDownLoadLocalPath.Keys);
     }
 
-    private void OnUpdateFileDownloadFinised(WebRequest? webRequest)
+    private void OnUpdateFileDownloadFinised(DownloadOutcome outcome)
     {
         if (IsFetchedAsPatch(_downloadIndex))
         {
-            OnPatchDownloaded(webRequest);
+            OnPatchDownloaded(outcome);
             return;
         }
 
-        BodySpool? spool = _meter?.RunningSpool(_downloadIndex);
-        if (webRequest is null)
+        switch (outcome.End)
         {
-            if (spool?.WriteError is { } writeError)
-            {
+            case DownloadEnd.WriteFailed:
                 // A disk that takes no more bytes is not healed by asking the server again.
-                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
-                FailDownloadStep(writeError);
-            }
-            else if (spool?.CutOff == true)
-            {
+                OnSpoolNotWritten(outcome.Spool!);
+                return;
+            case DownloadEnd.CutOff:
                 ResItem cut = listNeedUpdate[_downloadIndex];
                 OnBodyDisagrees(cut, cut.res_size is null
-                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {spool.MaxLength} bytes, the most a file without a listed size may have here")
+                    ? string.Create(CultureInfo.InvariantCulture, $"is longer than {outcome.Spool!.MaxLength} bytes, the most a file without a listed size may have here")
                     : "is longer than its listed size");
-            }
-            else if (!StoppedAfterCuts(spool) && !TryNextMirror(_taken?.Error ?? "the download failed", bodyDisagreed: false))
-            {
-                RequestAgainAfterFailure();
-            }
+                return;
+            case DownloadEnd.TransferCut when StoppedAfterCuts(outcome.Spool!.TransferCut!):
+                return;
+            case DownloadEnd.TransferCut or DownloadEnd.RequestFailed:
+                if (!TryNextMirror(outcome.Error ?? "the download failed", bodyDisagreed: false))
+                {
+                    RequestAgainAfterFailure();
+                }
 
-            return;
+                return;
         }
 
+        WebRequest webRequest = outcome.Request;
         Debug.Log(webRequest.Url);
         ResItem item = listNeedUpdate[_downloadIndex];
         string path = item.Target;
@@ -239,19 +239,20 @@ public partial class VersionMgr
 
         bool written;
         long length;
-        if (webRequest.Spool is { Md5: { } spooledDigest } spooled)
+        // Hashed while it arrived and, carrying the listed digest, already renamed over the target
+        // on the receiving side; any other spooled body was dropped there.
+        if (outcome.End == DownloadEnd.Disagrees)
         {
-            // Hashed while it arrived and, carrying the listed digest, already renamed over the target
-            // on the receiving side; any other body was dropped there.
-            if (!spooled.Moved)
-            {
-                OnBodyDisagrees(item, spooled.Refusal is string refusal
-                    ? "is a bundle that would not open: " + refusal
-                    : "has the digest " + spooledDigest + " instead of " + item.res_md5);
-                return;
-            }
+            BodySpool dropped = outcome.Spool!;
+            OnBodyDisagrees(item, dropped.Refusal is string refusal
+                ? "is a bundle that would not open: " + refusal
+                : "has the digest " + dropped.Md5 + " instead of " + item.res_md5);
+            return;
+        }
 
-            length = spooled.Length;
+        if (outcome.End == DownloadEnd.Moved)
+        {
+            length = outcome.Spool!.Length;
             written = true;
         }
         else
@@ -284,6 +285,12 @@ public partial class VersionMgr
         }
 
         OnFileWritten(item, length);
+    }
+
+    private void OnSpoolNotWritten(BodySpool spool)
+    {
+        Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? spool.WriteError));
+        FailDownloadStep(spool.WriteError!);
     }
 
     // A file is in place with its listed digest (<paramref name="length"/>: the bytes fetched for it): the next one follows.

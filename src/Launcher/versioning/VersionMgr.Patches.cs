@@ -150,20 +150,19 @@ public partial class VersionMgr
 
     private bool IsFetchedAsPatch(int index) => _patches?.Of(index) is not null;
 
-    private void OnPatchDownloaded(WebRequest? webRequest)
+    private void OnPatchDownloaded(DownloadOutcome outcome)
     {
         int index = _downloadIndex;
         ResItem item = listNeedUpdate[index];
         PlannedPatch patch = _patches!.Of(index)!;
-        BodySpool? spool = _meter?.RunningSpool(index);
-        if (webRequest is null)
+        BodySpool? spool = outcome.Spool;
+        if (!outcome.ArrivedWhole)
         {
-            if (spool?.WriteError is { } writeError)
+            if (outcome.End == DownloadEnd.WriteFailed)
             {
-                Debug.LogError("write download file to disk exception " + (spool.WriteFailure?.ToString() ?? writeError));
-                FailDownloadStep(writeError);
+                OnSpoolNotWritten(spool!);
             }
-            else if (spool is { CutOff: false } && spool.ResumableLength() > 0 && ++_patchFailures < PatchAttempts)
+            else if (outcome.End != DownloadEnd.CutOff && spool is not null && spool.ResumableLength() > 0 && ++_patchFailures < PatchAttempts)
             {
                 // Cut off on the way: the next request asks for the rest.
                 RequestAgainAfterFailure();
@@ -176,6 +175,7 @@ public partial class VersionMgr
             return;
         }
 
+        WebRequest webRequest = outcome.Request;
         Debug.Log(webRequest.Url);
         byte[]? inMemory = webRequest.Spool is null ? webRequest.Bytes ?? [] : null;
         string target = TargetOf(item);

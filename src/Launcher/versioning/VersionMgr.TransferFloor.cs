@@ -34,9 +34,9 @@ public partial class VersionMgr
     // A server that keeps a download alive with a byte now and then is cut and resumed from what
     // arrived; one that does it to the same file again and again is not worth the player's wait:
     // the dialog says so, and its retry is a new check.
-    private bool StoppedAfterCuts(BodySpool? spool)
+    private bool StoppedAfterCuts(string cut)
     {
-        if (spool?.TransferCut is not { } cut || ++_transferCuts < CutsBeforeDialog)
+        if (++_transferCuts < CutsBeforeDialog)
         {
             return false;
         }

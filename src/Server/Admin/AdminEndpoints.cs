@@ -6,6 +6,7 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Releases;
 using Launcher.Server.Reports;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Admin;
 
@@ -127,7 +128,7 @@ public static partial class AdminEndpoints
         return Results.Json(new { deleted });
     }
 
-    private static async Task<IResult> Summarize(HttpContext context, IEventStore store, GameServerOptions options)
+    private static async Task<IResult> Summarize(HttpContext context, IEventStore store, [FromServices] TimeProvider time)
     {
         string? hoursText = context.Request.Query["hours"];
         int hours = 48;
@@ -136,7 +137,7 @@ public static partial class AdminEndpoints
             return Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: $"hours must be 1 to {MaxSummaryHours}");
         }
 
-        DateTimeOffset to = options.TimeProvider.GetUtcNow();
+        DateTimeOffset to = time.GetUtcNow();
         DateTimeOffset from = to.AddHours(-hours);
         ReportSummary summary = await store.SummarizeAsync(from, to.AddSeconds(1), context.RequestAborted);
         return Results.Json(new

@@ -5,6 +5,7 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Security;
 using Launcher.Server.Update;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Reports;
 
@@ -25,9 +26,9 @@ public static class ReportEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals, IEventStore store)
+    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals, IEventStore store, [FromServices] TimeProvider time)
     {
-        long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
         if (context.Request.ContentLength > options.MaxReportBytes)
         {
             return Refuse(context, refusals, new Refusal(StatusCodes.Status413PayloadTooLarge, "report too large"), now);

@@ -5,6 +5,7 @@ using Launcher.Server.Hosting;
 using Launcher.Server.Operations.Metrics;
 using Launcher.Server.Releases;
 using Launcher.Server.Security;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Update;
 
@@ -22,10 +23,10 @@ public static class UpdateEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
+    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption, [FromServices] TimeProvider time)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
-        long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
         Refusal? refusal = await verifier.VerifyAsync(Route, query, context.Connection.RemoteIpAddress, requireSign: true, context.RequestAborted);
         if (refusal is not null)
         {
