@@ -85,7 +85,7 @@ public sealed partial class DesktopSdkHost
 
     public VideoAdSession? VideoAd => _ads.Video;
 
-    public SplashAdSession? SplashAd => _ads.Splash;
+    internal SplashAdSession? SplashAd => _ads.Splash;
 
     public LoginKind? LoginPrompt { get; private set; }
 
