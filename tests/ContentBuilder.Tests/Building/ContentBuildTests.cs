@@ -140,8 +140,11 @@ public sealed class ContentBuildTests : IDisposable
 
         _fixture.Build(second);
 
+        // The signature and the packed sequence floor carry the list's sequence, which follows the
+        // clock: two builds a second apart differ there whatever changed.
+        string floor = Path.Combine(second, "packed", ListSequenceFloor.PackedPath);
         string[] differing = Directory.GetFiles(second, "*", SearchOption.AllDirectories)
-            .Where(f => Path.GetFileName(f) != ListSignature.FileName)
+            .Where(f => Path.GetFileName(f) != ListSignature.FileName && Path.GetFullPath(f) != Path.GetFullPath(floor))
             .Where(f => !File.ReadAllBytes(f).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(first, Path.GetRelativePath(second, f)))))
             .Select(f => Path.GetRelativePath(second, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal).ToArray();
