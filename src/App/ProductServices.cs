@@ -160,12 +160,11 @@ internal sealed class ProductServices : IAsyncDisposable
         }
 
         Socket socket = _listenSocket;
-        options.ListenSocket = socket;
         UseOrigin(settings, $"http://{socket.LocalEndPoint}");
         StartupTrace.Mark(StartupStage.ServerStarting);
         _serverStarting = Task.Run(async () =>
         {
-            if (await StartAsync(options).ConfigureAwait(false) is null)
+            if (await StartAsync(options, socket).ConfigureAwait(false) is null)
             {
                 // Nobody will accept: refuse the waiting and later connections instead of leaving them hanging.
                 socket.Dispose();
@@ -210,12 +209,12 @@ internal sealed class ProductServices : IAsyncDisposable
         EmbeddedPages.PointAt(settings, origin);
     }
 
-    private async Task<GameServerHost?> StartAsync(GameServerOptions options)
+    private async Task<GameServerHost?> StartAsync(GameServerOptions options, Socket? listenSocket = null)
     {
         try
         {
-            _server = _serverBuilder is null
-                ? await GameServerHost.StartAsync(options).ConfigureAwait(false)
+            _server = listenSocket is not null ? await GameServerHost.StartAsync(options, listenSocket, _serverBuilder).ConfigureAwait(false)
+                : _serverBuilder is null ? await GameServerHost.StartAsync(options).ConfigureAwait(false)
                 : await GameServerHost.StartAsync(options, _serverBuilder).ConfigureAwait(false);
         }
         catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)

@@ -32,7 +32,7 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public HttpClient Client { get; }
 
-    public static async Task<ServerFixture> StartAsync(Action<GameServerOptions>? configure = null)
+    public static async Task<ServerFixture> StartAsync(Action<GameServerOptions>? configure = null, System.Net.Sockets.Socket? listenSocket = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "server-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content", "appres"));
@@ -52,7 +52,9 @@ public sealed class ServerFixture : IAsyncDisposable
         var log = new LogCapture();
         try
         {
-            GameServerHost host = await GameServerHost.StartAsync(options, logging => logging.AddProvider(log));
+            GameServerHost host = listenSocket is null
+                ? await GameServerHost.StartAsync(options, logging => logging.AddProvider(log))
+                : await GameServerHost.StartAsync(options, listenSocket, configureLogging: logging => logging.AddProvider(log));
             return new ServerFixture(root, host) { Log = log };
         }
         catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException)

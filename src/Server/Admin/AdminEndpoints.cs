@@ -6,6 +6,8 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Releases;
 using Launcher.Server.Reports;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Admin;
 
@@ -43,8 +45,8 @@ public static partial class AdminEndpoints
         // The page holds no data: it asks for the token and sends it with every call of the routes below.
         var assets = s_assets.ToDictionary(a => a.Name, a => (Bytes: ReadAsset(a.Name), a.Type), StringComparer.Ordinal);
         endpoints.MapGet(Route, (HttpContext context) => Asset(context, assets["dashboard.html"]));
-        endpoints.MapGet(Route + "/assets/{name}", (HttpContext context, string name) =>
-            name != "dashboard.html" && assets.TryGetValue(name, out var asset) ? Asset(context, asset) : Results.NotFound());
+        endpoints.MapGet(Route + "/assets/{name}", Results<FileContentHttpResult, NotFound> (HttpContext context, string name) =>
+            name != "dashboard.html" && assets.TryGetValue(name, out var asset) ? Asset(context, asset) : TypedResults.NotFound());
 
         byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminToken));
         RouteGroupBuilder api = endpoints.MapGroup(Route);
@@ -127,7 +129,7 @@ public static partial class AdminEndpoints
         return Results.Json(new { deleted });
     }
 
-    private static async Task<IResult> Summarize(HttpContext context, IEventStore store, GameServerOptions options)
+    private static async Task<IResult> Summarize(HttpContext context, IEventStore store, [FromServices] TimeProvider time)
     {
         string? hoursText = context.Request.Query["hours"];
         int hours = 48;
@@ -136,7 +138,7 @@ public static partial class AdminEndpoints
             return Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: $"hours must be 1 to {MaxSummaryHours}");
         }
 
-        DateTimeOffset to = options.TimeProvider.GetUtcNow();
+        DateTimeOffset to = time.GetUtcNow();
         DateTimeOffset from = to.AddHours(-hours);
         ReportSummary summary = await store.SummarizeAsync(from, to.AddSeconds(1), context.RequestAborted);
         return Results.Json(new
@@ -187,12 +189,12 @@ public static partial class AdminEndpoints
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 
-    private static IResult Asset(HttpContext context, (byte[] Bytes, string Type) asset)
+    private static FileContentHttpResult Asset(HttpContext context, (byte[] Bytes, string Type) asset)
     {
         IHeaderDictionary headers = context.Response.Headers;
         Secure(headers, PagePolicy);
         headers.CacheControl = "no-cache";
-        return Results.Bytes(asset.Bytes, asset.Type);
+        return TypedResults.Bytes(asset.Bytes, asset.Type);
     }
 
     // A second wall behind the dashboard writing every field as text: no script but its own runs,

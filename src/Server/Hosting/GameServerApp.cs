@@ -9,6 +9,7 @@ using Launcher.Server.Replay;
 using Launcher.Server.Reports;
 using Launcher.Server.Update;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Launcher.Server.Hosting;
@@ -67,6 +68,8 @@ public static class GameServerApp
         services.AddOptions<GameServerOptions>().ValidateOnStart();
         services.AddSingleton(options);
         services.AddSingleton(nonces);
+        // The clock of request times and of the background work; an embedding process or a test may register its own first.
+        services.TryAddSingleton(TimeProvider.System);
         if (later is not null)
         {
             services.AddSingleton<IEventStore>(later);
@@ -79,7 +82,7 @@ public static class GameServerApp
         services.AddSingleton<SignedRequestVerifier>();
         services.AddSingleton<ResourceAddress>();
         services.AddReleases(options);
-        services.AddSingleton(provider => new RefusalLog(provider.GetRequiredService<ILoggerFactory>(), options.TimeProvider));
+        services.AddSingleton(provider => new RefusalLog(provider.GetRequiredService<ILoggerFactory>(), provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ReportChannel>();
         services.AddSingleton<ReportWriter>();
         services.AddHostedService(provider => provider.GetRequiredService<ReportWriter>());

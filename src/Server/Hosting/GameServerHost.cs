@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Launcher.Server.Reports;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -42,7 +43,21 @@ public sealed class GameServerHost : IAsyncDisposable
 
     /// <summary>Starts listening on 127.0.0.1 at <see cref="GameServerOptions.Port"/> (0: a free port).</summary>
     public static Task<GameServerHost> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default) =>
-        StartAsync(options, CreateBuilder(), configureLogging, cancellationToken);
+        StartAsync(options, CreateBuilder(), null, configureLogging, cancellationToken);
+
+    /// <summary>
+    /// Starts serving <paramref name="listenSocket"/>, a socket on 127.0.0.1 already bound and listening,
+    /// instead of binding <see cref="GameServerOptions.Port"/> (Unix): the embedding process knows the
+    /// address at once and can start the server beside its other work, while early connections wait in
+    /// the socket's queue. The caller keeps the socket and closes it when it likes; the server serves a
+    /// duplicate of it. <paramref name="begun"/> is a builder from <see cref="BeginBuilder"/>, if one was begun.
+    /// </summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, Socket listenSocket, Task<WebApplicationBuilder>? begun = null, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(listenSocket);
+        WebApplicationBuilder builder = begun is null ? CreateBuilder() : await begun.ConfigureAwait(false);
+        return await StartAsync(options, builder, listenSocket, configureLogging, cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>
     /// Starts composing a server's web host before its options are known (the part of the start that
@@ -60,7 +75,7 @@ public sealed class GameServerHost : IAsyncDisposable
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, Task<WebApplicationBuilder> begun, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(begun);
-        return await StartAsync(options, await begun.ConfigureAwait(false), null, cancellationToken).ConfigureAwait(false);
+        return await StartAsync(options, await begun.ConfigureAwait(false), null, null, cancellationToken).ConfigureAwait(false);
     }
 
     // An embedded host is configured by its options alone: no configuration files, environment or
@@ -79,7 +94,7 @@ public sealed class GameServerHost : IAsyncDisposable
         return builder;
     }
 
-    private static async Task<GameServerHost> StartAsync(GameServerOptions options, WebApplicationBuilder builder, Action<ILoggingBuilder>? configureLogging, CancellationToken cancellationToken)
+    private static async Task<GameServerHost> StartAsync(GameServerOptions options, WebApplicationBuilder builder, Socket? listenSocket, Action<ILoggingBuilder>? configureLogging, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         // The process that embeds the server owns its signals: Ctrl+C and SIGTERM quit the host, which then stops the server.
@@ -89,7 +104,7 @@ public sealed class GameServerHost : IAsyncDisposable
         configureLogging?.Invoke(builder.Logging);
         string? origin = null;
         int duplicate = -1;
-        if (options.ListenSocket is { LocalEndPoint: IPEndPoint endPoint } socket)
+        if (listenSocket is { LocalEndPoint: IPEndPoint endPoint } socket)
         {
             origin = $"http://{endPoint}";
             if (string.IsNullOrEmpty(options.PublicResourceUrl))

@@ -115,17 +115,6 @@ public sealed class GameServerOptions
     /// <summary>Port on 127.0.0.1 for the embedded server; 0 picks a free one.</summary>
     public int Port { get; set; }
 
-    /// <summary>
-    /// A socket on 127.0.0.1, already bound and listening, that the server serves instead of binding
-    /// <see cref="Port"/> (Unix): the embedding process knows the address at once and can start the
-    /// server beside its other work, while early connections wait in the socket's queue. The caller
-    /// keeps the socket and closes it when it likes; the server serves a duplicate of it.
-    /// </summary>
-    public System.Net.Sockets.Socket? ListenSocket { get; set; }
-
-    /// <summary>The clock used for request times; tests replace it.</summary>
-    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
-
     /// <summary>The folder of the server's own files, resolved.</summary>
     public string ResolvedDataDirectory => string.IsNullOrWhiteSpace(DataDirectory)
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "game-server")

@@ -27,7 +27,7 @@ public static class NativeHostEndpoints
         var regions = options.RegionNetworks.Select(pair => (Network: IPNetwork.Parse(pair.Key), Region: pair.Value)).ToArray();
         var forbidden = new HashSet<string>(options.ForbiddenRegions, StringComparer.OrdinalIgnoreCase);
 
-        endpoints.MapGet(ConfigRoute, () => Results.Text(configuration, "application/json; charset=utf-8"));
+        endpoints.MapGet(ConfigRoute, () => TypedResults.Text(configuration, "application/json; charset=utf-8"));
         endpoints.MapGet(RegionRoute, (HttpContext context) =>
         {
             string region = RegionOf(context.Connection.RemoteIpAddress, regions, options.DefaultRegion);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Launcher.Server.Pages;
 
@@ -45,7 +46,7 @@ public static class PageEndpoints
         identifier from the settings page.</p>
         """;
 
-    private static IResult Page(string title, string? packageName, string body)
+    private static ContentHttpResult Page(string title, string? packageName, string body)
     {
         string game = string.IsNullOrWhiteSpace(packageName) ? "this game" : WebUtility.HtmlEncode(packageName);
         string html = $"""
@@ -57,6 +58,6 @@ public static class PageEndpoints
             {body}
             </body></html>
             """;
-        return Results.Content(html, "text/html; charset=utf-8");
+        return TypedResults.Content(html, "text/html; charset=utf-8");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Launcher.Server.Hosting;
 using Launcher.Server.Reports;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Releases;
 
@@ -56,7 +57,7 @@ public static class ReleaseEndpoints
     /// Launches per channel and version over the last hours, by how far they got. A launch is counted under
     /// the version the channel's releases give its device now (the reports do not name the resource version).
     /// </summary>
-    private static async Task<IResult> Adoption(HttpContext context, ReleaseState releases, ServedVersion served, GameServerOptions options)
+    private static async Task<IResult> Adoption(HttpContext context, ReleaseState releases, ServedVersion served, [FromServices] TimeProvider time)
     {
         string? hoursText = context.Request.Query["hours"];
         int hours = 24;
@@ -65,7 +66,7 @@ public static class ReleaseEndpoints
             return Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: $"hours must be 1 to {MaxAdoptionHours}");
         }
 
-        DateTimeOffset to = options.TimeProvider.GetUtcNow();
+        DateTimeOffset to = time.GetUtcNow();
         IReadOnlyList<(string Device, string Channel, int Rank, long Launches)> launches = releases.Enabled
             ? await releases.Store.LaunchesAsync(to.AddHours(-hours), to.AddSeconds(1), context.RequestAborted)
             : [];

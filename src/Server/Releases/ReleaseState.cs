@@ -11,7 +11,7 @@ namespace Launcher.Server.Releases;
 /// A server that opens its stores on first use (the one embedded in the App, whose launch must not wait
 /// for a database) keeps no releases: every device gets the served version, and a release is refused.
 /// </summary>
-public sealed partial class ReleaseState(Lazy<ReleaseStore> stores, ServedVersion served, GameServerOptions options, ILogger<ReleaseState> logger) : IHostedService, IAsyncDisposable
+public sealed partial class ReleaseState(Lazy<ReleaseStore> stores, ServedVersion served, GameServerOptions options, TimeProvider time, ILogger<ReleaseState> logger) : IHostedService, IAsyncDisposable
 {
     /// <summary>The channel of a request that names none; the launcher sends "web" then too.</summary>
     public const string DefaultChannel = "web";
@@ -93,7 +93,7 @@ public sealed partial class ReleaseState(Lazy<ReleaseStore> stores, ServedVersio
         }
 
         int share = (int)Math.Round(percent * 100, MidpointRounding.AwayFromZero);
-        DateTimeOffset now = options.TimeProvider.GetUtcNow();
+        DateTimeOffset now = time.GetUtcNow();
         string? current = served.Current;
         ReleaseChange change = await Store.ChangeAsync(rows =>
         {
@@ -133,7 +133,7 @@ public sealed partial class ReleaseState(Lazy<ReleaseStore> stores, ServedVersio
             return ReleaseChange.Refuse(EmbeddedRefusal);
         }
 
-        DateTimeOffset now = options.TimeProvider.GetUtcNow();
+        DateTimeOffset now = time.GetUtcNow();
         ReleaseChange change = await Store.ChangeAsync(rows =>
         {
             ReleaseRow? layer = ReleasePlan.From(rows.Where(r => r.Channel == channel)).For(channel)?.InProgress;

@@ -5,6 +5,8 @@ using Launcher.Server.Diagnostics;
 using Launcher.Server.Hosting;
 using Launcher.Server.Security;
 using Launcher.Server.Update;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Reports;
 
@@ -25,9 +27,9 @@ public static class ReportEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals, IEventStore store)
+    private static async Task<Results<Accepted, ProblemHttpResult>> Receive(HttpContext context, SignedRequestVerifier verifier, ReportChannel queue, GameServerOptions options, RefusalLog refusals, IEventStore store, [FromServices] TimeProvider time)
     {
-        long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
         if (context.Request.ContentLength > options.MaxReportBytes)
         {
             return Refuse(context, refusals, new Refusal(StatusCodes.Status413PayloadTooLarge, "report too large"), now);
@@ -66,10 +68,10 @@ public static class ReportEndpoints
             return Refuse(context, refusals, new Refusal(StatusCodes.Status503ServiceUnavailable, "report queue full", RetryAfterSeconds: 30, Store: "event store " + store.Description + " behind"), now);
         }
 
-        return Results.Accepted();
+        return TypedResults.Accepted((string?)null);
     }
 
-    private static IResult Refuse(HttpContext context, RefusalLog refusals, Refusal refusal, long now)
+    private static ProblemHttpResult Refuse(HttpContext context, RefusalLog refusals, Refusal refusal, long now)
     {
         refusals.Refused("Report", refusal.LogReason);
         return UpdateEndpoints.RefusalResult(context, refusal, now);

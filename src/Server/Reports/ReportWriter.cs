@@ -8,7 +8,7 @@ namespace Launcher.Server.Reports;
 /// written row by row, and a row the store refuses alone is dropped with a line, so one bad row never
 /// blocks the rest. On shutdown what is queued is written before the process ends.
 /// </summary>
-public sealed partial class ReportWriter(ReportChannel queue, IEventStore store, GameServerOptions options, ILogger<ReportWriter> logger) : BackgroundService
+public sealed partial class ReportWriter(ReportChannel queue, IEventStore store, GameServerOptions options, TimeProvider time, ILogger<ReportWriter> logger) : BackgroundService
 {
     private const int AttemptsBeforeSplitting = 4;
     private long _written;
@@ -70,7 +70,7 @@ public sealed partial class ReportWriter(ReportChannel queue, IEventStore store,
 
                 try
                 {
-                    await Task.Delay(pause, options.TimeProvider, stoppingToken).ConfigureAwait(false);
+                    await Task.Delay(pause, time, stoppingToken).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {

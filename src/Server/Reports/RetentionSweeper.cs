@@ -3,14 +3,14 @@ using Launcher.Server.Hosting;
 namespace Launcher.Server.Reports;
 
 /// <summary>Deletes reports older than the retention period: at start, then every hour.</summary>
-public sealed partial class RetentionSweeper(IEventStore store, GameServerOptions options, ILogger<RetentionSweeper> logger) : BackgroundService
+public sealed partial class RetentionSweeper(IEventStore store, GameServerOptions options, TimeProvider time, ILogger<RetentionSweeper> logger) : BackgroundService
 {
     private static readonly TimeSpan s_interval = TimeSpan.FromHours(1);
 
     /// <summary>One sweep; returns how many reports were deleted.</summary>
     public async Task<long> SweepAsync(CancellationToken cancellationToken)
     {
-        DateTimeOffset cutoff = options.TimeProvider.GetUtcNow().AddDays(-options.RetentionDays);
+        DateTimeOffset cutoff = time.GetUtcNow().AddDays(-options.RetentionDays);
         long deleted = await store.DeleteOlderThanAsync(cutoff, cancellationToken).ConfigureAwait(false);
         if (deleted > 0)
         {
@@ -28,7 +28,7 @@ public sealed partial class RetentionSweeper(IEventStore store, GameServerOption
             await later.FirstUse.WaitAsync(stoppingToken).ConfigureAwait(false);
         }
 
-        using var timer = new PeriodicTimer(s_interval, options.TimeProvider);
+        using var timer = new PeriodicTimer(s_interval, time);
         do
         {
             try

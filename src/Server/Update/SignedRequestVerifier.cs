@@ -18,10 +18,12 @@ public sealed class SignedRequestVerifier
     private readonly GameServerOptions _options;
     private readonly IReplayMemory _nonces;
     private readonly ServerMetrics _metrics;
+    private readonly TimeProvider _time;
 
-    public SignedRequestVerifier(GameServerOptions options, IReplayMemory nonces, ServerMetrics metrics)
+    public SignedRequestVerifier(GameServerOptions options, IReplayMemory nonces, ServerMetrics metrics, TimeProvider time)
     {
         _options = options;
+        _time = time;
         _nonces = nonces;
         _metrics = metrics;
     }
@@ -63,7 +65,7 @@ public sealed class SignedRequestVerifier
         }
 
         // The client's "et" is its own clock plus a fixed offset; its clock may be off ours by the skew either way.
-        long now = _options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        long now = _time.GetUtcNow().ToUnixTimeSeconds();
         long clientNow = et - GameServerOptions.ClientTimeOffsetSeconds;
         if (clientNow < now - _options.ClockSkewSeconds)
         {

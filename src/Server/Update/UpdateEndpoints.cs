@@ -5,6 +5,8 @@ using Launcher.Server.Hosting;
 using Launcher.Server.Operations.Metrics;
 using Launcher.Server.Releases;
 using Launcher.Server.Security;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Launcher.Server.Update;
 
@@ -22,10 +24,10 @@ public static class UpdateEndpoints
         return endpoints;
     }
 
-    private static async Task<IResult> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption)
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Answer(HttpContext context, SignedRequestVerifier verifier, GameServerOptions options, DeviceResourceAddress resources, RefusalLog refusals, ServerMetrics metrics, ReleaseAdoption adoption, [FromServices] TimeProvider time)
     {
         SignedQuery query = SignedQuery.Parse(context.Request.QueryString.Value);
-        long now = options.TimeProvider.GetUtcNow().ToUnixTimeSeconds();
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
         Refusal? refusal = await verifier.VerifyAsync(Route, query, context.Connection.RemoteIpAddress, requireSign: true, context.RequestAborted);
         if (refusal is not null)
         {
@@ -40,18 +42,18 @@ public static class UpdateEndpoints
         byte[] body = options.EncryptEnvelope
             ? EncryptedEnvelope(url, options.UpdateStatus, now, options.PayloadKey)
             : PlainEnvelope(url, options.UpdateStatus, now);
-        return Results.Bytes(body, "application/json; charset=utf-8");
+        return TypedResults.Bytes(body, "application/json; charset=utf-8");
     }
 
     /// <summary>A problem answer; it carries the server's time so a client with a wrong clock can tell.</summary>
-    internal static IResult RefusalResult(HttpContext context, Refusal refusal, long now)
+    internal static ProblemHttpResult RefusalResult(HttpContext context, Refusal refusal, long now)
     {
         if (refusal.RetryAfterSeconds is int seconds)
         {
             context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        return Results.Problem(statusCode: refusal.StatusCode, title: refusal.Reason, extensions: new Dictionary<string, object?> { ["server_time"] = now });
+        return TypedResults.Problem(statusCode: refusal.StatusCode, title: refusal.Reason, extensions: new Dictionary<string, object?> { ["server_time"] = now });
     }
 
     /// <summary>ecp 0: the record at the top level (which the client reads) and again under "data".</summary>

@@ -16,7 +16,7 @@ public sealed class ListenSocketTests
         using var client = new HttpClient { BaseAddress = origin };
 
         Task<HttpResponseMessage> early = client.GetAsync(new Uri("res/Version.txt", UriKind.Relative));
-        await using ServerFixture server = await ServerFixture.StartAsync(o => o.ListenSocket = socket);
+        await using ServerFixture server = await ServerFixture.StartAsync(listenSocket: socket);
 
         using HttpResponseMessage response = await early;
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -33,11 +33,7 @@ public sealed class ListenSocketTests
         socket.Listen(16);
         var endPoint = (IPEndPoint)socket.LocalEndPoint!;
 
-        await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerFixture.StartAsync(o =>
-        {
-            o.ListenSocket = socket;
-            o.SignatureSalt = "";
-        }));
+        await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerFixture.StartAsync(o => o.SignatureSalt = "", socket));
         socket.Dispose();
 
         // Nothing listens any more: a client learns it at once instead of waiting in a queue nobody accepts.

@@ -127,8 +127,8 @@ public sealed class StandaloneServerTests : IDisposable
             Assert.Contains(option, output);
         }
 
-        // Every setting the options type has is explained (the clock and the socket are objects an embedding process hands over).
-        foreach (PropertyInfo property in typeof(GameServerOptions).GetProperties().Where(p => p.CanWrite && p.Name is not (nameof(GameServerOptions.TimeProvider) or nameof(GameServerOptions.ListenSocket))))
+        // Every setting the options type has is explained.
+        foreach (PropertyInfo property in typeof(GameServerOptions).GetProperties().Where(p => p.CanWrite))
         {
             Assert.Contains("  " + property.Name, output);
         }

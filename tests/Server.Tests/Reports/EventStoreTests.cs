@@ -112,8 +112,8 @@ public sealed class EventStoreTests(PostgresFixture postgres) : IClassFixture<Po
         await store.WriteAsync(Launches(), CancellationToken.None);
 
         long deviceRows = await store.DeleteDeviceAsync("dev-a", CancellationToken.None);
-        var options = new GameServerOptions { RetentionDays = 30, TimeProvider = new FixedTime(s_start.AddDays(30).AddMinutes(72)) };
-        long expired = await new RetentionSweeper(store, options, Microsoft.Extensions.Logging.Abstractions.NullLogger<RetentionSweeper>.Instance).SweepAsync(CancellationToken.None);
+        var options = new GameServerOptions { RetentionDays = 30 };
+        long expired = await new RetentionSweeper(store, options, new FixedTime(s_start.AddDays(30).AddMinutes(72)), Microsoft.Extensions.Logging.Abstractions.NullLogger<RetentionSweeper>.Instance).SweepAsync(CancellationToken.None);
 
         Assert.Equal(6, deviceRows);
         Assert.Equal(3, expired);
