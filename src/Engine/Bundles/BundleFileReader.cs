@@ -39,122 +39,159 @@ internal static class BundleFileReader
         }
     }
 
+    // Each step either passes or says why the bundle is refused; the first refusal is the answer.
     private static Dictionary<string, BundleEntry>? Read(string path, SafeFileHandle handle, BundleKeys keys, out BundleOpenFailure failure, out string? reason)
     {
-        long fileLength = RandomAccess.GetLength(handle);
         byte[] header = new byte[BundleFormat.HeaderSize];
-        if (fileLength < BundleFormat.HeaderSize || BundlePayloadReader.ReadFully(handle, header, 0) < BundleFormat.HeaderSize)
+        Dictionary<string, BundleEntry>? entries = null;
+        if ((ReadHeader(handle, header, out BundleFormat.Header info)
+            ?? MissingKey(keys, out ECDsa? publisherKey)
+            ?? ReadDirectory(handle, header, info, keys, publisherKey!, out byte[] sealedDirectory, out List<BundleDirectoryItem>? items)
+            ?? ReadPayload(path, handle, header, info, keys, publisherKey!, sealedDirectory, items!, out entries)) is { } refused)
         {
-            return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
-        }
-
-        if (!header.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
-        {
-            return Fail(BundleOpenFailure.NotABundle, "the file is not an asset bundle", out failure, out reason);
-        }
-
-        BundleFormat.Header info = BundleFormat.Header.Read(header);
-        if (info.Version != BundleFormat.Version)
-        {
-            return Fail(BundleOpenFailure.UnknownFormatVersion, $"unknown format version {info.Version}", out failure, out reason);
-        }
-
-        if (info.ChunkSize is < BundleFormat.MinChunkSize or > BundleFormat.MaxChunkSize || info.AssetCount < 0
-            || info.DirectoryLength < 0 || info.PayloadLength < BundleFormat.SealedLength(info.DirectoryLength, Math.Max(info.ChunkSize, 1)))
-        {
-            return Fail(BundleOpenFailure.Corrupt, "the header is corrupt", out failure, out reason);
-        }
-
-        long expected = BundleFormat.HeaderSize + info.PayloadLength + BundleFormat.SignatureSize;
-        if (expected > Array.MaxLength)
-        {
-            return Fail(BundleOpenFailure.Corrupt, "the header is corrupt", out failure, out reason);
-        }
-
-        if (fileLength < expected)
-        {
-            return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
-        }
-
-        if (fileLength > expected)
-        {
-            return Fail(BundleOpenFailure.Corrupt, "the file has bytes after its signature", out failure, out reason);
-        }
-
-        ECDsa? publisherKey = keys.PublisherKey;
-        if (publisherKey is null)
-        {
-            return Fail(BundleOpenFailure.NoPublisherKey, keys.PublisherKeyProblem ?? "no publisher key is set", out failure, out reason);
-        }
-
-        if (!keys.HasDecryptionKey)
-        {
-            return Fail(BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed", out failure, out reason);
-        }
-
-        // The directory comes first: its lengths say where each asset's bytes go. It is small, is
-        // read once, and the same bytes are hashed for the signature below.
-        byte[] sealedDirectory = new byte[BundleFormat.SealedLength(info.DirectoryLength, info.ChunkSize)];
-        if (BundlePayloadReader.ReadFully(handle, sealedDirectory, BundleFormat.HeaderSize) < sealedDirectory.Length)
-        {
-            return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
-        }
-
-        bool directoryOpens = BundlePayloadReader.TryOpenDirectory(header, info, sealedDirectory, keys.DecryptionKey, out byte[] directory);
-        List<BundleDirectoryItem>? items = null;
-        if (!directoryOpens || !BundleDirectory.TryParse(directory, info, out items))
-        {
-            // Nothing of the bundle is used, but the reason must be the same as if the signature had
-            // been checked first: a bundle that is not the publisher's is refused as such.
-            if (!BundlePayloadReader.TryHashWhole(handle, info.PayloadLength, out byte[] wholeHashes) || !TryReadSignature(handle, info, out byte[]? wholeSignature))
-            {
-                return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
-            }
-
-            if (!Verify(publisherKey, header, wholeHashes, wholeSignature))
-            {
-                return Fail(BundleOpenFailure.BadSignature, "the publisher signature does not match", out failure, out reason);
-            }
-
-            // The signature holds, so the bytes are the publisher's: a failing tag can only mean another key.
-            return directoryOpens
-                ? Fail(BundleOpenFailure.Corrupt, "the asset directory is corrupt", out failure, out reason)
-                : Fail(BundleOpenFailure.WrongKey, "the decryption key is wrong", out failure, out reason);
-        }
-
-        var payload = new BundlePayloadReader(handle, header, info, sealedDirectory, items);
-        if (!payload.TryReadHashAndDecrypt(keys.DecryptionKey, out byte[] blockHashes, out bool decrypted) || !TryReadSignature(handle, info, out byte[]? signature))
-        {
-            return Fail(BundleOpenFailure.Truncated, "the file is truncated", out failure, out reason);
-        }
-
-        if (!Verify(publisherKey, header, blockHashes, signature))
-        {
-            return Fail(BundleOpenFailure.BadSignature, "the publisher signature does not match", out failure, out reason);
-        }
-
-        if (!decrypted)
-        {
-            return Fail(BundleOpenFailure.WrongKey, "the decryption key is wrong", out failure, out reason);
-        }
-
-        var entries = new Dictionary<string, BundleEntry>(items.Count, StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < items.Count; i++)
-        {
-            (BundleAssetKind kind, string name, _) = items[i];
-            BundleEntry? entry = BundleEntry.Create(kind, name, payload.Contents[i], path);
-            if (entry is null)
-            {
-                return Fail(BundleOpenFailure.Corrupt, $"the asset '{name}' is corrupt", out failure, out reason);
-            }
-
-            entries.Add(name, entry);
+            return Fail(refused.Kind, refused.Text, out failure, out reason);
         }
 
         failure = BundleOpenFailure.None;
         reason = null;
         return entries;
     }
+
+    // The header, and a file exactly as long as the header says: header, payload, signature.
+    private static Refused? ReadHeader(SafeFileHandle handle, byte[] header, out BundleFormat.Header info)
+    {
+        info = default;
+        long fileLength = RandomAccess.GetLength(handle);
+        if (fileLength < BundleFormat.HeaderSize || BundlePayloadReader.ReadFully(handle, header, 0) < BundleFormat.HeaderSize)
+        {
+            return Truncated;
+        }
+
+        if (!header.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+        {
+            return new(BundleOpenFailure.NotABundle, "the file is not an asset bundle");
+        }
+
+        info = BundleFormat.Header.Read(header);
+        if (info.Version != BundleFormat.Version)
+        {
+            return new(BundleOpenFailure.UnknownFormatVersion, $"unknown format version {info.Version}");
+        }
+
+        if (info.ChunkSize is < BundleFormat.MinChunkSize or > BundleFormat.MaxChunkSize || info.AssetCount < 0
+            || info.DirectoryLength < 0 || info.PayloadLength < BundleFormat.SealedLength(info.DirectoryLength, Math.Max(info.ChunkSize, 1)))
+        {
+            return CorruptHeader;
+        }
+
+        long expected = BundleFormat.HeaderSize + info.PayloadLength + BundleFormat.SignatureSize;
+        if (expected > Array.MaxLength)
+        {
+            return CorruptHeader;
+        }
+
+        if (fileLength < expected)
+        {
+            return Truncated;
+        }
+
+        return fileLength > expected ? new(BundleOpenFailure.Corrupt, "the file has bytes after its signature") : null;
+    }
+
+    private static Refused? MissingKey(BundleKeys keys, out ECDsa? publisherKey)
+    {
+        publisherKey = keys.PublisherKey;
+        if (publisherKey is null)
+        {
+            return new(BundleOpenFailure.NoPublisherKey, keys.PublisherKeyProblem ?? "no publisher key is set");
+        }
+
+        return keys.HasDecryptionKey ? null : new(BundleOpenFailure.NoDecryptionKey, "no bundle decryption key is installed");
+    }
+
+    // The directory comes first: its lengths say where each asset's bytes go. It is small, is
+    // read once, and the same bytes are hashed for the signature in the payload's step.
+    private static Refused? ReadDirectory(
+        SafeFileHandle handle, byte[] header, BundleFormat.Header info, BundleKeys keys, ECDsa publisherKey, out byte[] sealedDirectory, out List<BundleDirectoryItem>? items)
+    {
+        items = null;
+        sealedDirectory = new byte[BundleFormat.SealedLength(info.DirectoryLength, info.ChunkSize)];
+        if (BundlePayloadReader.ReadFully(handle, sealedDirectory, BundleFormat.HeaderSize) < sealedDirectory.Length)
+        {
+            return Truncated;
+        }
+
+        bool directoryOpens = BundlePayloadReader.TryOpenDirectory(header, info, sealedDirectory, keys.DecryptionKey, out byte[] directory);
+        if (directoryOpens && BundleDirectory.TryParse(directory, info, out items))
+        {
+            return null;
+        }
+
+        // Nothing of the bundle is used, but the reason must be the same as if the signature had
+        // been checked first: a bundle that is not the publisher's is refused as such.
+        if (!BundlePayloadReader.TryHashWhole(handle, info.PayloadLength, out byte[] wholeHashes) || !TryReadSignature(handle, info, out byte[]? wholeSignature))
+        {
+            return Truncated;
+        }
+
+        if (!Verify(publisherKey, header, wholeHashes, wholeSignature))
+        {
+            return BadSignature;
+        }
+
+        // The signature holds, so the bytes are the publisher's: a failing tag can only mean another key.
+        return directoryOpens
+            ? new(BundleOpenFailure.Corrupt, "the asset directory is corrupt")
+            : WrongKey;
+    }
+
+    // Every asset is read, hashed for the signature and decrypted; only a bundle whose signature
+    // holds and whose every asset opened is handed out.
+    private static Refused? ReadPayload(
+        string path, SafeFileHandle handle, byte[] header, BundleFormat.Header info, BundleKeys keys, ECDsa publisherKey,
+        byte[] sealedDirectory, List<BundleDirectoryItem> items, out Dictionary<string, BundleEntry>? entries)
+    {
+        entries = null;
+        var payload = new BundlePayloadReader(handle, header, info, sealedDirectory, items);
+        if (!payload.TryReadHashAndDecrypt(keys.DecryptionKey, out byte[] blockHashes, out bool decrypted) || !TryReadSignature(handle, info, out byte[]? signature))
+        {
+            return Truncated;
+        }
+
+        if (!Verify(publisherKey, header, blockHashes, signature))
+        {
+            return BadSignature;
+        }
+
+        if (!decrypted)
+        {
+            return WrongKey;
+        }
+
+        var opened = new Dictionary<string, BundleEntry>(items.Count, StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < items.Count; i++)
+        {
+            (BundleAssetKind kind, string name, _) = items[i];
+            BundleEntry? entry = BundleEntry.Create(kind, name, payload.Contents[i], path);
+            if (entry is null)
+            {
+                return new(BundleOpenFailure.Corrupt, $"the asset '{name}' is corrupt");
+            }
+
+            opened.Add(name, entry);
+        }
+
+        entries = opened;
+        return null;
+    }
+
+    private static Refused Truncated => new(BundleOpenFailure.Truncated, "the file is truncated");
+
+    private static Refused CorruptHeader => new(BundleOpenFailure.Corrupt, "the header is corrupt");
+
+    private static Refused BadSignature => new(BundleOpenFailure.BadSignature, "the publisher signature does not match");
+
+    private static Refused WrongKey => new(BundleOpenFailure.WrongKey, "the decryption key is wrong");
 
     private static bool TryReadSignature(SafeFileHandle handle, BundleFormat.Header info, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out byte[]? signature)
     {
@@ -179,4 +216,7 @@ internal static class BundleFileReader
         reason = text;
         return null;
     }
+
+    /// <summary>Why a step refused the bundle.</summary>
+    private readonly record struct Refused(BundleOpenFailure Kind, string Text);
 }

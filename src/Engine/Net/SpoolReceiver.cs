@@ -36,23 +36,15 @@ internal static class SpoolReceiver
     public static async Task<(WebRequestResult Result, string? Error)> ReceiveAsync(
         BodySpool spool, long asked, HttpResponseMessage response, Stream body, Action onRead, CancellationToken token)
     {
-        long from = 0;
-        if (response.StatusCode == HttpStatusCode.PartialContent)
+        if (WrongRange(spool, asked, response, out long from) is { } wrongRange)
         {
-            from = response.Content.Headers.ContentRange?.From ?? -1;
-            if (from != asked)
-            {
-                spool.Discard();
-                return (WebRequestResult.DataProcessingError, $"The server answered the range from byte {from} instead of {asked}");
-            }
+            return wrongRange;
         }
 
         long? length = response.Content.Headers.ContentLength;
-        if (spool.MaxLength is long max && length is long announced && from + announced > max)
+        if (AnnouncedTooLong(spool, from, length) is { } tooLong)
         {
-            spool.CutOff = true;
-            spool.Discard();
-            return (WebRequestResult.DataProcessingError, $"The body of {from + announced} bytes is longer than the {max} bytes expected");
+            return tooLong;
         }
 
         spool.SetLength(from);
@@ -61,6 +53,44 @@ internal static class SpoolReceiver
             return await ReceiveWholeAsync(spool, body, (int)small, onRead, token).ConfigureAwait(false);
         }
 
+        return await ReceiveStreamedAsync(spool, from, length, response, body, onRead, token).ConfigureAwait(false);
+    }
+
+    // A partial answer must start where the kept bytes end; <paramref name="from"/> is where the body starts.
+    private static (WebRequestResult, string?)? WrongRange(BodySpool spool, long asked, HttpResponseMessage response, out long from)
+    {
+        from = 0;
+        if (response.StatusCode != HttpStatusCode.PartialContent)
+        {
+            return null;
+        }
+
+        from = response.Content.Headers.ContentRange?.From ?? -1;
+        if (from == asked)
+        {
+            return null;
+        }
+
+        spool.Discard();
+        return (WebRequestResult.DataProcessingError, $"The server answered the range from byte {from} instead of {asked}");
+    }
+
+    private static (WebRequestResult, string?)? AnnouncedTooLong(BodySpool spool, long from, long? length)
+    {
+        if (spool.MaxLength is not long max || length is not long announced || from + announced <= max)
+        {
+            return null;
+        }
+
+        spool.CutOff = true;
+        spool.Discard();
+        return (WebRequestResult.DataProcessingError, $"The body of {from + announced} bytes is longer than the {max} bytes expected");
+    }
+
+    // A large or unannounced body streams to the spool file after the kept bytes, through two buffers.
+    private static async Task<(WebRequestResult, string?)> ReceiveStreamedAsync(
+        BodySpool spool, long from, long? length, HttpResponseMessage response, Stream body, Action onRead, CancellationToken token)
+    {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         byte[] current = ArrayPool<byte>.Shared.Rent(BufferSize);
         byte[] next = ArrayPool<byte>.Shared.Rent(BufferSize);
@@ -80,44 +110,9 @@ internal static class SpoolReceiver
             await using (file.ConfigureAwait(false))
             {
                 var reader = new BodyReader(spool, body, from, onRead, token);
-                int read = await reader.ReadAsync(current).ConfigureAwait(false);
-                while (read > 0)
+                if (await CopyAsync(spool, reader, file, md5, current, next, token).ConfigureAwait(false) is { } stopped)
                 {
-                    // Three things at once: the next bytes are read here while the last ones are hashed
-                    // on the pool and written by the file's own asynchronous write, so a large body
-                    // arrives at the pace of the slowest of the three, not of their sum.
-                    byte[] arrived = current;
-                    int count = read;
-                    Task hashing = Task.Run(() => md5.AppendData(arrived, 0, count), CancellationToken.None);
-                    Task writing = WriteAsync(file, arrived, count, token);
-                    try
-                    {
-                        read = await reader.ReadAsync(next).ConfigureAwait(false);
-                    }
-                    catch
-                    {
-                        // What was written stays for the next request to resume from.
-                        await SettleAsync(hashing, writing).ConfigureAwait(false);
-                        throw;
-                    }
-
-                    await hashing.ConfigureAwait(false);
-                    try
-                    {
-                        await writing.ConfigureAwait(false);
-                    }
-                    catch (IOException e)
-                    {
-                        return WriteFailed(spool, e);
-                    }
-
-                    (current, next) = (next, current);
-                }
-
-                if (read < 0)
-                {
-                    await file.DisposeAsync().ConfigureAwait(false);
-                    return CutOff(spool);
+                    return stopped;
                 }
 
                 if (length is long expected && reader.Total - from != expected)
@@ -144,6 +139,54 @@ internal static class SpoolReceiver
             ArrayPool<byte>.Shared.Return(current);
             ArrayPool<byte>.Shared.Return(next);
         }
+    }
+
+    // Reads the body to its end into the file; none when it all arrived, else why it stopped (a
+    // write that failed, a body cut off past its length).
+    private static async Task<(WebRequestResult, string?)?> CopyAsync(
+        BodySpool spool, BodyReader reader, FileStream file, IncrementalHash md5, byte[] current, byte[] next, CancellationToken token)
+    {
+        int read = await reader.ReadAsync(current).ConfigureAwait(false);
+        while (read > 0)
+        {
+            // Three things at once: the next bytes are read here while the last ones are hashed
+            // on the pool and written by the file's own asynchronous write, so a large body
+            // arrives at the pace of the slowest of the three, not of their sum.
+            byte[] arrived = current;
+            int count = read;
+            Task hashing = Task.Run(() => md5.AppendData(arrived, 0, count), CancellationToken.None);
+            Task writing = WriteAsync(file, arrived, count, token);
+            try
+            {
+                read = await reader.ReadAsync(next).ConfigureAwait(false);
+            }
+            catch
+            {
+                // What was written stays for the next request to resume from.
+                await SettleAsync(hashing, writing).ConfigureAwait(false);
+                throw;
+            }
+
+            await hashing.ConfigureAwait(false);
+            try
+            {
+                await writing.ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                return WriteFailed(spool, e);
+            }
+
+            (current, next) = (next, current);
+        }
+
+        if (read < 0)
+        {
+            await file.DisposeAsync().ConfigureAwait(false);
+            return CutOff(spool);
+        }
+
+        return null;
     }
 
     private static async Task SettleAsync(Task hashing, Task writing)
