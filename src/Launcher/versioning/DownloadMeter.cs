@@ -145,7 +145,7 @@ internal sealed class DownloadMeter
 
     // The bytes of the copy a file's rename replaces (its old target), which the volume gets back.
     // Full paths, as a directory listing gives them.
-    private static string TargetOf(ResItem item) => Path.GetFullPath(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+    private static string TargetOf(ResItem item) => item.Target;
 
     // The files already in the directories the step writes to (targets, and temporary files and
     // tags that earlier, interrupted attempts left): one listing of each directory instead of a
@@ -183,7 +183,7 @@ internal sealed class DownloadMeter
     {
         try
         {
-            var target = new FileInfo(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path));
+            var target = new FileInfo(item.Target);
             return target.Exists ? target.Length : 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

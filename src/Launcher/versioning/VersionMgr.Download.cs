@@ -234,7 +234,7 @@ public partial class VersionMgr
         WebRequest webRequest = outcome.Request;
         Debug.Log(webRequest.Url);
         ResItem item = listNeedUpdate[_downloadIndex];
-        string path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+        string path = item.Target;
         Debug.Log(path);
 
         bool written;
@@ -410,7 +410,7 @@ public partial class VersionMgr
         }
     }
 
-    private static string TargetOf(ResItem item) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", DownloadConfig.downLoadPath, item.res_path);
+    private static string TargetOf(ResItem item) => item.Target;
 
     private static int Concurrency() => Math.Clamp(Settings.Current.GetInt(ConcurrencySetting, 1), 1, 16);
 
