@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace NativeHost;
 
 /// <summary>Network kinds in the client information: 0 none, 1 wireless, 2 wired or other.</summary>
-public enum NetworkKind
+internal enum NetworkKind
 {
     None = 0,
     Wireless = 1,
@@ -13,7 +13,7 @@ public enum NetworkKind
 }
 
 /// <summary>Builds the client information JSON from this machine's real data.</summary>
-public static class ClientInfoSource
+internal static class ClientInfoSource
 {
     /// <summary>The kind of the first usable network interface, or none.</summary>
     public static NetworkKind DetectNetwork()
@@ -91,7 +91,7 @@ public static class ClientInfoSource
 }
 
 /// <summary>The facts of this machine that go into the client information.</summary>
-public sealed record ClientFacts(
+internal sealed record ClientFacts(
     string SessionId,
     string DeviceId,
     NetworkKind Network,

@@ -9,7 +9,7 @@ namespace NativeHost;
 /// Remembers that the player agreed to the privacy policy and the user agreement, in a small file of the data
 /// directory. A refusal is not remembered: the next start asks again.
 /// </summary>
-public sealed class ConsentStore
+internal sealed class ConsentStore
 {
     public const string FileName = "native_consent.json";
 

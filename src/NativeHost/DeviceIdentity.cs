@@ -7,7 +7,7 @@ namespace NativeHost;
 /// A stable device identifier for this machine and user. The machine's own identifier goes only into a
 /// keyed hash, so the raw value never leaves the process.
 /// </summary>
-public static class DeviceIdentity
+internal static class DeviceIdentity
 {
     /// <summary>
     /// Lowercase hex of the first 16 bytes of

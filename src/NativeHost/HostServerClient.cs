@@ -145,7 +145,7 @@ internal sealed class HostServerClient
     }
 
     /// <summary>What became of a report sent to the server.</summary>
-    public enum ReportOutcome
+    internal enum ReportOutcome
     {
         Taken,
 

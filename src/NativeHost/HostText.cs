@@ -4,7 +4,7 @@ namespace NativeHost;
 /// The texts the host shows (splash, consent and login dialogs, advertisements) in one language. The build's locale
 /// ("app.locale": "zh-CN" by default, or "en") picks the table.
 /// </summary>
-public sealed class HostText
+internal sealed class HostText
 {
     public static readonly HostText Chinese = new()
     {

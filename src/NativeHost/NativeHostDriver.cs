@@ -4,7 +4,7 @@ using Engine.Scenes;
 namespace NativeHost;
 
 /// <summary>Advances the host's countdowns once a frame and keeps its overlay in step with its state.</summary>
-public sealed class NativeHostDriver : Component
+internal sealed class NativeHostDriver : Component
 {
     internal DesktopSdkHost? Host { get; set; }
 

@@ -1,7 +1,7 @@
 namespace NativeHost;
 
 /// <summary>The splash advertisement on screen.</summary>
-public sealed class SplashAdSession
+internal sealed class SplashAdSession
 {
     internal SplashAdSession(int isHotStart, int bottom, float seconds)
     {

@@ -5,7 +5,7 @@ using Engine.Platform;
 namespace NativeHost;
 
 /// <summary>Opens web pages in the system's browser; the address is passed as one argument, never through a shell.</summary>
-public static class WebPageOpener
+internal static class WebPageOpener
 {
     /// <summary>The program and argument list that open <paramref name="url"/>, or none when it is no http(s) address.</summary>
     public static ProcessStartInfo? BuildStartInfo(string? url, OSPlatform platform)
