@@ -115,19 +115,22 @@ public static partial class AdminEndpoints
         });
     }
 
-    private static async Task<IResult> DeleteDevice(HttpContext context, IEventStore store, ILoggerFactory loggers)
+    private static async Task<Results<Ok<DeletedReports>, ProblemHttpResult>> DeleteDevice(HttpContext context, IEventStore store, ILoggerFactory loggers)
     {
         string? device = NullIfEmpty(context.Request.Query["device"]);
         if (device is null)
         {
-            return Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: "device is required");
+            return TypedResults.Problem(statusCode: StatusCodes.Status400BadRequest, title: "device is required");
         }
 
         long deleted = await store.DeleteDeviceAsync(device, context.RequestAborted);
         ILogger logger = loggers.CreateLogger("Launcher.Server.Admin");
         LogDeviceDeleted(logger, deleted);
-        return Results.Json(new { deleted });
+        return TypedResults.Ok(new DeletedReports(deleted));
     }
+
+    /// <summary>The answer of a device's deletion: {"deleted": rows}.</summary>
+    internal sealed record DeletedReports(long Deleted);
 
     private static async Task<IResult> Summarize(HttpContext context, IEventStore store, [FromServices] TimeProvider time)
     {
