@@ -11,9 +11,10 @@ public sealed class ContentFixture : IDisposable
 {
     public const string BundleKey = "TestBundleKey016";
 
+    private readonly TempDirectory _root = new("content-builder-tests-");
+
     public ContentFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "content-builder-tests-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
         Write("AppRes/Entry/entry.prefab", """{"name":"entry","components":[]}""");
         Write("AppRes/Scenes/GameEmpty.scene", """{"name":"GameEmpty","objects":[{"name":"EmptyRoot"}]}""");
@@ -24,7 +25,7 @@ public sealed class ContentFixture : IDisposable
         SigningKey = BundleSigning.CreateKey();
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public string Content { get; }
 
@@ -58,13 +59,7 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         SigningKey.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 
     /// <summary>A real PNG (RGBA, one colour) of the given size.</summary>

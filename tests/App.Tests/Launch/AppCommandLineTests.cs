@@ -3,9 +3,9 @@ namespace App.Tests.Launch;
 /// <summary>The App's command line and the code it ends with, as a user or a script meets them.</summary>
 public sealed class AppCommandLineTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-cli-").FullName;
+    private readonly TempDirectory _dir = new("e2e-cli-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Help_ListsEveryOptionWithItsMeaning()
@@ -47,14 +47,14 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("--settings", "{folder}", "{folder}' is a folder, not a file")]
     public void BadCommandLine_OneLineNamingTheCulprit_ExitCode2(string option, string value, string named)
     {
-        string missing = Path.Combine(_dir, "nowhere.json");
-        string notJson = Path.Combine(_dir, "broken.json");
+        string missing = Path.Combine(_dir.Path, "nowhere.json");
+        string notJson = Path.Combine(_dir.Path, "broken.json");
         File.WriteAllText(notJson, "{\n  \"window\": { \"width\": 540,, }\n}");
-        string Fill(string text) => text.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{notjson}", notJson, StringComparison.Ordinal).Replace("{folder}", _dir, StringComparison.Ordinal);
+        string Fill(string text) => text.Replace("{missing}", missing, StringComparison.Ordinal).Replace("{notjson}", notJson, StringComparison.Ordinal).Replace("{folder}", _dir.Path, StringComparison.Ordinal);
         string[] args = value.Length == 0 ? [option] : [option, Fill(value)];
 
         // Last, so that a later value of the same option cannot stand in for it.
-        using AppProcess app = AppProcess.RunAsUser(["--headless", "--frames", "1", "--data-dir", _dir, .. args]);
+        using AppProcess app = AppProcess.RunAsUser(["--headless", "--frames", "1", "--data-dir", _dir.Path, .. args]);
 
         Assert.True(app.ExitCode == 2, app.ToString());
         string line = Assert.Single(app.Err);
@@ -66,7 +66,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void DataDirectoryThatIsAFile_OneLineNamingIt_ExitCode1()
     {
-        string file = Path.Combine(_dir, "data");
+        string file = Path.Combine(_dir.Path, "data");
         File.WriteAllText(file, "not a folder");
 
         using AppProcess app = AppProcess.RunAsUser("--headless", "--frames", "1", "--data-dir", file);
@@ -80,7 +80,7 @@ public sealed class AppCommandLineTests : IDisposable
     [Fact]
     public void OptionGivenTwice_TheLaterValueWins()
     {
-        using AppProcess app = AppProcess.RunAsUser("--headless", "--data-dir", _dir, "--frames", "6000", "--frames", "3", "--consent", "agree", "--consent", "refuse");
+        using AppProcess app = AppProcess.RunAsUser("--headless", "--data-dir", _dir.Path, "--frames", "6000", "--frames", "3", "--consent", "agree", "--consent", "refuse");
 
         Assert.True(app.ExitCode == 1, app.ToString());
         Assert.StartsWith("ERROR Launch stopped at consent: ", app.Err[^1]);
@@ -105,7 +105,7 @@ public sealed class AppCommandLineTests : IDisposable
     [MemberData(nameof(Endings))]
     public void Headless_QuitsWhereTheLaunchStood_LastLineSaysWhyAndTheCodeTellsFailureFromWaiting(string[] args, int code, string lastLine)
     {
-        using AppProcess app = AppProcess.RunAsUser(["--headless", "--data-dir", _dir, "--frames", "6000", .. args]);
+        using AppProcess app = AppProcess.RunAsUser(["--headless", "--data-dir", _dir.Path, "--frames", "6000", .. args]);
 
         Assert.True(app.ExitCode == code, app.ToString());
         // The verdict is written after everything else, on the stream of its level.

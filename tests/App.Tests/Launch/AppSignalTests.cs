@@ -4,18 +4,18 @@ namespace App.Tests.Launch;
 /// <summary>A service manager's SIGTERM quits the App cleanly, headless and in a window: the game's quit hook runs, the code is 0.</summary>
 public sealed class AppSignalTests(XvfbDisplay display) : IClassFixture<XvfbDisplay>, IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-signal-").FullName;
+    private readonly TempDirectory _dir = new("e2e-signal-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void SigTerm_InTheGame_QuitHooksRunAndTheAppExitsCleanly(bool windowed)
     {
-        string shot = Path.Combine(_dir, "quit.png");
+        string shot = Path.Combine(_dir.Path, "quit.png");
         string[] mode = windowed ? ["--screenshot", shot] : ["--headless"];
-        using AppProcess app = AppProcess.StartAsUser(windowed ? display.Display : null, ["--data-dir", Path.Combine(_dir, "data"), "--consent", "agree", .. mode]);
+        using AppProcess app = AppProcess.StartAsUser(windowed ? display.Display : null, ["--data-dir", Path.Combine(_dir.Path, "data"), "--consent", "agree", .. mode]);
 
         // Without a frame limit or a quit condition, only the signal can end this run.
         Assert.True(app.WaitForLine(AppProcess.GameStartedLine, TimeSpan.FromSeconds(120)), app.ToString());

@@ -8,7 +8,7 @@ namespace App.Tests.Launch;
 /// <summary>Where the App takes the publisher key from, read ahead on the pool: the setting, else the key file.</summary>
 public sealed class PublisherKeyReadTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("publisher-key-").FullName;
+    private readonly TempDirectory _dir = new("publisher-key-");
     private readonly string _pem;
 
     public PublisherKeyReadTests()
@@ -17,7 +17,7 @@ public sealed class PublisherKeyReadTests : IDisposable
         _pem = key.ExportSubjectPublicKeyInfoPem();
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData("setting", true, false)]
@@ -27,7 +27,7 @@ public sealed class PublisherKeyReadTests : IDisposable
     [InlineData("not a key", false, false)]
     public async Task Begin_TakesTheSettingThenTheFile(string source, bool hasKey, bool warns)
     {
-        string file = Path.Combine(_dir, "publisher.pub");
+        string file = Path.Combine(_dir.Path, "publisher.pub");
         var settings = new Settings();
         settings[PublisherKeyRead.FileSetting] = file;
         switch (source)

@@ -4,22 +4,20 @@ namespace Engine.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "atomic-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDirectory _dir = new("atomic-");
 
-    public AtomicFileTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void WriteAllBytes_ReplacesTheWholeFileAndLeavesNoTemporaryFile()
     {
-        string path = Path.Combine(_dir, "a.bin");
+        string path = Path.Combine(_dir.Path, "a.bin");
         File.WriteAllBytes(path, new byte[10_000]);
 
         AtomicFile.WriteAllBytes(path, [1, 2, 3]);
 
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
-        Assert.Equal(["a.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["a.bin"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
     }
 
     // The flush makes the new bytes durable before they replace anything: it runs on the whole
@@ -27,7 +25,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void WriteAllBytes_FlushRunsOnTheWholeNewContentBeforeTheRename()
     {
-        string path = Path.Combine(_dir, "a.bin");
+        string path = Path.Combine(_dir.Path, "a.bin");
         File.WriteAllBytes(path, "old"u8.ToArray());
         var seen = new List<(string Stream, long Length, string Target)>();
 
@@ -40,7 +38,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void WriteAllBytes_StaleTemporaryFileOfAKilledWrite_IsReplacedNotKept()
     {
-        string path = Path.Combine(_dir, "list.txt");
+        string path = Path.Combine(_dir.Path, "list.txt");
         File.WriteAllText(AtomicFile.TempPathOf(path), "half a write that was cut short, and longer than the new one");
 
         AtomicFile.WriteAllBytes(path, "new"u8);
@@ -52,7 +50,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void Write_CallbackThrows_OldFileKeptAndTemporaryFileRemoved()
     {
-        string path = Path.Combine(_dir, "store.json");
+        string path = Path.Combine(_dir.Path, "store.json");
         File.WriteAllText(path, "old");
 
         Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, stream =>
@@ -62,21 +60,21 @@ public sealed class AtomicFileTests : IDisposable
         }));
 
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal(["store.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["store.json"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]
     public void Copy_MissingSource_ThrowsAndTargetUntouched()
     {
-        string path = Path.Combine(_dir, "served.ab");
+        string path = Path.Combine(_dir.Path, "served.ab");
         File.WriteAllText(path, "deployed");
 
-        Assert.Throws<FileNotFoundException>(() => AtomicFile.Copy(Path.Combine(_dir, "nope"), path));
+        Assert.Throws<FileNotFoundException>(() => AtomicFile.Copy(Path.Combine(_dir.Path, "nope"), path));
         Assert.Equal("deployed", File.ReadAllText(path));
-        Assert.Equal(["served.ab"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.Equal(["served.ab"], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
 
-        File.WriteAllText(Path.Combine(_dir, "source"), "built");
-        AtomicFile.Copy(Path.Combine(_dir, "source"), path);
+        File.WriteAllText(Path.Combine(_dir.Path, "source"), "built");
+        AtomicFile.Copy(Path.Combine(_dir.Path, "source"), path);
         Assert.Equal("built", File.ReadAllText(path));
     }
 
@@ -85,9 +83,9 @@ public sealed class AtomicFileTests : IDisposable
     [InlineData(".prefs.json", "..prefs.json.tmp~")]
     public void TempPathOf_IsAHiddenSiblingThatIsTempNameRecognises(string name, string expected)
     {
-        string temp = AtomicFile.TempPathOf(Path.Combine(_dir, "sub", name));
+        string temp = AtomicFile.TempPathOf(Path.Combine(_dir.Path, "sub", name));
 
-        Assert.Equal(Path.Combine(_dir, "sub", expected), temp);
+        Assert.Equal(Path.Combine(_dir.Path, "sub", expected), temp);
         Assert.True(AtomicFile.IsTempName(Path.GetFileName(temp)));
         Assert.False(AtomicFile.IsTempName(name));
     }

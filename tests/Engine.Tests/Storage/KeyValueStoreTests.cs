@@ -6,13 +6,11 @@ namespace Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kv-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDirectory _dir = new("kv-");
 
-    public KeyValueStoreTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string StorePath => Path.Combine(_dir, "prefs.json");
+    private string StorePath => Path.Combine(_dir.Path, "prefs.json");
 
     [Fact]
     public void Values_PersistAcrossInstancesByKind()
@@ -45,7 +43,7 @@ public sealed class KeyValueStoreTests : IDisposable
             Assert.False(store.HasKey("a"));
             store.SetInt("a", 1);
             Assert.Equal(1, KeyValueStore.Open(StorePath).GetInt("a"));
-            Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+            Assert.Single(Directory.GetFiles(_dir.Path, "prefs.json.corrupt-*"));
             Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("unreadable", StringComparison.Ordinal));
         }
         finally
@@ -90,6 +88,6 @@ public sealed class KeyValueStoreTests : IDisposable
         }
 
         Assert.True(lastSeen >= 0);
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
     }
 }

@@ -5,18 +5,9 @@ namespace Launcher.Tests.assets;
 
 public sealed class AssetbundleLoaderStaticInitTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "loader-init-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDirectory _root = new("loader-init-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public void StaticSetup_FirstUse_SetsTheRootsLogsThePackedRootAndKeysTheDataFilesWithThePackage()
@@ -24,13 +15,13 @@ public sealed class AssetbundleLoaderStaticInitTests : IDisposable
         // CRC-32 of "com.example.game" in decimal, computed outside this code base.
         const string expectedTag = "1002683239";
 
-        List<string> lines = RunChild(_root, "com.example.game");
+        List<string> lines = RunChild(_root.Path, "com.example.game");
 
-        string packedRoot = Path.Combine(_root, "packed") + "/Android";
+        string packedRoot = Path.Combine(_root.Path, "packed") + "/Android";
         Assert.Equal("TAG BEFORE:none", lines[0]);
         Assert.Equal(["LOG:ROOT_PATH:" + packedRoot], lines.Where(l => l.StartsWith("LOG:", StringComparison.Ordinal)));
         Assert.Contains("ROOT:" + packedRoot, lines);
-        Assert.Contains("DOWNLOAD:" + Path.Combine(_root, "data"), lines);
+        Assert.Contains("DOWNLOAD:" + Path.Combine(_root.Path, "data"), lines);
         Assert.Contains("TAG:" + expectedTag, lines);
     }
 

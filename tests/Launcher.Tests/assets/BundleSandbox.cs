@@ -21,12 +21,13 @@ internal sealed class BundleSandbox : IDisposable
 
     private readonly string _bundleKey;
 
+    private readonly TempDirectory _root = new("loaders-");
+
     /// <summary>A sandbox with its own empty packed directory, or one reading the given packed directory and keys.</summary>
     public BundleSandbox(string? packedDir = null, string? bundleKey = null, string? publicKey = null)
     {
         LauncherAnchors.Require();
         _bundleKey = bundleKey ?? BundleKey;
-        Root = Path.Combine(Path.GetTempPath(), "loaders-" + Guid.NewGuid().ToString("N"));
         PackedDir = packedDir ?? Path.Combine(Root, "packed");
         PackedRoot = PackedDir + "/Android";
         DownloadRoot = Path.Combine(Root, "data");
@@ -50,7 +51,7 @@ internal sealed class BundleSandbox : IDisposable
         Log.Clear();
     }
 
-    public string Root { get; }
+    public string Root => _root.Path;
 
     public string PackedDir { get; }
 
@@ -119,12 +120,6 @@ internal sealed class BundleSandbox : IDisposable
         AssetbundleLoader.ResetForTests();
         _listening.Dispose();
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _root.Dispose();
     }
 }

@@ -12,34 +12,25 @@ namespace Server.Tests.Hosting;
 
 public sealed class StandaloneServerTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("standalone-server-").FullName;
+    private readonly TempDirectory _root = new("standalone-server-");
 
     private string Content
     {
         get
         {
-            string content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+            string content = Directory.CreateDirectory(Path.Combine(_root.Path, "content")).FullName;
             File.WriteAllText(Path.Combine(content, "Version.txt"), "version,2.0.1\n");
             return content;
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public async Task Run_WithOwnSecrets_ServesTheFolderAndHandsOutItsOwnAddress()
     {
         await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
-            ["--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data")],
+            ["--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root.Path, "data")],
             new Dictionary<string, string>
             {
                 ["GameServer__SignatureSalt"] = ServerFixture.Salt,
@@ -54,7 +45,7 @@ public sealed class StandaloneServerTests : IDisposable
         request.Headers.Host = "evil.example";
         using HttpResponseMessage answer = await client.SendAsync(request);
         Assert.Equal(new Uri(server.Address, "res/").ToString(), JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("url").GetString());
-        Assert.True(File.Exists(Path.Combine(_root, "data", "events.db")));
+        Assert.True(File.Exists(Path.Combine(_root.Path, "data", "events.db")));
     }
 
     [Fact]
@@ -66,13 +57,13 @@ public sealed class StandaloneServerTests : IDisposable
         names.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(names.Build());
         using X509Certificate2 certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        string certificateFile = Path.Combine(_root, "cert.pem");
-        string keyFile = Path.Combine(_root, "key.pem");
+        string certificateFile = Path.Combine(_root.Path, "cert.pem");
+        string keyFile = Path.Combine(_root.Path, "key.pem");
         File.WriteAllText(certificateFile, certificate.ExportCertificatePem());
         File.WriteAllText(keyFile, key.ExportPkcs8PrivateKeyPem());
 
         await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
-            ["--content", Content, "--urls", "https://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"),
+            ["--content", Content, "--urls", "https://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data"),
              "--Kestrel:Certificates:Default:Path", certificateFile, "--Kestrel:Certificates:Default:KeyPath", keyFile]);
         using var handler = new SocketsHttpHandler();
         handler.SslOptions.RemoteCertificateValidationCallback = (_, seen, _, _) => seen?.GetRawCertData().AsSpan().SequenceEqual(certificate.RawData) == true;
@@ -92,12 +83,12 @@ public sealed class StandaloneServerTests : IDisposable
 
         IReadOnlyList<string> lines = await StandaloneServer.OutputUntilAsync(
             "Admin dashboard:",
-            ["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"),
+            ["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data"),
              "--GameServer:Nonces", $"redis://:s3cret@127.0.0.1:{redisPort}/2", "--GameServer:PublicResourceUrl", "https://cdn.example.test/res/",
              "--GameServer:ChannelUrls:store", "https://store-cdn.example.test/res/"]);
 
-        Assert.Contains($"Content folder: {Path.Combine(_root, "content")} (version 2.0.1)", lines);
-        Assert.Contains($"Replay memory: Redis 127.0.0.1:{redisPort}/2; event store: SQLite {Path.Combine(_root, "data", "events.db")}", lines);
+        Assert.Contains($"Content folder: {Path.Combine(_root.Path, "content")} (version 2.0.1)", lines);
+        Assert.Contains($"Replay memory: Redis 127.0.0.1:{redisPort}/2; event store: SQLite {Path.Combine(_root.Path, "data", "events.db")}", lines);
         Assert.Contains("Resource address handed out: https://cdn.example.test/res/", lines);
         Assert.Contains("Resource address handed out to channel store: https://store-cdn.example.test/res/", lines);
         Assert.Contains("Admin dashboard: off (GameServer:AdminToken is not set; /admin answers 404)", lines);
@@ -108,11 +99,11 @@ public sealed class StandaloneServerTests : IDisposable
     [Fact]
     public async Task Run_ContentFolderWithoutList_WarnsAndSaysTheDashboardIsOn()
     {
-        string empty = Directory.CreateDirectory(Path.Combine(_root, "empty")).FullName;
+        string empty = Directory.CreateDirectory(Path.Combine(_root.Path, "empty")).FullName;
 
         IReadOnlyList<string> lines = await StandaloneServer.OutputUntilAsync(
             "Admin dashboard:",
-            ["--content", empty, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data")],
+            ["--content", empty, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data")],
             new Dictionary<string, string> { ["GameServer__AdminToken"] = "operator-token" });
 
         int warning = lines.ToList().FindIndex(l => l.StartsWith("warn: Launcher.Server.Start", StringComparison.Ordinal));
@@ -186,7 +177,7 @@ public sealed class StandaloneServerTests : IDisposable
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
-        (int exitCode, string output, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", $"http://127.0.0.1:{port}", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
+        (int exitCode, string output, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", $"http://127.0.0.1:{port}", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data"));
 
         Assert.Equal(2, exitCode);
         Assert.Contains("address already in use", errors, StringComparison.OrdinalIgnoreCase);
@@ -196,7 +187,7 @@ public sealed class StandaloneServerTests : IDisposable
     [Fact]
     public async Task Run_ProductionWithShippedSecrets_Refuses()
     {
-        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data"));
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root.Path, "data"));
 
         Assert.Equal(2, exitCode);
         Assert.Contains("GameServer:SignatureSalt, GameServer:RouteSigningSecret, GameServer:PayloadKey still hold the shipped development values", errors);
@@ -206,7 +197,7 @@ public sealed class StandaloneServerTests : IDisposable
     [Fact]
     public async Task Run_DevelopmentWithShippedSecrets_RunsWithAWarning()
     {
-        using System.Diagnostics.Process process = StandaloneServer.Start(["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data")]);
+        using System.Diagnostics.Process process = StandaloneServer.Start(["--content", Content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data")]);
         try
         {
             string? warning = await process.StandardError.ReadLineAsync();
@@ -224,7 +215,7 @@ public sealed class StandaloneServerTests : IDisposable
     public async Task Run_WildcardAddressWithoutPublicResourceUrl_Refuses()
     {
         // Port 0: the refusal comes before any bind, and should it not, no other process's port is at stake.
-        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://0.0.0.0:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"));
+        (int exitCode, _, string errors) = await StandaloneServer.RunAsync("--content", Content, "--urls", "http://0.0.0.0:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data"));
 
         Assert.Equal(2, exitCode);
         Assert.Contains("set GameServer:PublicResourceUrl", errors);

@@ -26,23 +26,14 @@ public sealed class DrainTests : IDisposable
         ["GameServer__NonceQuotaPerClient"] = "1000000",
     };
 
-    private readonly string _root = Directory.CreateTempSubdirectory("drain-").FullName;
+    private readonly TempDirectory _root = new("drain-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public async Task Sigterm_ReadyzFailsBeforeConnectionsAreRefused_TheRequestInFlightIsAnsweredAndStored()
     {
-        string data = Path.Combine(_root, "data");
+        string data = Path.Combine(_root.Path, "data");
         await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
             ["--content", Content(), "--urls", "http://127.0.0.1:0", "--data-dir", data, "--GameServer:DrainNoticeSeconds", "2"], s_environment);
         using var client = new HttpClient { BaseAddress = server.Address };
@@ -85,7 +76,7 @@ public sealed class DrainTests : IDisposable
     public async Task Sigterm_RequestThatNeverEnds_IsCutOffWhenTheDrainRunsOutAndTheServerExitsZero()
     {
         await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
-            ["--content", Content(), "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root, "data"),
+            ["--content", Content(), "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_root.Path, "data"),
              "--GameServer:DrainSeconds", "2", "--GameServer:DrainNoticeSeconds", "0"], s_environment);
         using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(1) };
         var body = new HeldBody(Encoding.UTF8.GetBytes(Report));
@@ -109,8 +100,8 @@ public sealed class DrainTests : IDisposable
         string content = Content();
         string[] shared = ["--content", content, "--urls", "http://127.0.0.1:0", "--nonces", redis.Address, "--events", postgres.Address, "--GameServer:DrainNoticeSeconds", "2"];
         // One after the other: the first makes the table.
-        StandaloneServer first = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root, "a")], s_environment);
-        await using StandaloneServer second = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root, "b")], s_environment);
+        StandaloneServer first = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root.Path, "a")], s_environment);
+        await using StandaloneServer second = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root.Path, "b")], s_environment);
         StandaloneServer? restarted = null;
         var accepted = new ConcurrentDictionary<string, Uri>();
         var refusals = new ConcurrentBag<string>();
@@ -146,7 +137,7 @@ public sealed class DrainTests : IDisposable
             await WaitForAsync(() => accepted.Values.Count(b => b == first.Address) >= 300, flood.Token);
             first.Signal(Terminate);
             Assert.Equal(0, await first.WaitForExitAsync());
-            restarted = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root, "a")], s_environment);
+            restarted = await StandaloneServer.StartListeningAsync([.. shared, "--data-dir", Path.Combine(_root.Path, "a")], s_environment);
             balancer.Add(restarted.Address);
             await WaitForAsync(() => accepted.Values.Count(b => b == restarted.Address) >= 300, flood.Token);
             await flood.CancelAsync();
@@ -283,7 +274,7 @@ public sealed class DrainTests : IDisposable
 
     private string Content()
     {
-        string content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+        string content = Directory.CreateDirectory(Path.Combine(_root.Path, "content")).FullName;
         File.WriteAllText(Path.Combine(content, "Version.txt"), "version,2.0.1\n");
         return content;
     }

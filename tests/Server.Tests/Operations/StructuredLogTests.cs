@@ -6,26 +6,17 @@ namespace Server.Tests.Operations;
 
 public sealed class StructuredLogTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("json-log-").FullName;
+    private readonly TempDirectory _root = new("json-log-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public async Task LogFormatJson_EveryLineIsOneJsonObject_WithTheSameEvents()
     {
-        string content = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName;
+        string content = Directory.CreateDirectory(Path.Combine(_root.Path, "content")).FullName;
         File.WriteAllText(Path.Combine(content, "Version.txt"), "version,2.0.1\n");
         await using StandaloneServer server = await StandaloneServer.StartListeningAsync(
-            ["--content", content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root, "data"),
+            ["--content", content, "--urls", "http://127.0.0.1:0", "--environment", "Development", "--data-dir", Path.Combine(_root.Path, "data"),
              "--log-format", "json", "--GameServer:DrainNoticeSeconds", "0"]);
         using var client = new HttpClient { BaseAddress = server.Address };
         using HttpResponseMessage refused = await client.PostAsync("/u3dupdate?device_id=x", new ByteArrayContent([]));
