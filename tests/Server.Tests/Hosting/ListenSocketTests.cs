@@ -25,20 +25,53 @@ public sealed class ListenSocketTests
         Assert.Equal(new Uri(origin, "res/"), server.Host.ResourceBaseAddress);
     }
 
+    // Nothing listens any more once the caller closes the socket: a client learns it at once instead of
+    // waiting in a queue nobody accepts. The freed port may be taken by another test's server before the
+    // client connects; a socket the failed start kept open would accept on every try, so three tries tell.
     [Fact]
     public async Task HandedOverSocket_StartFails_ClosingItRefusesConnections()
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        socket.Listen(16);
-        var endPoint = (IPEndPoint)socket.LocalEndPoint!;
+        for (int attempt = 1; ; attempt++)
+        {
+            IPEndPoint endPoint;
+            using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+                socket.Listen(16);
+                endPoint = (IPEndPoint)socket.LocalEndPoint!;
 
-        await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerFixture.StartAsync(o => o.SignatureSalt = "", socket));
-        socket.Dispose();
+                await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerFixture.StartAsync(o => o.SignatureSalt = "", socket));
+            }
 
-        // Nothing listens any more: a client learns it at once instead of waiting in a queue nobody accepts.
-        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        SocketException refused = await Assert.ThrowsAsync<SocketException>(() => client.ConnectAsync(endPoint));
-        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+            using Socket client = ClientOnAnotherPort(endPoint.Port);
+            try
+            {
+                await client.ConnectAsync(endPoint);
+            }
+            catch (SocketException refused)
+            {
+                Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+                return;
+            }
+
+            Assert.True(attempt < 3, $"a connection to {endPoint} was accepted after the socket was closed, on three tries");
+        }
+    }
+
+    // The freed port is free for the client too; a client on that very port would connect to itself
+    // (a simultaneous open), which no listener answers but which succeeds.
+    private static Socket ClientOnAnotherPort(int port)
+    {
+        while (true)
+        {
+            var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            if (((IPEndPoint)client.LocalEndPoint!).Port != port)
+            {
+                return client;
+            }
+
+            client.Dispose();
+        }
     }
 }
