@@ -64,7 +64,7 @@ public sealed class DrainTests : IDisposable
         Assert.Equal(0, exitCode);
         // The order a balancer relies on: ready, then not ready while still answering, then refused.
         string[] order = outcomes.Distinct().ToArray();
-        Assert.Equal(["200", "503 draining", "refused"], order);
+        Assert.True(order.SequenceEqual(["200", "503 draining", "refused"]), "/readyz answered: " + string.Join(", ", order) + "\n" + string.Join("\n", server.Lines.TakeLast(20)));
         Assert.Equal(outcomes.OrderBy(o => Array.IndexOf(order, o)), outcomes);
         Assert.Contains(server.Lines, l => l.Contains("Drained in", StringComparison.Ordinal));
         await using var store = new SqliteEventStore(Path.Combine(data, "events.db"));
@@ -256,6 +256,11 @@ public sealed class DrainTests : IDisposable
             catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError)
             {
                 outcome = "refused";
+            }
+            catch (HttpRequestException e)
+            {
+                // Any other failure is an outcome of its own, so the order check names it.
+                outcome = $"failed ({e.HttpRequestError}): {e.Message}";
             }
 
             lock (outcomes)
